@@ -1,0 +1,55 @@
+using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+
+namespace Holdout.Engine.Core;
+
+/// <summary>The live components that the engine's passes and the backends visit, kept by kind so no pass scans everything.</summary>
+public sealed class ComponentLists
+{
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Joystick> joysticks = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<Animator> animators = [];
+    private readonly List<AudioSource> audioSources = [];
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    public IReadOnlyList<Joystick> Joysticks => joysticks;
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    public IReadOnlyList<Animator> Animators => animators;
+
+    public IReadOnlyList<AudioSource> AudioSources => audioSources;
+
+    internal void Add(Component c)
+    {
+        switch (c)
+        {
+            case Canvas x: canvases.Add(x); break;
+            case Joystick x: joysticks.Add(x); break;
+            case Camera x: cameras.Add(x); break;
+            case Light x: lights.Add(x); break;
+            case Animator x: animators.Add(x); break;
+            case AudioSource x: audioSources.Add(x); break;
+        }
+    }
+
+    internal void Remove(Component c)
+    {
+        switch (c)
+        {
+            case Canvas x: canvases.Remove(x); break;
+            case Joystick x: joysticks.Remove(x); break;
+            case Camera x: cameras.Remove(x); break;
+            case Light x: lights.Remove(x); break;
+            case Animator x: animators.Remove(x); break;
+            case AudioSource x: audioSources.Remove(x); break;
+        }
+    }
+}

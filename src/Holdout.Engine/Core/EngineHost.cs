@@ -1,0 +1,372 @@
+using System.Numerics;
+using Holdout.Engine.Diagnostics;
+using Holdout.Engine.Input;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.Scheduling;
+using Holdout.Engine.UI;
+
+namespace Holdout.Engine.Core;
+
+/// <summary>
+/// One running engine: its scenes, frame loop, scheduling, physics, input and UI. <see cref="Tick"/>
+/// drives one frame; the desktop window and the headless mode both call it, and so do the tests.
+/// </summary>
+public sealed class EngineHost
+{
+    private readonly List<Component> components = [];
+    private Component[] frameList = [];
+    private bool componentsChanged;
+    private List<Component> pendingStart = [];
+    private List<Component> startBatch = [];
+    private readonly List<Component> deferredStart = [];
+    private readonly List<Node> destroyQueue = [];
+    private readonly List<Component> componentDestroyQueue = [];
+    private double fixedAccumulator;
+
+    public EngineHost(TimeProvider? clock = null, Log? log = null)
+    {
+        Log = log ?? new Log();
+        Clock = new UtcClock(clock ?? TimeProvider.System);
+        Time = new EngineTime();
+        Scheduler = new Scheduler(() => Time.Time);
+        Routines = new RoutineRunner(() => Time.Time, Log);
+        Scenes = new SceneManager(this);
+        Physics = new PhysicsWorld();
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        SynchronizationContext = new MainThreadContext();
+    }
+
+    public Log Log { get; }
+
+    public UtcClock Clock { get; }
+
+    public EngineTime Time { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Continuations of awaited work posted here run on the main thread at the start of a frame.</summary>
+    public MainThreadContext SynchronizationContext { get; }
+
+    /// <summary>The size of the drawing surface in pixels (the window, or 1280x720 headless).</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Set when a component asked the application to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    internal NodeIndex Index { get; } = new();
+
+    /// <summary>Live components of the kinds the engine passes and backends visit.</summary>
+    public ComponentLists Lists { get; } = new();
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Lists.Cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.Node.Tag == "MainCamera") return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>Every live component, in the order they joined (valid until the next change).</summary>
+    public IReadOnlyList<Component> LiveComponents => components;
+
+    // ---- lookups ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The first node active in its hierarchy with this name in the loaded scenes, or for a slash path
+    /// ("UI/Panel/内容") the node reached from such a node through its children's names.
+    /// </summary>
+    public Node? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        var path = nameOrPath.AsSpan();
+        bool rootOnly = path.Length > 0 && path[0] == '/';
+        if (rootOnly) path = path[1..];
+        int slash = path.IndexOf('/');
+        var first = slash < 0 ? path : path[..slash];
+        foreach (var candidate in Index.Named(first))
+        {
+            if (rootOnly && candidate.Parent != null) continue;
+            if (!candidate.ActiveInHierarchy) continue;
+            var found = slash < 0 ? candidate : candidate.FindChild(nameOrPath[((rootOnly ? 1 : 0) + slash + 1)..]);
+            if (found != null && found.ActiveInHierarchy) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every live node with this name, active or not.</summary>
+    public IReadOnlyList<Node> FindAll(string name) => Index.Named(name);
+
+    /// <summary>The first live component of a type on an active node (a scan: use for set-up, not per frame).</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    // ---- creation and destruction -------------------------------------------------------------
+
+    /// <summary>Copies a template subtree, places it at a world position and rotation under a parent and makes it live.</summary>
+    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var map = new CloneMap();
+        var copy = template.CloneTree(map);
+        foreach (var pair in map.Pairs)
+            if (pair.Value is Component c) c.RemapReferences(map);
+        if (parent != null) copy.SetParent(parent);
+        else Scenes.ActiveScene.Add(copy);
+        copy.Position = position;
+        copy.Rotation = rotation;
+        return copy;
+    }
+
+    public Node Instantiate(Node template, Node parent) => Instantiate(template, parent.TransformPoint(template.LocalPosition), parent.Rotation * template.LocalRotation, parent);
+
+    /// <summary>Destroys a node and its subtree at the end of the frame.</summary>
+    public void Destroy(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.IsDestroyed || node.IsDestroyPending) return;
+        node.IsDestroyPending = true;
+        destroyQueue.Add(node);
+    }
+
+    /// <summary>Removes a component at the end of the frame.</summary>
+    public void Destroy(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (!component.IsDestroyed && !componentDestroyQueue.Contains(component)) componentDestroyQueue.Add(component);
+    }
+
+    internal void DestroyImmediate(Node node)
+    {
+        if (node.IsDestroyed) return;
+        foreach (var child in node.Children.ToArray()) DestroyImmediate(child);
+        foreach (var c in node.Components) DestroyComponentNow(c, removeFromNode: false);
+        node.DetachFromParent();
+        Unregister(node, recursive: false);
+        node.MarkDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c, bool removeFromNode)
+    {
+        if (c.IsDestroyed) return;
+        bool wasAwoken = c.Awoken;
+        c.IsDestroyed = true;
+        if (wasAwoken) SafeCall(c, static x => x.OnDestroy(), "OnDestroy");
+        Scheduler.CancelAll(c);
+        Routines.StopAll(c);
+        UnregisterComponent(c);
+        if (removeFromNode) c.Node.RemoveComponentInternal(c);
+    }
+
+    // ---- registration ---------------------------------------------------------------------------
+
+    internal void Register(Node node)
+    {
+        Index.Add(node);
+        foreach (var c in node.Components) RegisterComponent(c);
+        foreach (var child in node.Children) Register(child);
+    }
+
+    internal void Unregister(Node node) => Unregister(node, recursive: true);
+
+    private void Unregister(Node node, bool recursive)
+    {
+        Index.Remove(node);
+        foreach (var c in node.Components) UnregisterComponent(c);
+        if (recursive)
+            foreach (var child in node.Children) Unregister(child, recursive: true);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        if (c.Registered || c.IsDestroyed) return;
+        c.Registered = true;
+        components.Add(c);
+        componentsChanged = true;
+        if (c is Collider col) Physics.Add(col);
+        Lists.Add(c);
+        if (c.Node.ActiveInHierarchy) Wake(c);
+    }
+
+    private void UnregisterComponent(Component c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        components.Remove(c);
+        pendingStart.Remove(c);
+        componentsChanged = true;
+        if (c is Collider col) Physics.Remove(col);
+        Lists.Remove(c);
+    }
+
+    internal void OnActiveChanged(Node node, bool active)
+    {
+        if (active) WakeSubtree(node);
+        else Physics.OnDeactivated(node);
+    }
+
+    private void WakeSubtree(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        foreach (var c in node.Components)
+            if (c.Registered) Wake(c);
+        foreach (var child in node.Children) WakeSubtree(child);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.Awoken) return;
+        c.Awoken = true;
+        SafeCall(c, static x => x.Awake(), "Awake");
+        if (!c.IsDestroyed) pendingStart.Add(c);
+    }
+
+    // ---- the frame ------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> seconds.</summary>
+    public void Tick(float deltaSeconds)
+    {
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        try
+        {
+            float dt = Math.Clamp(deltaSeconds, 0f, EngineTime.MaximumDeltaTime);
+            Time.Time += dt;
+            Time.DeltaTime = dt;
+
+            SynchronizationContext.RunPending(Log);
+            RunStarts();
+            Ui.ProcessInput();
+
+            fixedAccumulator += dt;
+            while (fixedAccumulator >= EngineTime.FixedStep - 1e-7)
+            {
+                fixedAccumulator -= EngineTime.FixedStep;
+                RunFixedStep();
+            }
+
+            var list = FrameList();
+            foreach (var c in list)
+                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.Update(), "Update");
+
+            Scheduler.RunDue(Log);
+            Routines.StepAll();
+
+            var animators = Lists.Animators;
+            for (int i = 0; i < animators.Count; i++)
+                if (animators[i] is { Started: true, IsActiveAndEnabled: true } a) a.Advance(dt, Log);
+
+            foreach (var c in list)
+                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
+
+            EndOfFrame();
+            Input.EndFrame();
+            Time.FrameCount++;
+        }
+        finally
+        {
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void RunStarts()
+    {
+        // A start may wake more components; they start in the same frame, before any update.
+        for (int pass = 0; pendingStart.Count > 0 && pass < 8; pass++)
+        {
+            (startBatch, pendingStart) = (pendingStart, startBatch);
+            foreach (var c in startBatch)
+            {
+                if (c.IsDestroyed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) { deferredStart.Add(c); continue; }
+                c.Started = true;
+                SafeCall(c, static x => x.Start(), "Start");
+            }
+            startBatch.Clear();
+        }
+        pendingStart.AddRange(deferredStart);
+        deferredStart.Clear();
+    }
+
+    private void RunFixedStep()
+    {
+        Time.InFixedStep = true;
+        float frameDelta = Time.DeltaTime;
+        Time.DeltaTime = EngineTime.FixedStep;
+        try
+        {
+            foreach (var c in FrameList())
+                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
+            Physics.Step(Log);
+        }
+        finally
+        {
+            Time.DeltaTime = frameDelta;
+            Time.InFixedStep = false;
+        }
+    }
+
+    private Component[] FrameList()
+    {
+        if (componentsChanged)
+        {
+            frameList = [.. components];
+            componentsChanged = false;
+        }
+        return frameList;
+    }
+
+    private void EndOfFrame()
+    {
+        // Destroying can queue more (a component destroying others in its OnDestroy).
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            if (componentDestroyQueue.Count > 0)
+            {
+                var comps = componentDestroyQueue.ToArray();
+                componentDestroyQueue.Clear();
+                foreach (var c in comps) DestroyComponentNow(c, removeFromNode: true);
+            }
+            if (destroyQueue.Count > 0)
+            {
+                var nodes = destroyQueue.ToArray();
+                destroyQueue.Clear();
+                foreach (var n in nodes) DestroyImmediate(n);
+            }
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void SafeCall(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}.{what} on '{c.Node.Name}': {ex}"); }
+    }
+}

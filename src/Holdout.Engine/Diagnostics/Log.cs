@@ -1,0 +1,37 @@
+namespace Holdout.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Debug,
+    Error,
+}
+
+/// <summary>The debug log and the error log: plain text lines handed to every listener.</summary>
+public sealed class Log
+{
+    private readonly List<Action<LogLevel, string>> listeners = [];
+    private readonly Lock gate = new();
+
+    /// <summary>Adds a listener; it may be called from worker threads, one line at a time.</summary>
+    public void AddListener(Action<LogLevel, string> listener)
+    {
+        lock (gate) listeners.Add(listener);
+    }
+
+    public void RemoveListener(Action<LogLevel, string> listener)
+    {
+        lock (gate) listeners.Remove(listener);
+    }
+
+    public void Debug(string line) => Write(LogLevel.Debug, line);
+
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    private void Write(LogLevel level, string line)
+    {
+        lock (gate)
+        {
+            foreach (var l in listeners) l(level, line);
+        }
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+
+namespace Holdout.Engine.Input;
+
+/// <summary>A pointer (mouse or touch) event in screen pixels, y down.</summary>
+public readonly record struct PointerEvent(PointerAction Action, float X, float Y);
+
+public enum PointerAction
+{
+    Down,
+    Move,
+    Up,
+}
+
+/// <summary>
+/// What the player did since the last frame, fed by the desktop window (or an input script) and read by
+/// the UI and the components: pointer events, typed text, editing keys, the back key and the keyboard's
+/// steering axes.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Queue<PointerEvent> pointerEvents = new();
+    private readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>The back key (Esc on a desktop) went down this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Steering from keys (WASD, arrows) or an input script, in [-1, 1]; the on-screen joystick follows it when not dragged.</summary>
+    public Vector2 StickAxis { get; set; }
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public void PressBack() => BackPressed = true;
+
+    public void Pointer(PointerAction action, float x, float y)
+    {
+        pointerEvents.Enqueue(new PointerEvent(action, x, y));
+        PointerPosition = new Vector2(x, y);
+        if (action == PointerAction.Down) PointerHeld = true;
+        else if (action == PointerAction.Up) PointerHeld = false;
+    }
+
+    /// <summary>Text typed or committed by an input method, for the focused input field.</summary>
+    public void TypeText(string text) => typed.Append(text);
+
+    /// <summary>Backspace and Enter arrive as the characters '\b' and '\n'.</summary>
+    public void TypeChar(char c) => typed.Append(c);
+
+    internal bool TryTakePointer(out PointerEvent e) => pointerEvents.TryDequeue(out e);
+
+    internal System.Text.StringBuilder Typed => typed;
+
+    internal void EndFrame()
+    {
+        BackPressed = false;
+        typed.Clear();
+    }
+}

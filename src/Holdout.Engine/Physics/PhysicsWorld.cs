@@ -1,0 +1,222 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
+
+namespace Holdout.Engine.Physics;
+
+/// <summary>
+/// The trigger volumes of the live scenes. At each fixed step the moving colliders are tested against the
+/// colliders in the cells of a ground grid they overlap, and every pair that starts, goes on or stops
+/// touching is reported to the components of both nodes.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>The grid's cell edge in metres, on the ground plane.</summary>
+    public const float CellSize = 4f;
+
+    private const int MaxCellsPerCollider = 256;
+
+    private readonly List<Collider> colliders = [];
+    private readonly Dictionary<long, List<Collider>> grid = [];
+    private readonly Stack<List<Collider>> spareCells = new();
+    private readonly List<Collider> oversized = [];
+    private readonly List<Collider> moving = [];
+    private HashSet<long> touching = [];
+    private HashSet<long> touchingNext = [];
+    private readonly Dictionary<long, (Collider A, Collider B)> pairs = [];
+    private readonly HashSet<long> testedThisStep = [];
+    private readonly List<long> ended = [];
+    private readonly List<long> switchedOff = [];
+    private readonly List<(Collider A, Collider B, bool IsNew)> notifications = [];
+
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>The number of pairs touching after the last step.</summary>
+    public int ContactCount => touching.Count;
+
+    internal void Add(Collider c) => colliders.Add(c);
+
+    internal void Remove(Collider c)
+    {
+        colliders.Remove(c);
+        EndContactsOf(c);
+    }
+
+    internal void OnColliderOff(Collider c) => EndContactsOf(c);
+
+    internal void OnDeactivated(Node node)
+    {
+        foreach (var c in colliders)
+            if (c.Node.IsChildOf(node)) EndContactsOf(c);
+    }
+
+    /// <summary>The nearest collider a unit-direction ray meets within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool includeTriggers = true, int layerMask = -1)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        direction = Vector3.Normalize(direction);
+        float best = maxDistance;
+        Collider? bestCollider = null;
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive || (!includeTriggers && c.IsTrigger) || (layerMask & (1 << c.Node.Layer)) == 0) continue;
+            if (c.Raycast(origin, direction, best, out float d) && d <= best)
+            {
+                best = d;
+                bestCollider = c;
+            }
+        }
+        if (bestCollider == null) return false;
+        hit = new RaycastHit(bestCollider, origin + direction * best, best);
+        return true;
+    }
+
+    /// <summary>Finds the touching pairs and reports enter, stay and exit.</summary>
+    internal void Step(Log log)
+    {
+        BuildGrid();
+        touchingNext.Clear();
+        testedThisStep.Clear();
+        foreach (var m in moving)
+        {
+            var b = m.WorldBounds;
+            if (!CellRange(b, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, colliders);
+            else
+            {
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        if (grid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
+                TestAgainst(m, oversized);
+            }
+        }
+
+        ended.Clear();
+        foreach (var key in touching)
+            if (!touchingNext.Contains(key)) ended.Add(key);
+
+        (touching, touchingNext) = (touchingNext, touching);
+        foreach (var key in ended) EndPair(key, log);
+        // touchingNext now holds last step's pairs: a pair absent there is new.
+        foreach (var key in touching)
+            if (pairs.TryGetValue(key, out var pair)) notifications.Add((pair.A, pair.B, !touchingNext.Contains(key)));
+        foreach (var (a, b, isNew) in notifications) Notify(a, b, isNew, log);
+        notifications.Clear();
+    }
+
+    private void TestAgainst(Collider m, List<Collider> candidates)
+    {
+        var mb = m.WorldBounds;
+        foreach (var other in candidates)
+        {
+            if (other == m || !other.IsLive) continue;
+            if (!m.IsTrigger && !other.IsTrigger) continue;
+            if (other.Node == m.Node) continue;
+            long key = PairKey(m, other);
+            if (!testedThisStep.Add(key)) continue;
+            if (!mb.Intersects(other.WorldBounds)) continue;
+            if (!ShapeTests.Overlap(m.WorldShape, other.WorldShape)) continue;
+            touchingNext.Add(key);
+            if (!pairs.ContainsKey(key)) pairs[key] = m.Id < other.Id ? (m, other) : (other, m);
+        }
+    }
+
+    private void BuildGrid()
+    {
+        foreach (var cell in grid.Values)
+        {
+            cell.Clear();
+            spareCells.Push(cell);
+        }
+        grid.Clear();
+        oversized.Clear();
+        moving.Clear();
+        foreach (var c in colliders)
+        {
+            if (!c.IsLive) continue;
+            if (c.AttachedRigidbody != null) moving.Add(c);
+            if (!CellRange(c.WorldBounds, out int x0, out int z0, out int x1, out int z1))
+            {
+                oversized.Add(c);
+                continue;
+            }
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = Key(x, z);
+                    if (!grid.TryGetValue(key, out var cell))
+                    {
+                        cell = spareCells.Count > 0 ? spareCells.Pop() : [];
+                        grid[key] = cell;
+                    }
+                    cell.Add(c);
+                }
+        }
+    }
+
+    private static bool CellRange(in Mathematics.Bounds b, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = (int)MathF.Floor(b.Min.X / CellSize);
+        z0 = (int)MathF.Floor(b.Min.Z / CellSize);
+        x1 = (int)MathF.Floor(b.Max.X / CellSize);
+        z1 = (int)MathF.Floor(b.Max.Z / CellSize);
+        long cells = ((long)x1 - x0 + 1) * ((long)z1 - z0 + 1);
+        return float.IsFinite(b.Min.X) && float.IsFinite(b.Max.Z) && cells > 0 && cells <= MaxCellsPerCollider;
+    }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    private static long PairKey(Collider a, Collider b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void EndContactsOf(Collider c)
+    {
+        if (touching.Count == 0) return;
+        switchedOff.Clear();
+        foreach (var key in touching)
+        {
+            var (a, b) = pairs[key];
+            if (a == c || b == c) switchedOff.Add(key);
+        }
+        foreach (var key in switchedOff)
+        {
+            touching.Remove(key);
+            touchingNext.Remove(key);
+            EndPair(key, log: null);
+        }
+    }
+
+    private void EndPair(long key, Log? log)
+    {
+        if (!pairs.Remove(key, out var pair)) return;
+        Send(pair.A, pair.B, static (x, o) => x.OnTriggerExit(o), log);
+        Send(pair.B, pair.A, static (x, o) => x.OnTriggerExit(o), log);
+    }
+
+    private static void Notify(Collider a, Collider b, bool isNew, Log log)
+    {
+        if (isNew)
+        {
+            Send(a, b, static (x, o) => x.OnTriggerEnter(o), log);
+            Send(b, a, static (x, o) => x.OnTriggerEnter(o), log);
+        }
+        else
+        {
+            Send(a, b, static (x, o) => x.OnTriggerStay(o), log);
+            Send(b, a, static (x, o) => x.OnTriggerStay(o), log);
+        }
+    }
+
+    private static void Send(Collider to, Collider other, Action<Component, Collider> call, Log? log)
+    {
+        if (to.Node.IsDestroyed) return;
+        var comps = to.Node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsDestroyed || !comp.Enabled) continue;
+            try { call(comp, other); }
+            catch (Exception ex) { log?.Error($"{comp.GetType().Name} trigger on '{to.Node.Name}': {ex}"); }
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Mathematics;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>Draws a primitive shape, or a <see cref="Mesh"/> when one is set, with the node's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public PrimitiveType Primitive { get; set; } = PrimitiveType.Cube;
+
+    /// <summary>Geometry of its own; when set it is drawn instead of the primitive.</summary>
+    public Mesh? Mesh { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Drawn at full colour without lighting (glows, effects, markers).</summary>
+    public bool Unlit { get; set; }
+}

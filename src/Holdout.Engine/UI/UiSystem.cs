@@ -1,0 +1,147 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Input;
+using Holdout.Engine.Mathematics;
+
+namespace Holdout.Engine.UI;
+
+/// <summary>
+/// Hands the frame's pointer events and typed text to the UI: a press goes to the top-most interactable
+/// element under the pointer (a button, input field, slider or joystick), drags follow the pressed element,
+/// a release ends the press, typed text goes to the focused input field, and idle joysticks follow the keys.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly EngineHost host;
+    private readonly List<Canvas> sortedCanvases = [];
+    private Selectable? pressed;
+    private Canvas? pressedCanvas;
+    private InputField? focused;
+
+    internal UiSystem(EngineHost host) => this.host = host;
+
+    /// <summary>The input field that receives typed text, if any.</summary>
+    public InputField? Focused => focused.Alive();
+
+    /// <summary>Whether the last pointer press landed on a UI element (so the world should ignore it).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The active canvases, lowest sort order first.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            sortedCanvases.Clear();
+            foreach (var canvas in host.Lists.Canvases)
+                if (canvas.IsActiveAndEnabled) sortedCanvases.Add(canvas);
+            if (sortedCanvases.Count > 1) sortedCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            return sortedCanvases;
+        }
+    }
+
+    internal void ProcessInput()
+    {
+        var input = host.Input;
+        while (input.TryTakePointer(out var e))
+        {
+            switch (e.Action)
+            {
+                case PointerAction.Down: Down(e.X, e.Y); break;
+                case PointerAction.Move: Drag(e.X, e.Y); break;
+                case PointerAction.Up: Up(e.X, e.Y); break;
+            }
+        }
+
+        if (focused != null && (!focused.Exists() || !focused.IsActiveAndEnabled))
+        {
+            if (focused.Exists()) focused.Blur();
+            focused = null;
+        }
+        if (focused != null && input.Typed.Length > 0) focused.Receive(input.Typed);
+
+        foreach (var j in host.Lists.Joysticks)
+            if (j.IsActiveAndEnabled) j.FollowStickAxis(input.StickAxis);
+    }
+
+    private void Down(float x, float y)
+    {
+        var (hit, canvas) = HitTest(x, y);
+        PointerOverUi = hit != null;
+        var field = hit as InputField;
+        if (focused != null && focused != field)
+        {
+            if (focused.Exists()) focused.Blur();
+            focused = null;
+        }
+        if (hit is not Selectable s || !s.Interactable) return;
+        pressed = s;
+        pressedCanvas = canvas;
+        s.IsPressed = true;
+        if (field != null)
+        {
+            focused = field;
+            field.Focus();
+        }
+        s.PointerDown(ToCanvas(canvas!, x), ToCanvas(canvas!, y), RectOf(s));
+    }
+
+    private void Drag(float x, float y)
+    {
+        if (pressed == null || pressedCanvas == null) return;
+        if (!pressed.Exists()) { pressed = null; return; }
+        pressed.PointerDrag(ToCanvas(pressedCanvas, x), ToCanvas(pressedCanvas, y), RectOf(pressed));
+    }
+
+    private void Up(float x, float y)
+    {
+        var s = pressed;
+        var canvas = pressedCanvas;
+        pressed = null;
+        pressedCanvas = null;
+        if (s == null || canvas == null || !s.Exists()) return;
+        s.IsPressed = false;
+        var rect = RectOf(s);
+        float cx = ToCanvas(canvas, x), cy = ToCanvas(canvas, y);
+        bool inside = rect.Contains(cx, cy) && s.IsActiveAndEnabled && TopMostAt(x, y) == s;
+        s.PointerUp(cx, cy, rect, inside);
+    }
+
+    private Rect RectOf(Selectable s) => UiLayout.RectOf(s.Node, host.ScreenWidth, host.ScreenHeight);
+
+    private float ToCanvas(Canvas canvas, float screen) => screen / canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight);
+
+    private Component? TopMostAt(float x, float y) => HitTest(x, y).Hit;
+
+    /// <summary>The top-most element under a screen point that stops the pointer: a selectable, or a graphic marked as a target.</summary>
+    public (Component? Hit, Canvas? Canvas) HitTest(float screenX, float screenY)
+    {
+        var canvases = Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            float scale = canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight);
+            var probe = new HitProbe(screenX / scale, screenY / scale);
+            UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref probe);
+            if (probe.Hit != null) return (probe.Hit, canvas);
+        }
+        return (null, null);
+    }
+
+    /// <summary>Keeps the last (top-most in drawing order) element containing the point.</summary>
+    private struct HitProbe(float x, float y) : IUiVisitor
+    {
+        public Component? Hit { get; private set; }
+
+        public void Visit(Node node, Rect rect)
+        {
+            if (!rect.Contains(x, y)) return;
+            Component? found = null;
+            foreach (var c in node.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Selectable) { found = c; break; }
+                if (c is Graphic { RaycastTarget: true }) found ??= c;
+            }
+            if (found != null) Hit = found;
+        }
+    }
+}
