@@ -70,7 +70,13 @@ public sealed class InputField : Selectable
         if (ended) Blur();
     }
 
-    public void Focus() => IsFocused = true;
+    /// <summary>Gives this field the keyboard, taking it from any other field.</summary>
+    public void Focus()
+    {
+        if (IsFocused) return;
+        IsFocused = true;
+        Node?.Host?.Ui.TakeFocus(this);
+    }
 
     /// <summary>Ends the edit: drops the focus and reports the text.</summary>
     public void Blur()

@@ -76,12 +76,14 @@ public sealed class UiSystem
         pressed = s;
         pressedCanvas = canvas;
         s.IsPressed = true;
-        if (field != null)
-        {
-            focused = field;
-            field.Focus();
-        }
+        field?.Focus();
         s.PointerDown(ToCanvas(canvas!, x), ToCanvas(canvas!, y), RectOf(s));
+    }
+
+    internal void TakeFocus(InputField field)
+    {
+        if (focused != null && focused != field && focused.Exists()) focused.Blur();
+        focused = field;
     }
 
     private void Drag(float x, float y)

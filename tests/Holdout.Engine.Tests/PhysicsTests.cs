@@ -1,0 +1,205 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Physics;
+
+namespace Holdout.Engine.Tests;
+
+public class PhysicsTests
+{
+    private static (TestWorld World, Node Mover, List<string> Journal) Arena()
+    {
+        var journal = new List<string>();
+        var world = new TestWorld();
+        var box = world.Scene.CreateNode("箱子");
+        box.Tag = "PlayerBuilding";
+        box.Position = new Vector3(10, 0, 0);
+        box.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+        box.AddComponent(new Recorder { Journal = journal, Label = "box" });
+
+        var mover = world.Scene.CreateNode("玩家");
+        mover.Tag = "MyPlayer";
+        mover.AddComponent(new Rigidbody());
+        mover.AddComponent(new SphereCollider { Radius = 0.5f });
+        mover.AddComponent(new Recorder { Journal = journal, Label = "me" });
+        world.Run(1, 0.02f);
+        journal.Clear();
+        return (world, mover, journal);
+    }
+
+    private static List<string> Triggers(List<string> journal) =>
+        journal.Where(j => j.Contains(':', StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void Enter_stay_and_exit_name_the_other_collider_its_tag_and_node()
+    {
+        var (world, mover, journal) = Arena();
+        mover.Position = new Vector3(9, 0, 0);
+        world.Run(1, 0.02f);
+        Assert.Equal(["box.Enter:玩家:MyPlayer", "me.Enter:箱子:PlayerBuilding"], Triggers(journal));
+
+        journal.Clear();
+        world.Run(2, 0.02f);
+        Assert.Equal(["box.Stay:玩家", "me.Stay:箱子", "box.Stay:玩家", "me.Stay:箱子"], Triggers(journal));
+
+        journal.Clear();
+        mover.Position = new Vector3(0, 0, 0);
+        world.Run(1, 0.02f);
+        Assert.Equal(["box.Exit:玩家", "me.Exit:箱子"], Triggers(journal));
+        Assert.Equal(0, world.Host.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_ends_its_contacts_and_on_again_restarts_them()
+    {
+        var (world, mover, journal) = Arena();
+        mover.Position = new Vector3(9.2f, 0, 0);
+        world.Run(1, 0.02f);
+        var sphere = mover.GetComponent<SphereCollider>()!;
+
+        journal.Clear();
+        sphere.Enabled = false;
+        Assert.Equal(["box.Exit:玩家", "me.Exit:箱子"], Triggers(journal));
+        world.Run(2, 0.02f);
+        Assert.Equal(2, Triggers(journal).Count);
+
+        sphere.Enabled = true;
+        world.Run(1, 0.02f);
+        Assert.Contains("me.Enter:箱子:PlayerBuilding", journal);
+    }
+
+    [Fact]
+    public void Destroying_a_node_in_contact_reports_the_exit_to_the_other_side()
+    {
+        var (world, mover, journal) = Arena();
+        mover.Position = new Vector3(9.2f, 0, 0);
+        world.Run(1, 0.02f);
+        journal.Clear();
+        Component.Destroy(world.Host.Find("箱子"));
+        world.Run(1, 0.02f);
+        Assert.Contains("me.Exit:箱子", journal);
+    }
+
+    [Fact]
+    public void Colliders_that_do_not_move_never_report_each_other()
+    {
+        var journal = new List<string>();
+        var world = new TestWorld();
+        for (int i = 0; i < 2; i++)
+        {
+            var tile = world.Scene.CreateNode($"tile{i}");
+            tile.Position = new Vector3(i * 0.5f, 0, 0);
+            tile.AddComponent(new BoxCollider());
+            tile.AddComponent(new Recorder { Journal = journal });
+        }
+        world.Run(3, 0.02f);
+        Assert.Empty(Triggers(journal));
+    }
+
+    [Fact]
+    public void Contacts_are_found_across_grid_cells_and_with_huge_volumes()
+    {
+        var journal = new List<string>();
+        var world = new TestWorld();
+        var ground = world.Scene.CreateNode("ground");
+        ground.AddComponent(new BoxCollider { Size = new Vector3(2000, 1, 2000) });
+        var edge = world.Scene.CreateNode("edge");
+        edge.Position = new Vector3(PhysicsWorld.CellSize - 0.1f, 0, 0);
+        edge.AddComponent(new SphereCollider { Radius = 0.2f });
+        var mover = world.Scene.CreateNode("m");
+        mover.AddComponent(new Rigidbody());
+        mover.AddComponent(new SphereCollider { Radius = 0.2f });
+        mover.AddComponent(new Recorder { Journal = journal });
+        mover.Position = new Vector3(PhysicsWorld.CellSize + 0.15f, 0, 0);
+        world.Run(1, 0.02f);
+        Assert.Contains("r.Enter:ground:Untagged", journal);
+        Assert.Contains("r.Enter:edge:Untagged", journal);
+    }
+
+    public static TheoryData<string, Vector3, bool> Shapes => new()
+    {
+        { "sphere", new Vector3(0.9f, 0, 0), true },
+        { "sphere", new Vector3(1.1f, 0, 0), false },
+        { "box", new Vector3(0, 0, 1.45f), true },
+        { "box", new Vector3(0, 0, 1.55f), false },
+        { "box", new Vector3(1.4f, 0, 1.4f), false }, // beyond the corner, inside both bounding ranges
+        { "rotated-box", new Vector3(1.6f, 0, 0), true }, // the 45-degree box reaches farther along x
+        { "rotated-box", new Vector3(1.3f, 0, 1.3f), false },
+        { "capsule", new Vector3(0, 1.4f, 0), true },
+        { "capsule", new Vector3(0, 1.6f, 0), false },
+        { "capsule", new Vector3(0.9f, 0.3f, 0), true },
+        { "capsule-x", new Vector3(1.4f, 0, 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Each_volume_touches_a_half_metre_probe_sphere_where_its_shape_says(string kind, Vector3 probeAt, bool touches)
+    {
+        var world = new TestWorld();
+        var target = world.Scene.CreateNode("target");
+        switch (kind)
+        {
+            case "sphere": target.AddComponent(new SphereCollider { Radius = 0.5f }); break;
+            case "box": target.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) }); break;
+            case "rotated-box":
+                target.AddComponent(new BoxCollider { Size = new Vector3(2, 2, 2) });
+                target.EulerAngles = new Vector3(0, 45, 0);
+                break;
+            case "capsule": target.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f }); break;
+            case "capsule-x": target.AddComponent(new CapsuleCollider { Radius = 0.5f, Height = 2f, Direction = CapsuleAxis.X }); break;
+        }
+        var probe = world.Scene.CreateNode("probe");
+        probe.AddComponent(new Rigidbody());
+        probe.AddComponent(new SphereCollider { Radius = 0.5f });
+        probe.Position = probeAt;
+        world.Run(1, 0.02f);
+        Assert.Equal(touches, world.Host.Physics.ContactCount == 1);
+    }
+
+    [Theory]
+    [InlineData(20f, true, "near")]
+    [InlineData(4f, false, null)]
+    [InlineData(5.6f, true, "near")]
+    public void A_ray_hits_the_nearest_collider_within_its_range(float range, bool hits, string? expected)
+    {
+        var world = new TestWorld();
+        var near = world.Scene.CreateNode("near");
+        near.Position = new Vector3(0, 0, 6);
+        near.AddComponent(new BoxCollider());
+        var far = world.Scene.CreateNode("far");
+        far.Position = new Vector3(0, 0, 12);
+        far.AddComponent(new SphereCollider());
+        world.Run(1);
+
+        bool hit = world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var info, range);
+        Assert.Equal(hits, hit);
+        if (hits)
+        {
+            Assert.Equal(expected, info.Node.Name);
+            Assert.Equal(5.5f, info.Distance, 3);
+            SceneGraphTests.AssertClose(new Vector3(0, 0, 5.5f), info.Point);
+        }
+    }
+
+    [Fact]
+    public void Rays_skip_switched_off_colliders_other_layers_and_volumes_they_start_in()
+    {
+        var world = new TestWorld();
+        var wall = world.Scene.CreateNode("wall");
+        wall.Position = new Vector3(0, 0, 5);
+        var col = wall.AddComponent(new BoxCollider());
+        var capsule = world.Scene.CreateNode("capsule");
+        capsule.Position = new Vector3(0, 0, 10);
+        capsule.Layer = 3;
+        capsule.AddComponent(new CapsuleCollider());
+        world.Run(1);
+
+        Assert.True(world.Host.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var fromInside, 100));
+        Assert.Equal("capsule", fromInside.Node.Name);
+        Assert.Equal(4.5f, fromInside.Distance, 3);
+
+        col.Enabled = false;
+        Assert.True(world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var through, 100));
+        Assert.Equal("capsule", through.Node.Name);
+        Assert.False(world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, layerMask: 1 << 0));
+    }
+}
