@@ -14,6 +14,9 @@ public sealed class ComponentLists
     private readonly List<Light> lights = [];
     private readonly List<Animator> animators = [];
     private readonly List<AudioSource> audioSources = [];
+    private readonly List<MeshRenderer> meshRenderers = [];
+    private readonly List<LineRenderer> lineRenderers = [];
+    private readonly List<SceneLighting> lighting = [];
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -27,6 +30,12 @@ public sealed class ComponentLists
 
     public IReadOnlyList<AudioSource> AudioSources => audioSources;
 
+    public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers;
+
+    public IReadOnlyList<LineRenderer> LineRenderers => lineRenderers;
+
+    public IReadOnlyList<SceneLighting> Lighting => lighting;
+
     internal void Add(Component c)
     {
         switch (c)
@@ -37,6 +46,9 @@ public sealed class ComponentLists
             case Light x: lights.Add(x); break;
             case Animator x: animators.Add(x); break;
             case AudioSource x: audioSources.Add(x); break;
+            case MeshRenderer x: meshRenderers.Add(x); break;
+            case LineRenderer x: lineRenderers.Add(x); break;
+            case SceneLighting x: lighting.Add(x); break;
         }
     }
 
@@ -50,6 +62,9 @@ public sealed class ComponentLists
             case Light x: lights.Remove(x); break;
             case Animator x: animators.Remove(x); break;
             case AudioSource x: audioSources.Remove(x); break;
+            case MeshRenderer x: meshRenderers.Remove(x); break;
+            case LineRenderer x: lineRenderers.Remove(x); break;
+            case SceneLighting x: lighting.Remove(x); break;
         }
     }
 }

@@ -1,6 +1,9 @@
 namespace Holdout.Engine.Rendering;
 
-/// <summary>The unit shapes a mesh renderer can draw without a mesh of its own (each fits a 1 m cube).</summary>
+/// <summary>
+/// The unit shapes a mesh renderer can draw without a mesh of its own, centred on the node: a 1 m cube,
+/// a sphere 1 m across, and a cylinder and a capsule 1 m across and 2 m tall along y.
+/// </summary>
 public enum PrimitiveType
 {
     Cube,

@@ -16,7 +16,4 @@ public sealed class Image : Graphic
 
     /// <summary>An optional border drawn inside the rectangle.</summary>
     public Holdout.Engine.Mathematics.Color? Border { get; set; }
-
-    /// <summary>The name of an icon in the renderer's icon set, drawn over the fill; null for none.</summary>
-    public string? Icon { get; set; }
 }

@@ -16,6 +16,7 @@ public enum InputContentType
 public sealed class InputField : Selectable
 {
     private string text = "";
+    private string masked = "";
 
     public string Text
     {
@@ -25,6 +26,7 @@ public sealed class InputField : Selectable
             string v = Limit(value ?? "");
             if (v == text) return;
             text = v;
+            masked = new string('*', v.Length);
             ValueChanged?.Invoke(text);
         }
     }
@@ -48,7 +50,7 @@ public sealed class InputField : Selectable
     public event Action<string>? EndEdit;
 
     /// <summary>What is drawn: the text, masked for passwords.</summary>
-    public string DisplayText => ContentType == InputContentType.Password ? new string('*', text.Length) : text;
+    public string DisplayText => ContentType == InputContentType.Password ? masked : text;
 
     /// <summary>Applies typed characters; '\b' deletes the last character and '\n' or '\r' ends the edit.</summary>
     public void Receive(StringBuilder typed)

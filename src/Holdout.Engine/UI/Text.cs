@@ -27,7 +27,7 @@ public sealed class Text : Graphic
 
     public bool Bold { get; set; }
 
-    /// <summary>A dark outline for text drawn over the world.</summary>
+    /// <summary>A dark shadow behind text drawn over the world, for contrast.</summary>
     public bool Outline { get; set; }
 
     public bool Wrap { get; set; } = true;

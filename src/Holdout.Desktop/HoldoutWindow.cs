@@ -1,0 +1,146 @@
+using Holdout.Desktop.Audio;
+using Holdout.Desktop.Input;
+using Holdout.Desktop.Rendering;
+using Holdout.Engine.Core;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Holdout.Desktop;
+
+/// <summary>
+/// The game window: 1280x720 and resizable. Each frame it feeds the keyboard and mouse to the engine,
+/// runs one engine frame, plays sounds, and draws the world and then the UI over it. With a screenshot
+/// path it writes that frame to a PNG when its time is up, then closes.
+/// </summary>
+public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly EngineHost host;
+    private readonly DesktopOptions options;
+    private readonly GraphicsDeviceManager graphics;
+    private DesktopInput? input;
+    private SceneRenderer? scene;
+    private UiRenderer? ui;
+    private Fonts? fonts;
+    private AudioBackend? audio;
+    private double elapsed;
+    private bool screenshotDue;
+
+    public HoldoutWindow(EngineHost host, DesktopOptions options)
+    {
+        this.host = host;
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            PreferMultiSampling = true,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
+        Window.AllowUserResizing = true;
+        Window.Title = "坚守 Holdout";
+        IsMouseVisible = true;
+        IsFixedTimeStep = false;
+    }
+
+    /// <summary>The screenshot could not be written; the process exits non-zero.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += (_, _) => ApplyWindowSize();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        fonts = new Fonts(Fonts.DefaultDirectory);
+        scene = new SceneRenderer(GraphicsDevice);
+        ui = new UiRenderer(GraphicsDevice, fonts);
+        input = new DesktopInput(Window, host);
+        audio = new AudioBackend(host.Log);
+        ApplyWindowSize();
+    }
+
+    private void ApplyWindowSize()
+    {
+        var bounds = Window.ClientBounds;
+        if (bounds.Width > 0 && bounds.Height > 0 && (bounds.Width != graphics.PreferredBackBufferWidth || bounds.Height != graphics.PreferredBackBufferHeight))
+        {
+            graphics.PreferredBackBufferWidth = bounds.Width;
+            graphics.PreferredBackBufferHeight = bounds.Height;
+            graphics.ApplyChanges();
+        }
+        host.ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        host.ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        ArgumentNullException.ThrowIfNull(gameTime);
+        float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        elapsed += dt;
+        input!.Update(IsActive);
+        host.Tick(dt);
+        audio!.Update(host);
+        if (host.QuitRequested) Exit();
+        if (options.ExitAfterSeconds is { } limit && elapsed >= limit)
+        {
+            if (options.ScreenshotPath != null) screenshotDue = true;
+            else Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (screenshotDue)
+        {
+            screenshotDue = false;
+            SaveScreenshot(options.ScreenshotPath!);
+            Exit();
+        }
+        DrawFrame();
+        base.Draw(gameTime);
+    }
+
+    private void DrawFrame()
+    {
+        scene!.Draw(host);
+        ui!.Draw(host);
+    }
+
+    /// <summary>Draws the current frame into an off-screen target of the window's size and writes it as a PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        GraphicsDevice.SetRenderTarget(target);
+        DrawFrame();
+        GraphicsDevice.SetRenderTarget(null);
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using var file = File.Create(full);
+            target.SaveAsPng(file, target.Width, target.Height);
+            host.Log.Debug($"截图已保存: {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            ScreenshotError = $"cannot write the screenshot '{path}': {ex.Message}";
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        audio?.Dispose();
+        ui?.Dispose();
+        scene?.Dispose();
+        fonts?.Dispose();
+        base.UnloadContent();
+    }
+}

@@ -1,0 +1,192 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using EngineMesh = Holdout.Engine.Rendering.Mesh;
+using Light = Holdout.Engine.Rendering.Light;
+using LightType = Holdout.Engine.Rendering.LightType;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world as the main camera sees it: every mesh renderer's primitive or mesh, lit by the
+/// scene's sun (its first active directional light) and ambient light, with fog, then the lines.
+/// Meshes built in code are uploaded again only when their version changes.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect lit;
+    private readonly BasicEffect lines;
+    private readonly PrimitiveMeshes primitives;
+    private const int SweepEveryFrames = 300;
+    private readonly Dictionary<EngineMesh, GpuMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> unused = [];
+    private long frame;
+    private VertexPositionNormalColor[] scratchVertices = new VertexPositionNormalColor[1024];
+    private VertexPositionColor[] lineVertices = new VertexPositionColor[256];
+    private readonly RasterizerState noCulling = new() { CullMode = CullMode.None };
+
+    public SceneRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        primitives = new PrimitiveMeshes(device);
+        lit = new BasicEffect(device) { LightingEnabled = true, VertexColorEnabled = true, PreferPerPixelLighting = false };
+        lines = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = true };
+    }
+
+    /// <summary>The number of meshes uploaded since the renderer started (for benchmarks and tests).</summary>
+    public int Uploads { get; private set; }
+
+    public void Draw(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var camera = host.MainCamera;
+        if (camera == null)
+        {
+            device.Clear(Color.Black);
+            return;
+        }
+        device.Clear(camera.BackgroundColor.ToXna());
+        frame++;
+        if (frame % SweepEveryFrames == 0) ReleaseUnusedMeshes();
+        var viewport = device.Viewport;
+        var view = camera.ViewMatrix.ToXna();
+        var projection = camera.ProjectionMatrix(viewport.AspectRatio).ToXna();
+
+        device.RasterizerState = noCulling;
+        device.DepthStencilState = DepthStencilState.Default;
+        ApplyLighting(host);
+        lit.View = view;
+        lit.Projection = projection;
+
+        var renderers = host.Lists.MeshRenderers;
+        // Opaque first, then see-through ones over them.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            device.BlendState = pass == 0 ? BlendState.Opaque : BlendState.AlphaBlend;
+            for (int i = 0; i < renderers.Count; i++)
+            {
+                var r = renderers[i];
+                if (!r.IsActiveAndEnabled || (r.Color.A < 1f) != (pass == 1)) continue;
+                var mesh = r.Mesh != null ? Upload(r.Mesh) : primitives[r.Primitive];
+                lit.World = r.Node.WorldMatrix.ToXna();
+                lit.LightingEnabled = !r.Unlit;
+                lit.DiffuseColor = r.Color.ToVector3();
+                lit.Alpha = r.Color.A;
+                lit.CurrentTechnique.Passes[0].Apply();
+                mesh.Draw();
+            }
+        }
+        DrawLines(host, view, projection, camera.Node.Position);
+    }
+
+    private void ApplyLighting(EngineHost host)
+    {
+        Light? sun = null;
+        foreach (var l in host.Lists.Lights)
+            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        SceneLighting? settings = null;
+        foreach (var s in host.Lists.Lighting)
+            if (s.IsActiveAndEnabled) { settings = s; break; }
+
+        lit.AmbientLightColor = (settings?.Ambient ?? new Holdout.Engine.Mathematics.Color(0.3f, 0.3f, 0.3f)).ToVector3();
+        lit.DirectionalLight0.Enabled = sun != null;
+        if (sun != null)
+        {
+            var d = sun.Node.Forward;
+            lit.DirectionalLight0.Direction = Vector3.Normalize(new Vector3(d.X, d.Y, d.Z));
+            lit.DirectionalLight0.DiffuseColor = sun.Color.ToVector3() * MathF.Max(0f, sun.Intensity);
+            lit.DirectionalLight0.SpecularColor = Vector3.Zero;
+        }
+        lit.DirectionalLight1.Enabled = false;
+        lit.DirectionalLight2.Enabled = false;
+        lit.SpecularColor = Vector3.Zero;
+        lit.FogEnabled = settings?.Fog == true;
+        if (settings != null)
+        {
+            lit.FogColor = settings.FogColor.ToVector3();
+            lit.FogStart = settings.FogStart;
+            lit.FogEnd = settings.FogEnd;
+        }
+    }
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        if (!uploaded.TryGetValue(mesh, out var gpu))
+        {
+            gpu = new GpuMesh(device);
+            uploaded[mesh] = gpu;
+        }
+        gpu.LastDrawnFrame = frame;
+        if (gpu.Version == mesh.Version) return gpu;
+        if (scratchVertices.Length < mesh.VertexCount) scratchVertices = new VertexPositionNormalColor[Math.Max(mesh.VertexCount, scratchVertices.Length * 2)];
+        for (int i = 0; i < mesh.VertexCount; i++)
+        {
+            var p = mesh.Positions[i];
+            var n = mesh.Normals[i];
+            scratchVertices[i] = new VertexPositionNormalColor(new Vector3(p.X, p.Y, p.Z), new Vector3(n.X, n.Y, n.Z), mesh.Colors[i].ToXna());
+        }
+        gpu.Upload(scratchVertices, mesh.VertexCount, mesh.Indices, mesh.IndexCount);
+        gpu.Version = mesh.Version;
+        Uploads++;
+        return gpu;
+    }
+
+    /// <summary>Frees the buffers of meshes that have not been drawn for a while (their chunk is gone).</summary>
+    private void ReleaseUnusedMeshes()
+    {
+        unused.Clear();
+        foreach (var (mesh, gpu) in uploaded)
+            if (frame - gpu.LastDrawnFrame >= SweepEveryFrames) unused.Add(mesh);
+        foreach (var mesh in unused)
+        {
+            uploaded[mesh].Dispose();
+            uploaded.Remove(mesh);
+        }
+    }
+
+    /// <summary>Each line as a flat strip facing the camera, all in one draw.</summary>
+    private void DrawLines(EngineHost host, Matrix view, Matrix projection, System.Numerics.Vector3 eye)
+    {
+        var list = host.Lists.LineRenderers;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var line = list[i];
+            if (!line.IsActiveAndEnabled) continue;
+            var a = line.WorldStart;
+            var b = line.WorldEnd;
+            var along = b - a;
+            if (along.LengthSquared() < 1e-10f) continue;
+            var side = System.Numerics.Vector3.Cross(along, eye - (a + b) * 0.5f);
+            if (side.LengthSquared() < 1e-10f) continue;
+            side = System.Numerics.Vector3.Normalize(side) * (line.Width * 0.5f);
+            if (lineVertices.Length < n + 6) Array.Resize(ref lineVertices, lineVertices.Length * 2);
+            var ca = line.StartColor.ToXna();
+            var cb = line.EndColor.ToXna();
+            lineVertices[n++] = new VertexPositionColor((a - side).ToXna(), ca);
+            lineVertices[n++] = new VertexPositionColor((a + side).ToXna(), ca);
+            lineVertices[n++] = new VertexPositionColor((b + side).ToXna(), cb);
+            lineVertices[n++] = new VertexPositionColor((a - side).ToXna(), ca);
+            lineVertices[n++] = new VertexPositionColor((b + side).ToXna(), cb);
+            lineVertices[n++] = new VertexPositionColor((b - side).ToXna(), cb);
+        }
+        if (n == 0) return;
+        device.BlendState = BlendState.AlphaBlend;
+        lines.World = Matrix.Identity;
+        lines.View = view;
+        lines.Projection = projection;
+        lines.CurrentTechnique.Passes[0].Apply();
+        device.DrawUserPrimitives(Microsoft.Xna.Framework.Graphics.PrimitiveType.TriangleList, lineVertices, 0, n / 3);
+    }
+
+    public void Dispose()
+    {
+        primitives.Dispose();
+        foreach (var gpu in uploaded.Values) gpu.Dispose();
+        lit.Dispose();
+        lines.Dispose();
+        noCulling.Dispose();
+    }
+}

@@ -1,0 +1,17 @@
+using Holdout.Engine.Core;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>Registers the game's scenes with an engine and names the one play begins in.</summary>
+public static class GameScenes
+{
+    public const string First = SceneNames.Login;
+
+    public static void Register(SceneManager scenes)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        scenes.Register(SceneNames.Login, LoginSceneBuilder.Build);
+        scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
+        scenes.Register(SceneNames.Start, StartSceneBuilder.Build);
+    }
+}
