@@ -35,12 +35,13 @@ public static class LoginSceneBuilder
         LoginWindow(background);
         VersionLines(background);
 
-        var status = UiKit.Label(ui, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
-        status.Outline = true;
-
         ConnectWindow(ui);
         DisconnectWindow(ui);
         OutdatedVersionWindow(ui);
+
+        // Drawn last, so the connection status stays readable over any window.
+        var status = UiKit.Label(ui, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
+        status.Outline = true;
     }
 
     private static void Title(Node parent)

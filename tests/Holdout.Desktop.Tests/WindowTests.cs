@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Holdout.Desktop.Tests;
+
+/// <summary>Starts the real window (under a virtual display when there is none) and looks at what it drew.</summary>
+public class WindowTests
+{
+    private static (int ExitCode, string Output) RunClient(params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Holdout.dll");
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            start.FileName = "xvfb-run";
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("dotnet");
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the client");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the client did not exit");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void The_window_draws_the_login_scene_with_its_status_text_into_a_screenshot()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"holdout-login-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunClient("--screenshot", png, "--exit-after", "2");
+            Assert.True(code == 0, output);
+            Assert.True(File.Exists(png), output);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+
+            var colours = new HashSet<int>();
+            for (int i = 0; i < image.Data.Length; i += 3)
+                colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
+            Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
+
+            // The status line "服务器未连接" is drawn in red in the top right corner.
+            int red = 0;
+            for (int y = 10; y < 60; y++)
+                for (int x = 1000; x < 1275; x++)
+                {
+                    int i = (y * image.Width + x) * 3;
+                    if (image.Data[i] > 180 && image.Data[i + 1] < 80 && image.Data[i + 2] < 80) red++;
+                }
+            Assert.True(red > 150, $"{red} red pixels where the status text should be");
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [Fact]
+    public void The_headless_client_exits_cleanly_after_its_time()
+    {
+        var (code, output) = RunClient("--headless", "--exit-after", "1");
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void A_bad_command_line_exits_with_a_usage_message()
+    {
+        var (code, output) = RunClient("--headless", "--frobnicate");
+        Assert.Equal(2, code);
+        Assert.Contains("--frobnicate", output, StringComparison.Ordinal);
+        Assert.Contains("--screenshot", output, StringComparison.Ordinal);
+    }
+}
