@@ -213,3 +213,27 @@ public class UiTests
         if (type == InputContentType.Password) Assert.Equal("**", f.DisplayText);
     }
 }
+
+public class BackKeyTests
+{
+    private sealed class BackWatcher : Component
+    {
+        public int Seen { get; private set; }
+
+        protected override void Update()
+        {
+            if (Host.Input.BackPressed) Seen++;
+        }
+    }
+
+    [Fact]
+    public void The_back_key_is_seen_for_exactly_one_frame()
+    {
+        var world = new TestWorld();
+        var watcher = world.Scene.CreateNode("w").AddComponent(new BackWatcher());
+        world.Run(1);
+        world.Host.Input.PressBack();
+        world.Run(3);
+        Assert.Equal(1, watcher.Seen);
+    }
+}

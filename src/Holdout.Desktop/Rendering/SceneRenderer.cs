@@ -84,11 +84,13 @@ public sealed class SceneRenderer : IDisposable
     private void ApplyLighting(EngineHost host)
     {
         Light? sun = null;
-        foreach (var l in host.Lists.Lights)
-            if (l.Type == LightType.Directional && l.IsActiveAndEnabled) { sun = l; break; }
+        var lights = host.Lists.Lights;
+        for (int i = 0; i < lights.Count && sun == null; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) sun = lights[i];
         SceneLighting? settings = null;
-        foreach (var s in host.Lists.Lighting)
-            if (s.IsActiveAndEnabled) { settings = s; break; }
+        var all = host.Lists.Lighting;
+        for (int i = 0; i < all.Count && settings == null; i++)
+            if (all[i].IsActiveAndEnabled) settings = all[i];
 
         lit.AmbientLightColor = (settings?.Ambient ?? new Holdout.Engine.Mathematics.Color(0.3f, 0.3f, 0.3f)).ToVector3();
         lit.DirectionalLight0.Enabled = sun != null;

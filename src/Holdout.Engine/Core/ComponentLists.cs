@@ -5,7 +5,10 @@ using Holdout.Engine.UI;
 
 namespace Holdout.Engine.Core;
 
-/// <summary>The live components that the engine's passes and the backends visit, kept by kind so no pass scans everything.</summary>
+/// <summary>
+/// The live components that the engine's passes and the backends visit, kept by kind so no pass scans
+/// everything. Walk them with an index: a foreach over the interface would allocate every frame.
+/// </summary>
 public sealed class ComponentLists
 {
     private readonly List<Canvas> canvases = [];

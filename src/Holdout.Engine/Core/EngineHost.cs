@@ -80,8 +80,10 @@ public sealed class EngineHost
         get
         {
             Camera? first = null;
-            foreach (var c in Lists.Cameras)
+            var all = Lists.Cameras;
+            for (int i = 0; i < all.Count; i++)
             {
+                var c = all[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c.Node.Tag == "MainCamera") return c;
                 first ??= c;

@@ -38,6 +38,16 @@ public abstract class Collider : Component
 
     internal abstract Shape WorldShape { get; }
 
+    /// <summary>The world volume and its bounds as measured at the start of the current physics step.</summary>
+    internal Shape StepShape;
+    internal Bounds StepBounds;
+
+    internal void MeasureForStep()
+    {
+        StepShape = WorldShape;
+        StepBounds = StepShape.Bounds;
+    }
+
     protected override void OnEnabledChanged()
     {
         if (!Enabled) Node.Host?.Physics.OnColliderOff(this);

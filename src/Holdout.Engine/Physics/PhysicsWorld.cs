@@ -80,8 +80,7 @@ public sealed class PhysicsWorld
         testedThisStep.Clear();
         foreach (var m in moving)
         {
-            var b = m.WorldBounds;
-            if (!CellRange(b, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, colliders);
+            if (!CellRange(m.StepBounds, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, colliders);
             else
             {
                 for (int x = x0; x <= x1; x++)
@@ -106,7 +105,7 @@ public sealed class PhysicsWorld
 
     private void TestAgainst(Collider m, List<Collider> candidates)
     {
-        var mb = m.WorldBounds;
+        var mb = m.StepBounds;
         foreach (var other in candidates)
         {
             if (other == m || !other.IsLive) continue;
@@ -114,8 +113,8 @@ public sealed class PhysicsWorld
             if (other.Node == m.Node) continue;
             long key = PairKey(m, other);
             if (!testedThisStep.Add(key)) continue;
-            if (!mb.Intersects(other.WorldBounds)) continue;
-            if (!ShapeTests.Overlap(m.WorldShape, other.WorldShape)) continue;
+            if (!mb.Intersects(other.StepBounds)) continue;
+            if (!ShapeTests.Overlap(m.StepShape, other.StepShape)) continue;
             touchingNext.Add(key);
             if (!pairs.ContainsKey(key)) pairs[key] = m.Id < other.Id ? (m, other) : (other, m);
         }
@@ -134,8 +133,9 @@ public sealed class PhysicsWorld
         foreach (var c in colliders)
         {
             if (!c.IsLive) continue;
+            c.MeasureForStep();
             if (c.AttachedRigidbody != null) moving.Add(c);
-            if (!CellRange(c.WorldBounds, out int x0, out int z0, out int x1, out int z1))
+            if (!CellRange(c.StepBounds, out int x0, out int z0, out int x1, out int z1))
             {
                 oversized.Add(c);
                 continue;

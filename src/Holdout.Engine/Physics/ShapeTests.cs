@@ -23,15 +23,21 @@ internal static class ShapeTests
         var b = Vector3.Transform(round.B - box.Center, inv);
         float r2 = round.Radius * round.Radius;
         if (a == b) return DistanceSquaredToBox(a, box.HalfExtents) <= r2;
-        // The distance from a point of the segment to a convex box is convex along the segment.
+        if (DistanceSquaredToBox(a, box.HalfExtents) <= r2 || DistanceSquaredToBox(b, box.HalfExtents) <= r2) return true;
+        // The distance from a point of the segment to a convex box is convex along the segment:
+        // a golden-section search finds its least value (to a ten-thousandth of the segment).
+        const float golden = 0.618034f;
         float lo = 0f, hi = 1f;
-        for (int i = 0; i < 40; i++)
+        float x1 = hi - golden * (hi - lo), x2 = lo + golden * (hi - lo);
+        float f1 = DistanceSquaredToBox(Vector3.Lerp(a, b, x1), box.HalfExtents);
+        float f2 = DistanceSquaredToBox(Vector3.Lerp(a, b, x2), box.HalfExtents);
+        for (int i = 0; i < 20; i++)
         {
-            float m1 = lo + (hi - lo) / 3f, m2 = hi - (hi - lo) / 3f;
-            if (DistanceSquaredToBox(Vector3.Lerp(a, b, m1), box.HalfExtents) < DistanceSquaredToBox(Vector3.Lerp(a, b, m2), box.HalfExtents)) hi = m2;
-            else lo = m1;
+            if (MathF.Min(f1, f2) <= r2) return true;
+            if (f1 < f2) { hi = x2; x2 = x1; f2 = f1; x1 = hi - golden * (hi - lo); f1 = DistanceSquaredToBox(Vector3.Lerp(a, b, x1), box.HalfExtents); }
+            else { lo = x1; x1 = x2; f1 = f2; x2 = lo + golden * (hi - lo); f2 = DistanceSquaredToBox(Vector3.Lerp(a, b, x2), box.HalfExtents); }
         }
-        return DistanceSquaredToBox(Vector3.Lerp(a, b, (lo + hi) * 0.5f), box.HalfExtents) <= r2;
+        return MathF.Min(f1, f2) <= r2;
     }
 
     private static float DistanceSquaredToBox(Vector3 p, Vector3 half)

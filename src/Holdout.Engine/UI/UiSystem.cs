@@ -31,8 +31,9 @@ public sealed class UiSystem
         get
         {
             sortedCanvases.Clear();
-            foreach (var canvas in host.Lists.Canvases)
-                if (canvas.IsActiveAndEnabled) sortedCanvases.Add(canvas);
+            var all = host.Lists.Canvases;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].IsActiveAndEnabled) sortedCanvases.Add(all[i]);
             if (sortedCanvases.Count > 1) sortedCanvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
             return sortedCanvases;
         }
@@ -58,8 +59,9 @@ public sealed class UiSystem
         }
         if (focused != null && input.Typed.Length > 0) focused.Receive(input.Typed);
 
-        foreach (var j in host.Lists.Joysticks)
-            if (j.IsActiveAndEnabled) j.FollowStickAxis(input.StickAxis);
+        var sticks = host.Lists.Joysticks;
+        for (int i = 0; i < sticks.Count; i++)
+            if (sticks[i].IsActiveAndEnabled) sticks[i].FollowStickAxis(input.StickAxis);
     }
 
     private void Down(float x, float y)
@@ -137,8 +139,10 @@ public sealed class UiSystem
         {
             if (!rect.Contains(x, y)) return;
             Component? found = null;
-            foreach (var c in node.Components)
+            var comps = node.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (!c.IsActiveAndEnabled) continue;
                 if (c is Selectable) { found = c; break; }
                 if (c is Graphic { RaycastTarget: true }) found ??= c;

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Holdout.Benchmarks.EngineFrameBenchmarks).Assembly).Run(args);
