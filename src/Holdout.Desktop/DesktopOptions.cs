@@ -13,12 +13,21 @@ public sealed record DesktopOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>The game server named on the command line; null to play on the embedded local server.</summary>
+    public string? ServerHost { get; init; }
+
+    public int? ServerPort { get; init; }
+
+    public int? SafeCode { get; init; }
+
     public const string Usage = """
         用法 / usage: Holdout [options]
           --headless            run the real client without a window
           --screenshot FILE     write a PNG of the window after --exit-after seconds, then quit
           --exit-after SECONDS  quit after that long
           --verbose             debug log to the console
+          --server HOST[:PORT]  play on that game server instead of the embedded local one
+          --safecode N          the scramble setting, in decimal
         """;
 
     /// <summary>Reads the arguments; a mistake gives an error text instead of options.</summary>
@@ -49,6 +58,17 @@ public sealed record DesktopOptions
                         return (null, $"--exit-after needs a number of seconds, not '{s}'");
                     o = o with { ExitAfterSeconds = secs };
                     break;
+                case "--server":
+                    var server = Value();
+                    if (!TryParseServer(server, out var host, out var port)) return (null, $"--server needs HOST or HOST:PORT, not '{server}'");
+                    o = o with { ServerHost = host, ServerPort = port };
+                    break;
+                case "--safecode":
+                    var code = Value();
+                    if (!int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int safecode))
+                        return (null, $"--safecode needs a decimal number, not '{code}'");
+                    o = o with { SafeCode = safecode };
+                    break;
                 case "--help" or "-h":
                     return (null, "");
                 default:
@@ -58,5 +78,38 @@ public sealed record DesktopOptions
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; it cannot be combined with --headless");
         if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = 3 };
         return (o, null);
+    }
+
+    /// <summary>HOST, HOST:PORT, or [IPv6]:PORT.</summary>
+    private static bool TryParseServer(string? text, out string host, out int? port)
+    {
+        host = "";
+        port = null;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        string h = text;
+        int colon = text.LastIndexOf(':');
+        bool bracketed = text.StartsWith('[');
+        if (colon > 0 && (bracketed ? text[..colon].EndsWith(']') : text.IndexOf(':') == colon))
+        {
+            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535) return false;
+            port = p;
+            h = text[..colon];
+        }
+        if (bracketed) h = h.Trim('[', ']');
+        if (h.Length == 0) return false;
+        host = h;
+        return true;
+    }
+
+    /// <summary>The file's settings with the command line's on top.</summary>
+    public Holdout.Game.Net.ClientSettings Apply(Holdout.Game.Net.ClientSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings with
+        {
+            ServerHost = ServerHost ?? settings.ServerHost,
+            ServerPort = ServerPort ?? settings.ServerPort,
+            SafeCode = SafeCode ?? settings.SafeCode,
+        };
     }
 }

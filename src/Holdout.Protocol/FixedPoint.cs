@@ -15,4 +15,19 @@ public static class FixedPoint
     }
 
     public static float FromWire(int raw) => raw / 100f;
+
+    /// <summary>A whole-metre value rounded half up: the float widened to double plus 0.5, then truncated, not scaled.</summary>
+    public static int RoundHalfUpToWire(float value)
+    {
+        double v = (double)value + 0.5;
+        if (double.IsNaN(v) || v >= 2147483648.0 || v < -2147483648.0) return int.MinValue;
+        return (int)v;
+    }
+
+    /// <summary>An int32 of whole metres, truncated toward zero, not scaled.</summary>
+    public static int TruncateToWire(float value)
+    {
+        if (float.IsNaN(value) || value >= 2147483648f || value < -2147483648f) return int.MinValue;
+        return (int)value;
+    }
 }

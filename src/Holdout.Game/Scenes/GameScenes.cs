@@ -1,4 +1,5 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Net;
 
 namespace Holdout.Game.Scenes;
 
@@ -7,10 +8,10 @@ public static class GameScenes
 {
     public const string First = SceneNames.Login;
 
-    public static void Register(SceneManager scenes)
+    public static void Register(SceneManager scenes, ClientSettings settings)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(SceneNames.Login, LoginSceneBuilder.Build);
+        scenes.Register(SceneNames.Login, scene => LoginSceneBuilder.Build(scene, settings));
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
         scenes.Register(SceneNames.Start, StartSceneBuilder.Build);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
+using Holdout.Game.Net;
 
 namespace Holdout.Game.Scenes;
 
@@ -12,18 +13,15 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class LoginSceneBuilder
 {
-    /// <summary>The client's game version shown until the settings say otherwise.</summary>
-    public const int DefaultGameVersion = 6;
-
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ClientSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(scene);
         Backdrop.MainCamera(scene, new Vector3(0, 3.2f, -6), new Vector3(9, 0, 0), new Color(0.5f, 0.42f, 0.38f));
         Backdrop.Sun(scene, new Vector3(35, 25, 0), 0.9f, new Color(0.42f, 0.38f, 0.38f));
         Backdrop.RuinedStreet(scene);
 
-        var network = scene.CreateNode(SceneNames.NetworkBase);
-        scene.KeepAcrossLoads(network);
+        NetworkNode.Build(scene, settings);
         scene.CreateNode("网络").AddChild("登录系统");
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
@@ -33,7 +31,7 @@ public static class LoginSceneBuilder
         Title(background);
         AnnouncementBoard(background);
         LoginWindow(background);
-        VersionLines(background);
+        VersionLines(background, settings.GameVersion);
 
         ConnectWindow(ui);
         DisconnectWindow(ui);
@@ -86,9 +84,9 @@ public static class LoginSceneBuilder
         UiKit.Label(window, "StateInfo", "", 0.5f, 1f, 0, -6, 400, 30, Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter);
     }
 
-    private static void VersionLines(Node parent)
+    private static void VersionLines(Node parent, int gameVersion)
     {
-        UiKit.Label(parent, "当前版本", $"当前游戏版本:{DefaultGameVersion}", 0f, 1f, 20, -40, 300, 24, Theme.SmallSize, Theme.TextDim).Outline = true;
+        UiKit.Label(parent, "当前版本", $"当前游戏版本:{gameVersion}", 0f, 1f, 20, -40, 300, 24, Theme.SmallSize, Theme.TextDim).Outline = true;
         UiKit.Label(parent, "服务器版本", "最低游戏版本:-1", 0f, 1f, 20, -14, 300, 24, Theme.SmallSize, Theme.TextDim).Outline = true;
     }
 

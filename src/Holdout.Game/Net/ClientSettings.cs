@@ -1,0 +1,37 @@
+using System.Text.Json;
+
+namespace Holdout.Game.Net;
+
+/// <summary>
+/// The deployment's settings: where the game server is, the scramble setting both sides share and the
+/// client's own game version. Read from appsettings.json beside the executable; the command line may
+/// override them.
+/// </summary>
+public sealed record ClientSettings
+{
+    public const int DefaultPort = 6666;
+
+    /// <summary>The scramble setting both the client and the local server use unless told otherwise.</summary>
+    public const int DefaultSafeCode = 90;
+
+    public string ServerHost { get; init; } = "127.0.0.1";
+
+    public int ServerPort { get; init; } = DefaultPort;
+
+    public int SafeCode { get; init; } = DefaultSafeCode;
+
+    public int GameVersion { get; init; } = 6;
+
+    private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>The settings in a JSON file, or the defaults when there is no such file.</summary>
+    public static ClientSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new ClientSettings();
+        using var stream = File.OpenRead(path);
+        using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.TryGetProperty("Client", out var client)
+            ? client.Deserialize<ClientSettings>(Json) ?? new ClientSettings()
+            : new ClientSettings();
+    }
+}

@@ -1,0 +1,27 @@
+using System.Net;
+using System.Net.NetworkInformation;
+
+namespace Holdout.Game.Net;
+
+/// <summary>
+/// Whether the network can reach the server: any network interface up, kept current by the system's
+/// change notifications (so asking costs nothing per frame). A server on this machine is always reachable.
+/// </summary>
+public static class NetworkReachability
+{
+    private static volatile bool available = Probe();
+
+    static NetworkReachability()
+    {
+        NetworkChange.NetworkAvailabilityChanged += (_, e) => available = e.IsAvailable;
+    }
+
+    public static bool CanReach(string address) =>
+        available || (IPAddress.TryParse(address, out var ip) && IPAddress.IsLoopback(ip));
+
+    private static bool Probe()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { return false; }
+    }
+}

@@ -1,0 +1,202 @@
+using System.Net.Sockets;
+using Holdout.Protocol;
+
+namespace Holdout.Game.Net;
+
+/// <summary>The byte layer: queueing outbound frames, the read and write completions, and the parse pass.</summary>
+public sealed partial class OnlineSystem
+{
+    /// <summary>Frames, scrambles and queues one message; dropped while not connected or when it does not fit.</summary>
+    public void Send(int head, byte[]? sendBuff, int BuffSize)
+    {
+        var data = ServerData;
+        if (data == null || data.ConnectState != SOCKET_STATE.Connect) return;
+        if (BuffSize < 0 || (BuffSize > 0 && (sendBuff == null || sendBuff.Length < BuffSize))) return;
+        lock (this)
+        {
+            if (data.Send_Tail + FrameCodec.ClientHeaderSize + BuffSize > data.BuffSize)
+            {
+                bufferIsFull = true;
+                return;
+            }
+            bufferIsFull = false;
+            var payload = BuffSize == 0 ? ReadOnlySpan<byte>.Empty : sendBuff.AsSpan(0, BuffSize);
+            data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), head, payload, data.ScrambleByte);
+        }
+    }
+
+    /// <summary>The per-frame pump: start a read, parse what arrived, start a write.</summary>
+    public void ParseCommand()
+    {
+        var data = ServerData;
+        if (data == null || data.ConnectState is SOCKET_STATE.DisConnect or SOCKET_STATE.ConnectTry || tcp == null) return;
+        OnRecv();
+        if (data.HaveData && ParsePass()) Compact();
+        OnSend();
+    }
+
+    /// <summary>
+    /// Cuts every complete frame out of the receive buffer and dispatches it. Returns false when a handler
+    /// failed: the pass ends there and the rest of the buffer waits for the next frame's pump.
+    /// </summary>
+    internal bool ParsePass()
+    {
+        var data = ServerData!;
+        bool logFrames = Log.HasListeners;
+        while (true)
+        {
+            int head;
+            byte[] payload;
+            lock (this)
+            {
+                int start = data.Recv_Head;
+                bool cut = FrameCodec.TryCutServerFrame(data.Recv_Buf, ref start, data.Recv_Tail, data.ScrambleByte, out head, out payload);
+                data.Recv_Head = start;
+                if (!cut) return true;
+            }
+            if (logFrames) Log.Debug("收到头消息: " + head + "数据大小：" + payload.Length);
+            try
+            {
+                ParseCommand(head, payload, payload.Length);
+            }
+#pragma warning disable CA1031 // a failing handler must not take the connection down with it
+            catch (Exception ex)
+#pragma warning restore CA1031
+            {
+                Log.Error($"处理消息 {head} 时出错: {ex}");
+                return false;
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        var data = ServerData!;
+        lock (this)
+        {
+            int n = data.Recv_Tail - data.Recv_Head;
+            if (n > 0 && data.Recv_Head > 0) Buffer.BlockCopy(data.Recv_Buf, data.Recv_Head, data.Recv_Buf, 0, n);
+            data.Recv_Tail = n;
+            data.Recv_Head = 0;
+            data.HaveData = false;
+        }
+    }
+
+    private void OnRecv()
+    {
+        var data = ServerData!;
+        var client = tcp;
+        if (client == null || data.IsReading || data.ConnectState != SOCKET_STATE.Connect || data.HaveData) return;
+        if (data.Recv_Buf_Temp_Tail != data.Recv_Buf_Temp_Head) return;
+        NetworkStream stream;
+        try
+        {
+            if (!client.Connected) return;
+            stream = client.GetStream();
+            if (!stream.CanRead) return;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
+        data.IsReading = true;
+        try
+        {
+            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream), data);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            data.IsReading = false;
+            DisConnect();
+        }
+    }
+
+    /// <summary>The read completion, on a worker thread.</summary>
+    private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream)
+    {
+        var data = (ServerInfo)ar.AsyncState!;
+        int n;
+        try
+        {
+            n = stream.EndRead(ar);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+            // A read that fails is a connection that is gone: end it now rather than wait for the silence timeout.
+            DisConnect();
+            return;
+        }
+        if (n <= 0)
+        {
+            DisConnect();
+            data.IsReading = false;
+            return;
+        }
+        lock (this)
+        {
+            data.Recv_Buf_Temp_Tail += n;
+            if (data.Recv_Head == data.Recv_Tail) data.Recv_Head = data.Recv_Tail = 0;
+            int landed = data.Recv_Buf_Temp_Tail - data.Recv_Buf_Temp_Head;
+            if (data.Recv_Tail + landed < data.BuffSize)
+            {
+                Buffer.BlockCopy(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Head, data.Recv_Buf, data.Recv_Tail, landed);
+                data.Recv_Tail += landed;
+                data.Recv_Buf_Temp_Head = data.Recv_Buf_Temp_Tail = 0;
+                data.HaveData = true;
+                bufferIsFull = false;
+            }
+            else
+            {
+                bufferIsFull = true;
+            }
+            data.IsReading = false;
+        }
+    }
+
+    private void OnSend()
+    {
+        var data = ServerData!;
+        var client = tcp;
+        if (client == null || !client.Connected || !data.IsSendCompleted || data.Send_Tail <= data.Send_Head || data.ConnectState != SOCKET_STATE.Connect) return;
+        int n;
+        NetworkStream stream;
+        lock (this)
+        {
+            n = data.Send_Tail - data.Send_Head;
+            data.IsSendCompleted = false;
+            Buffer.BlockCopy(data.Send_Buf, 0, data.Send_Buf_Temp, 0, n);
+            data.Send_Byte = n;
+        }
+        if (Log.HasListeners) Log.Debug("有消息发送" + n);
+        try
+        {
+            stream = client.GetStream();
+            stream.BeginWrite(data.Send_Buf_Temp, 0, n, ar => AsyncBeginSend(ar, stream), data);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            Log.Error("发送错误1");
+        }
+    }
+
+    /// <summary>The write completion, on a worker thread.</summary>
+    private void AsyncBeginSend(IAsyncResult ar, NetworkStream stream)
+    {
+        var data = (ServerInfo)ar.AsyncState!;
+        try
+        {
+            stream.EndWrite(ar);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        {
+            log?.Error("发送错误2");
+            return;
+        }
+        lock (this)
+        {
+            data.IsSendCompleted = true;
+            int carried = Math.Min(data.Send_Byte, data.Send_Tail);
+            int rest = data.Send_Tail - carried;
+            if (rest > 0) Buffer.BlockCopy(data.Send_Buf, carried, data.Send_Buf, 0, rest);
+            data.Send_Tail = rest;
+            data.Send_Byte = 0;
+        }
+    }
+}

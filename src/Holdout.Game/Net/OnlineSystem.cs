@@ -1,0 +1,322 @@
+using System.Net;
+using System.Net.Sockets;
+using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
+using Holdout.Engine.Mathematics;
+using Holdout.Engine.UI;
+using Holdout.Game.Scenes;
+using Holdout.Game.UI;
+using Holdout.Protocol;
+using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
+
+namespace Holdout.Game.Net;
+
+/// <summary>
+/// The one network component, on the persistent node "网络系统基础": the TCP connection with its
+/// buffers, frames and scrambling, the once-a-second connect cycle with its status texts and windows,
+/// the heartbeat and the silence timeout, and the dispatch of every inbound message to its owner.
+/// Socket completions run on worker threads and touch only the connection record, under this object's lock.
+/// </summary>
+public sealed partial class OnlineSystem : Component
+{
+    /// <summary>Seconds without a heartbeat echo after which the connection is dropped.</summary>
+    public const int SilenceTimeoutSeconds = 8;
+
+#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
+    public static bool have;
+    public static int CurServerGameVersion = -1;
+    public static volatile bool bufferIsFull;
+    public static long NetTimeDelay;
+    public static long NetTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    public ServerInfo? ServerData;
+    public TcpClient? tcp;
+    public Text? CurConnectStateText;
+    public bool StartConnect;
+    public bool isFirstConnected = true;
+    public ErrorSystem? errorSystem;
+    public Node? ConnectServerWindow;
+    public Node? DisConnectWindow;
+    public Text? announcementText;
+    public string scene = "";
+
+    /// <summary>The game server's host name or address (a setting).</summary>
+    public string ServerHost = "127.0.0.1";
+
+    /// <summary>The game server's port (a setting).</summary>
+    public int ServerPort = ClientSettings.DefaultPort;
+
+    /// <summary>The scramble setting used on the wire (a setting).</summary>
+    public int ConfiguredSafeCode = ClientSettings.DefaultSafeCode;
+
+    /// <summary>The platform's network reachability query.</summary>
+    public Func<string, bool> IsNetworkReachable = NetworkReachability.CanReach;
+#pragma warning restore CA2211, CA1051
+
+    /// <summary>Observes every dispatched frame (head, payload, length) before it is handled.</summary>
+    internal Action<int, byte[], int>? Dispatched;
+
+    /// <summary>Puts the shared statics back to their start values, as in a fresh process.</summary>
+    public static void ResetStatics(long nowSeconds)
+    {
+        have = false;
+        CurServerGameVersion = -1;
+        bufferIsFull = false;
+        NetTimeDelay = 0;
+        NetTime = nowSeconds;
+    }
+
+    private UtcClock? clock;
+    private Log? log;
+
+    // Completions on worker threads may outlive the node, so the clock and log are kept from creation.
+    private long NowSeconds => clock!.UnixSeconds;
+
+    private long NowMilliseconds => clock!.UnixMilliseconds;
+
+    // ---- life ---------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        clock = Host.Clock;
+        log = Host.Log;
+        if (have) Destroy(Node);
+        Host.Scenes.DontDestroyOnLoad(Node);
+    }
+
+    protected override void Start()
+    {
+        have = true;
+        if (ServerData == null)
+        {
+            ServerData = new ServerInfo();
+            ServerData.Init();
+        }
+        var address = Resolve(ServerHost);
+        if (address == null)
+        {
+            Log.Error($"无法解析服务器地址: {ServerHost}");
+            return;
+        }
+        ServerData.Ip = address;
+        ServerData.Port = ServerPort;
+        ServerData.SafeCode = ConfiguredSafeCode;
+        AutoConnectServer();
+    }
+
+    /// <summary>The first address of the host, IPv4 preferred, as text; null when it cannot be resolved.</summary>
+    private static string? Resolve(string host)
+    {
+        if (IPAddress.TryParse(host, out var literal)) return literal.ToString();
+        try
+        {
+            var all = Dns.GetHostAddresses(host);
+            var chosen = Array.Find(all, a => a.AddressFamily == AddressFamily.InterNetwork) ?? (all.Length > 0 ? all[0] : null);
+            return chosen?.ToString();
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
+
+    protected override void Update()
+    {
+        ParseCommand();
+        Check();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ServerData != null) DisConnect();
+    }
+
+    // ---- the one-second cycle -----------------------------------------------------------------
+
+    public void AutoConnectServer()
+    {
+        Invoke(AutoConnectServer, 1f);
+        var data = ServerData!;
+        switch (data.ConnectState)
+        {
+            case SOCKET_STATE.DisConnect:
+                SetStatus("服务器未连接");
+                if (scene == SceneNames.Login)
+                {
+                    ShowConnectWindow(true);
+                    ConnectServer();
+                }
+                else if (scene == SceneNames.Game)
+                {
+                    DisConnectWindow?.Alive()?.SetActive(true);
+                }
+                break;
+            case SOCKET_STATE.ConnectTry:
+                if (CurConnectStateText.Exists())
+                {
+                    ShowConnectWindow(true);
+                    SetStatus("服务器正在尝试连接");
+                }
+                break;
+            case SOCKET_STATE.Connect:
+                if (NowSeconds - NetTime > SilenceTimeoutSeconds) DisConnect();
+                if (CurServerGameVersion == -1)
+                {
+                    Send(ClientHead.VersionQuery, null, 0);
+                    Send(ClientHead.AnnouncementQuery, null, 0);
+                }
+                SetStatus("服务器已连接");
+                ShowConnectWindow(false);
+                sendHeartPack(1);
+                break;
+        }
+    }
+
+    private void SetStatus(string text)
+    {
+        if (!CurConnectStateText.Exists()) return;
+        CurConnectStateText!.Content = text;
+        CurConnectStateText.Color = StatusColour(text);
+    }
+
+    /// <summary>Connected reads green, trying blue, anything else red.</summary>
+    private static Color StatusColour(string text) => text switch
+    {
+        "服务器已连接" => Theme.StatusGreen,
+        "服务器正在尝试连接" => Theme.StatusBlue,
+        _ => Theme.StatusRed,
+    };
+
+    private void ShowConnectWindow(bool show)
+    {
+        if (!ConnectServerWindow.Exists()) ConnectServerWindow = Find(SceneNames.ConnectWindow);
+        ConnectServerWindow?.Alive()?.SetActive(show);
+    }
+
+    /// <summary>Sends one heartbeat with the current UTC time in milliseconds.</summary>
+    public void sendHeartPack(int othercmd)
+    {
+        var payload = new Heartbeat(NowMilliseconds, othercmd).ToPayload();
+        Send(ClientHead.Heartbeat, payload, payload.Length);
+    }
+
+    /// <summary>Once per frame after the pump: remember the scene, find missing parts, notice a lost connection.</summary>
+    public void Check()
+    {
+        scene = Host.Scenes.ActiveScene.Name;
+        if (scene == SceneNames.Game && !DisConnectWindow.Exists())
+            DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
+        if (!CurConnectStateText.Exists())
+            CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
+        var data = ServerData;
+        if (data == null) return;
+        var client = data.tcp;
+        if (client == null || !client.Connected || !IsNetworkReachable(data.Ip)) data.ConnectState = SOCKET_STATE.DisConnect;
+    }
+
+    // ---- connecting -----------------------------------------------------------------------------
+
+    public void ConnectServer()
+    {
+        var data = ServerData!;
+        InitSocket();
+        data.ConnectState = SOCKET_STATE.ConnectTry;
+        var client = tcp!;
+        try
+        {
+            if (!IPAddress.TryParse(data.Ip, out var address)) throw new SocketException((int)SocketError.HostNotFound);
+            client.BeginConnect(address, data.Port, ar => AsyncConnect(ar, client), data);
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
+        {
+            lock (this) data.ConnectState = SOCKET_STATE.DisConnect;
+        }
+    }
+
+    /// <summary>The connect completion, on a worker thread.</summary>
+    private void AsyncConnect(IAsyncResult ar, TcpClient client)
+    {
+        try { client.EndConnect(ar); }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { }
+        var state = (ServerInfo)ar.AsyncState!;
+        bool connected = state.tcp is { Connected: true };
+        lock (this)
+        {
+            if (connected)
+            {
+                NetTime = NowSeconds;
+                state.ConnectState = SOCKET_STATE.Connect;
+            }
+            else
+            {
+                state.ConnectState = SOCKET_STATE.DisConnect;
+            }
+        }
+    }
+
+    /// <summary>Closes the current client, if any, and makes a new one.</summary>
+    public void InitSocket()
+    {
+        if (tcp != null)
+        {
+            try
+            {
+                if (tcp.Connected) tcp.GetStream().Close();
+                tcp.Close();
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException) { }
+            tcp = null;
+        }
+        tcp = new TcpClient { NoDelay = true };
+        ServerData!.tcp = tcp;
+    }
+
+    /// <summary>Ends the connection and empties the record. Safe from any thread.</summary>
+    public void DisConnect()
+    {
+        var data = ServerData;
+        if (data == null || data.ConnectState == SOCKET_STATE.DisConnect) return;
+        lock (this)
+        {
+            var client = tcp;
+            if (client != null)
+            {
+                try
+                {
+                    if (client.Connected) client.GetStream().Close();
+                    if (client.Connected) client.Close();
+                    client.Dispose();
+                }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException or IOException) { }
+                tcp = null;
+            }
+            data.ResetState();
+        }
+    }
+
+    // ---- operations controls can be bound to ------------------------------------------------------
+
+    /// <summary>Points the next connection attempt at the address in a text widget.</summary>
+    public void ChangeIP(Text IPText)
+    {
+        ArgumentNullException.ThrowIfNull(IPText);
+        ServerData!.Ip = IPText.Content;
+        Log.Debug("当前ip设置为:" + ServerData.Ip + ":" + ServerData.Port);
+    }
+
+    public void InitServerInfo(string ip, int port, int safecode)
+    {
+        ServerData!.Ip = ip;
+        ServerData.Port = port;
+        ServerData.SafeCode = safecode;
+    }
+
+    public void SendTestMessage() => Send(ClientHead.TestPing, null, 0);
+
+    public void test()
+    {
+        Send(ClientHead.TestPing, null, 0);
+        Invoke(test, 5f);
+    }
+}

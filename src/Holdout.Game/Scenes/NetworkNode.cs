@@ -1,0 +1,47 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.UI;
+using Holdout.Game.Net;
+using Holdout.Game.UI;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>
+/// The persistent node "网络系统基础": the network component wired with the server settings, and the
+/// error component with its own canvas, so the error window can open in every scene.
+/// </summary>
+public static class NetworkNode
+{
+    public const string ErrorCanvasName = "错误界面";
+    public const string ErrorWindowName = "错误窗口";
+
+    public static Node Build(Scene scene, ClientSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(settings);
+        var node = scene.CreateNode(SceneNames.NetworkBase);
+
+        var canvas = node.AddChild(ErrorCanvasName);
+        canvas.AddComponent(new Canvas { SortOrder = 100 });
+        var window = UiKit.Panel(canvas, ErrorWindowName, 0.5f, 0.5f, 0, 0, 480, 240, Theme.Panel, ImageShape.RoundedRectangle, Theme.Warning);
+        UiKit.Label(window, "标题", "错误", 0.5f, 0f, 0, 14, 440, 40, Theme.HeadingSize * 0.85f, Theme.Warning, TextAnchor.MiddleCenter, bold: true);
+        var message = UiKit.Label(window, "错误信息", "", 0.5f, 0f, 0, 62, 440, 110, Theme.BodySize, Theme.Text, TextAnchor.UpperCenter);
+        message.Wrap = true;
+        UiKit.Button(window, "关闭", "确定", 0.5f, 1f, 0, -14, 160, 46, onClick: () =>
+        {
+            window.SetActive(false);
+            canvas.SetActive(false);
+        });
+        window.SetActive(false);
+        canvas.SetActive(false);
+
+        var errors = node.AddComponent(new ErrorSystem { ErrorCanvas = canvas, ErrorWindow1 = window });
+        node.AddComponent(new OnlineSystem
+        {
+            ServerHost = settings.ServerHost,
+            ServerPort = settings.ServerPort,
+            ConfiguredSafeCode = settings.SafeCode,
+            errorSystem = errors,
+        });
+        return node;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Holdout.Protocol.ClientMessages;
+
+/// <summary>Claims the reward of a watched advertisement.</summary>
+public readonly record struct AdRewardClaim(int Id)
+{
+    public const int Head = ClientHead.AdRewardClaim;
+
+    public const int Size = 4;
+
+    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> p, out AdRewardClaim message)
+    {
+        if (p.Length < Size)
+        {
+            message = default;
+            return false;
+        }
+        message = new AdRewardClaim(
+            Wire.I32(p, 0));
+        return true;
+    }
+
+    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
+    public byte[] ToPayload()
+    {
+        var p = new byte[Size];
+        Wire.PutI32(p, 0, Id);
+        return p;
+    }
+}
