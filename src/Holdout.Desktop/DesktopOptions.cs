@@ -89,6 +89,7 @@ public sealed record DesktopOptions
         string h = text;
         int colon = text.LastIndexOf(':');
         bool bracketed = text.StartsWith('[');
+        if (colon == 0) return false;
         if (colon > 0 && (bracketed ? text[..colon].EndsWith(']') : text.IndexOf(':') == colon))
         {
             if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535) return false;

@@ -25,6 +25,21 @@ public class DesktopOptionsTests
         Assert.True(o!.Headless);
     }
 
+    [Theory]
+    [InlineData("game.example:7000", "game.example", 7000)]
+    [InlineData("10.1.2.3", "10.1.2.3", null)]
+    [InlineData("[::1]:6666", "::1", 6666)]
+    [InlineData("::1", "::1", null)]
+    public void A_named_server_overrides_the_settings(string arg, string host, int? port)
+    {
+        var (o, error) = DesktopOptions.Parse(["--server", arg, "--safecode", "-7"]);
+        Assert.Null(error);
+        var settings = o!.Apply(new Holdout.Game.Net.ClientSettings { ServerPort = 6666, SafeCode = 90 });
+        Assert.Equal(host, settings.ServerHost);
+        Assert.Equal(port ?? 6666, settings.ServerPort);
+        Assert.Equal(-7, settings.SafeCode);
+    }
+
     [Fact]
     public void A_screenshot_without_a_time_is_taken_after_three_seconds()
     {
@@ -40,6 +55,10 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--server", "host:0")]
+    [InlineData("--server", "host:http")]
+    [InlineData("--server", ":80")]
+    [InlineData("--safecode", "0x5A")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);

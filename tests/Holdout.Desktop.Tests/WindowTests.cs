@@ -52,15 +52,16 @@ public class WindowTests
                 colours.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
             Assert.True(colours.Count > 200, $"only {colours.Count} colours: the frame looks blank");
 
-            // The status line "服务器未连接" is drawn in red in the top right corner.
-            int red = 0;
+            // The connection status is drawn in the top right corner: red while connecting, green once connected.
+            int status = 0;
             for (int y = 10; y < 60; y++)
                 for (int x = 1000; x < 1275; x++)
                 {
                     int i = (y * image.Width + x) * 3;
-                    if (image.Data[i] > 180 && image.Data[i + 1] < 80 && image.Data[i + 2] < 80) red++;
+                    byte r = image.Data[i], g = image.Data[i + 1], b = image.Data[i + 2];
+                    if ((r > 180 && g < 80 && b < 80) || (g > 180 && r < 80 && b < 80)) status++;
                 }
-            Assert.True(red > 150, $"{red} red pixels where the status text should be");
+            Assert.True(status > 150, $"{status} status-coloured pixels where the status text should be");
         }
         finally
         {
@@ -69,10 +70,24 @@ public class WindowTests
     }
 
     [Fact]
-    public void The_headless_client_exits_cleanly_after_its_time()
+    public void The_headless_client_plays_on_its_embedded_server_and_exits_cleanly_after_its_time()
     {
-        var (code, output) = RunClient("--headless", "--exit-after", "1");
+        var (code, output) = RunClient("--headless", "--exit-after", "4", "--verbose");
         Assert.True(code == 0, output);
+        // Either its own server started, or one already served the port and it joined that one.
+        Assert.True(output.Contains("游戏服务器已启动", StringComparison.Ordinal) || output.Contains("已有服务器", StringComparison.Ordinal), output);
+        Assert.Contains("收到头消息: 102数据大小：4", output, StringComparison.Ordinal);
+        Assert.Contains("收到头消息: 2数据大小：", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_named_server_that_is_not_there_leaves_the_client_disconnected_without_errors()
+    {
+        var (code, output) = RunClient("--headless", "--exit-after", "2.5", "--verbose", "--server", "127.0.0.1:1");
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("游戏服务器已启动", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("收到头消息", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("[错误]", output, StringComparison.Ordinal);
     }
 
     [Fact]
