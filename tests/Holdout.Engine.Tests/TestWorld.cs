@@ -3,16 +3,6 @@ using Holdout.Engine.Diagnostics;
 
 namespace Holdout.Engine.Tests;
 
-/// <summary>A clock the tests move by hand.</summary>
-public sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-
-    public override DateTimeOffset GetUtcNow() => Now;
-
-    public void Advance(TimeSpan by) => Now += by;
-}
-
 /// <summary>An engine with one empty scene loaded and its log lines captured.</summary>
 public sealed class TestWorld
 {

@@ -6,16 +6,6 @@ using Holdout.Game.Net;
 
 namespace Holdout.Game.Tests.Net;
 
-/// <summary>A clock the tests move by hand.</summary>
-internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
-{
-    private long ticks = start.UtcTicks;
-
-    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref ticks), TimeSpan.Zero);
-
-    public void Advance(TimeSpan by) => Interlocked.Add(ref ticks, by.Ticks);
-}
-
 /// <summary>The real client, headless, on a hand-moved clock, pointed at a port on loopback.</summary>
 internal sealed class ClientFixture
 {

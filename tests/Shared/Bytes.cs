@@ -1,7 +1,7 @@
-namespace Holdout.Protocol.Tests;
+namespace Holdout.Tests.Shared;
 
 /// <summary>Builds little-endian byte sequences by hand, as a table would write them down.</summary>
-internal sealed class Bytes
+public sealed class Bytes
 {
     private readonly List<byte> bytes = [];
 
