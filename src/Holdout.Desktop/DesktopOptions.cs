@@ -20,6 +20,12 @@ public sealed record DesktopOptions
 
     public int? SafeCode { get; init; }
 
+    /// <summary>Sign in to the platform under this nickname and join the game (demos, tests).</summary>
+    public string? AutoLogin { get; init; }
+
+    /// <summary>The store-platform service's address, when not the one in the settings.</summary>
+    public string? PlatformAddress { get; init; }
+
     public const string Usage = """
         用法 / usage: Holdout [options]
           --headless            run the real client without a window
@@ -28,6 +34,8 @@ public sealed record DesktopOptions
           --verbose             debug log to the console
           --server HOST[:PORT]  play on that game server instead of the embedded local one
           --safecode N          the scramble setting, in decimal
+          --autologin NAME      sign in to the platform as NAME and press join
+          --platform URL        the store-platform service's address
         """;
 
     /// <summary>Reads the arguments; a mistake gives an error text instead of options.</summary>
@@ -68,6 +76,17 @@ public sealed record DesktopOptions
                     if (!int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int safecode))
                         return (null, $"--safecode needs a decimal number, not '{code}'");
                     o = o with { SafeCode = safecode };
+                    break;
+                case "--autologin":
+                    var name = Value();
+                    if (string.IsNullOrWhiteSpace(name)) return (null, "--autologin needs a nickname");
+                    o = o with { AutoLogin = name };
+                    break;
+                case "--platform":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return (null, $"--platform needs an http or https address, not '{url}'");
+                    o = o with { PlatformAddress = uri.ToString() };
                     break;
                 case "--help" or "-h":
                     return (null, "");
@@ -111,6 +130,8 @@ public sealed record DesktopOptions
             ServerHost = ServerHost ?? settings.ServerHost,
             ServerPort = ServerPort ?? settings.ServerPort,
             SafeCode = SafeCode ?? settings.SafeCode,
+            AutoLogin = AutoLogin ?? settings.AutoLogin,
+            Platform = PlatformAddress == null ? settings.Platform : settings.Platform with { ServiceAddress = PlatformAddress },
         };
     }
 }

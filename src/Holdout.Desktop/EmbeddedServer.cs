@@ -11,7 +11,7 @@ namespace Holdout.Desktop;
 /// </summary>
 public static class EmbeddedServer
 {
-    public static GameServer? Start(ClientSettings client, Log log)
+    public static GameServer? Start(ClientSettings client, string dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(log);
@@ -20,6 +20,10 @@ public static class EmbeddedServer
             BindAddress = "127.0.0.1",
             Port = client.ServerPort,
             SafeCode = client.SafeCode,
+            PlatformPort = Uri.TryCreate(client.Platform.ServiceAddress, UriKind.Absolute, out var platform) && platform.IsLoopback ? platform.Port : -1,
+            ClientId = client.Platform.ClientId,
+            ClientToken = client.Platform.ClientToken,
+            DatabasePath = Path.Combine(dataDirectory, "holdout-server.db"),
         };
         var server = new GameServer(settings, line => log.Debug("[服务器] " + line));
         try
@@ -30,6 +34,12 @@ public static class EmbeddedServer
         catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             log.Debug($"端口 {settings.Port} 已有服务器，直接连接");
+            server.Dispose();
+            return null;
+        }
+        catch (System.Net.HttpListenerException)
+        {
+            log.Debug($"端口 {settings.PlatformPort} 已有平台服务，直接连接");
             server.Dispose();
             return null;
         }

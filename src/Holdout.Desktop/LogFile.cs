@@ -28,9 +28,11 @@ public sealed class LogFile : IDisposable
         }
     }
 
-    /// <summary>The user's data folder for the game: ~/.local/share/Holdout on Linux.</summary>
+    /// <summary>The user's data folder for the game: ~/.local/share/Holdout on Linux, or HOLDOUT_DATA_DIR when set.</summary>
     public static string DefaultDirectory =>
-        System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Holdout");
+        Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
+            ? overridden
+            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Holdout");
 
     public string? Path { get; }
 

@@ -2,6 +2,7 @@ using Holdout.Desktop;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
 using Holdout.Game.Net;
+using Holdout.Game.Platform;
 
 var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
@@ -18,13 +19,22 @@ log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
-using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, log) : null;
+string dataDirectory = LogFile.DefaultDirectory;
+using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+using var platform = new LocalStorePlatform(dataDirectory);
+StorePlatform.Sdk = platform;
 
 var host = GameClient.Create(log, settings);
-if (options.Headless) return HeadlessRunner.Run(host, options.ExitAfterSeconds);
+if (options.Headless)
+{
+    int code = HeadlessRunner.Run(host, options.ExitAfterSeconds);
+    host.Shutdown();
+    return code;
+}
 
 using var window = new HoldoutWindow(host, options);
 window.Run();
+host.Shutdown();
 if (window.ScreenshotError != null)
 {
     Console.Error.WriteLine(window.ScreenshotError);

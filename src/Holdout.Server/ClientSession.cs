@@ -34,6 +34,9 @@ public sealed class ClientSession : IDisposable
 
     public string Remote { get; }
 
+    /// <summary>The player this connection logged in as; null before a successful login.</summary>
+    internal World.OnlinePlayer? Player { get; set; }
+
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
     internal async Task RunAsync(CancellationToken cancel)

@@ -4,12 +4,17 @@ using System.Net.Sockets;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.Data;
+using Holdout.Server.Platform;
+using Holdout.Server.World;
 
 namespace Holdout.Server;
 
 /// <summary>
 /// The local game server: listens on TCP, serves many clients at once, frames and scrambles in both
-/// directions and answers each request. A client that misbehaves is dropped without disturbing the others.
+/// directions and answers each request, and runs the store-platform service beside it on the same
+/// database. It verifies every request: a session token it did not issue, a player id that is not the
+/// sender's, all get the protocol's refusal. A client that misbehaves is dropped without disturbing the others.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {
@@ -17,7 +22,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly Action<string> log;
     private readonly ConcurrentDictionary<int, ClientSession> sessions = new();
     private readonly CancellationTokenSource stopping = new();
+    private readonly Lock world = new();
     private TcpListener? listener;
+    private GameDatabase? database;
+    private PlatformService? platform;
     private Task? acceptLoop;
     private int nextSessionId;
 
@@ -32,11 +40,48 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     public int ClientCount => sessions.Count;
 
-    /// <summary>Starts listening; throws <see cref="SocketException"/> when the port is taken.</summary>
+    /// <summary>The store-platform service's port, once started (0 when it is switched off).</summary>
+    public int PlatformPort => platform?.Port ?? 0;
+
+    /// <summary>The ids of the players in the world now.</summary>
+    public IReadOnlyList<int> PlayersInGame
+    {
+        get
+        {
+            lock (world) return [.. sessions.Values.Select(s => s.Player).Where(p => p is { InGame: true }).Select(p => p!.Id)];
+        }
+    }
+
+    /// <summary>The database the server keeps accounts and progress in (open once started).</summary>
+    public GameDatabase Database => database ?? throw new InvalidOperationException("the server has not started");
+
+    /// <summary>
+    /// Starts listening; throws <see cref="SocketException"/> when the game port is taken and
+    /// <see cref="HttpListenerException"/> when the platform port is.
+    /// </summary>
     public void Start()
     {
-        listener = new TcpListener(IPAddress.Parse(settings.BindAddress), settings.Port);
-        listener.Start();
+        try
+        {
+            listener = new TcpListener(IPAddress.Parse(settings.BindAddress), settings.Port);
+            listener.Start();
+            database = new GameDatabase(settings.ResolvedDatabasePath);
+            if (settings.PlatformPort >= 0)
+            {
+                platform = new PlatformService(settings, database, Log);
+                platform.Start();
+            }
+        }
+        catch
+        {
+            listener?.Stop();
+            platform?.Dispose();
+            database?.Dispose();
+            listener = null;
+            platform = null;
+            database = null;
+            throw;
+        }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = AcceptAsync(stopping.Token);
         Log($"游戏服务器已启动: {settings.BindAddress}:{Port}");
@@ -66,8 +111,23 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     internal void Forget(ClientSession session)
     {
-        if (sessions.TryRemove(session.Id, out _)) Log($"客户端已断开: {session.Remote}");
+        if (!sessions.TryRemove(session.Id, out _)) return;
+        Log($"客户端已断开: {session.Remote}");
+        lock (world)
+        {
+            var player = session.Player;
+            if (player == null) return;
+            session.Player = null;
+            database?.SavePlayer(player.Progress);
+            if (!player.InGame) return;
+            player.InGame = false;
+            var gone = new PlayerRemoved(player.Id).ToPayload();
+            foreach (var other in InGameSessions()) other.Send(ServerHead.PlayerRemoved, gone);
+        }
     }
+
+    private IEnumerable<ClientSession> InGameSessions() =>
+        sessions.Values.Where(s => s.Player is { InGame: true } && !s.IsClosed);
 
     /// <summary>Answers one request of a client.</summary>
     internal void Handle(ClientSession session, int head, byte[] payload)
@@ -84,6 +144,75 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case ClientHead.AnnouncementQuery:
                 session.Send(ServerHead.Announcement, new Announcement(settings.Announcement).ToPayload());
                 break;
+            case ClientHead.LoginRequest:
+                if (LoginRequest.TryRead(payload, out var login)) Login(session, login);
+                break;
+            case ClientHead.RegisterRequest:
+                if (RegisterRequest.TryRead(payload, out var register)) Register(session, register);
+                break;
+            case ClientHead.EnterGame:
+                if (EnterGame.TryRead(payload, out var enter)) Enter(session, enter.Id);
+                break;
+        }
+    }
+
+    /// <summary>Login codes: -1 no such account (unknown or forged token), -3 already online.</summary>
+    private void Login(ClientSession session, LoginRequest request)
+    {
+        string objectId = request.ObjectId.TrimEnd('\0'), token = request.SessionToken.TrimEnd('\0');
+        var user = database!.UserByToken(token);
+        lock (world)
+        {
+            if (user == null || user.ObjectId != objectId)
+            {
+                Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
+                session.Send(ServerHead.LoginResult, Refusal(-1));
+                return;
+            }
+            if (session.Player != null || sessions.Values.Any(s => s.Player?.Progress.ObjectId == objectId))
+            {
+                session.Send(ServerHead.LoginResult, Refusal(-3));
+                return;
+            }
+            var progress = database.LoadOrCreatePlayer(objectId, user.Nickname, settings.SpawnX, settings.SpawnZ);
+            session.Player = new OnlinePlayer(progress);
+            Log($"玩家登录: {progress.Nick} (ID {progress.Id})");
+            session.Send(ServerHead.LoginResult, new LoginResult(progress.Id, progress.Nick, progress.HP,
+                FixedPoint.ToWire(progress.PosX), FixedPoint.ToWire(progress.PosY), FixedPoint.ToWire(progress.PosZ),
+                progress.Money, FixedPoint.TruncateToWire(progress.Rotation)).ToPayload());
+        }
+    }
+
+    private static byte[] Refusal(int code) => new LoginResult(code, "", 0, 0, 0, 0, 0, 0).ToPayload();
+
+    /// <summary>Registration codes: 0 done, -1 the name exists, 1 an empty name or password.</summary>
+    private void Register(ClientSession session, RegisterRequest request)
+    {
+        string name = request.Account.TrimEnd('\0'), password = request.Password.TrimEnd('\0');
+        int result = name.Length == 0 || password.Length == 0 ? 1 : database!.Register(name, password) ? 0 : -1;
+        session.Send(ServerHead.RegisterResult, new RegisterResult(result).ToPayload());
+    }
+
+    /// <summary>The logged-in player enters the world: it learns itself and the others, and they learn it.</summary>
+    private void Enter(ClientSession session, int id)
+    {
+        lock (world)
+        {
+            var me = session.Player;
+            if (me == null || me.Id != id || me.InGame)
+            {
+                Log($"进入游戏被拒绝: {session.Remote} 请求 ID {id}");
+                return;
+            }
+            me.InGame = true;
+            session.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
+            session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+            foreach (var other in InGameSessions())
+            {
+                if (other == session) continue;
+                session.Send(ServerHead.PlayerInfo, other.Player!.Info().ToPayload());
+                other.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
+            }
         }
     }
 
@@ -94,6 +223,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         stopping.Cancel();
         listener?.Stop();
         foreach (var s in sessions.Values) s.Dispose();
+        platform?.Dispose();
+        database?.Dispose();
         if (listener != null) Log("游戏服务器已停止");
     }
 

@@ -21,6 +21,32 @@ public sealed record ServerSettings
     public string Announcement { get; init; } =
         "欢迎来到坚守！\n\n丧尸在夜色中游荡，物资日渐稀少。与其他幸存者结伴，搜集物资，修筑据点，守住最后的家园。\n\n祝你好运，幸存者。";
 
+    /// <summary>The store-platform service's port on the same address.</summary>
+    public int PlatformPort { get; init; } = 6667;
+
+    /// <summary>The game's client id and token at the store platform; requests carrying others are refused.</summary>
+    public string ClientId { get; init; } = "";
+
+    public string ClientToken { get; init; } = "";
+
+    /// <summary>The play-time control's verdict for every user (500 lets them play).</summary>
+    public int PlayTimeVerdict { get; init; } = 500;
+
+    public string PlayTimeDescription { get; init; } = "";
+
+    /// <summary>The SQLite file of accounts and progress; relative paths are under the user's data folder.</summary>
+    public string DatabasePath { get; init; } = "holdout-server.db";
+
+    /// <summary>Where new players appear.</summary>
+    public float SpawnX { get; init; } = 8f;
+
+    public float SpawnZ { get; init; } = 8f;
+
+    /// <summary>The database path made absolute.</summary>
+    public string ResolvedDatabasePath => DatabasePath == ":memory:" || Path.IsPathRooted(DatabasePath)
+        ? DatabasePath
+        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Holdout", DatabasePath);
+
     private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The "Server" section of a JSON file, or the defaults when there is no such file or section.</summary>

@@ -16,7 +16,7 @@ public sealed class ConnectionTests
         return port;
     }
 
-    private static ServerSettings ServerOn(int port) => new() { Port = port, SafeCode = 0x3C, GameVersion = 8, Announcement = "末日公告：今夜有尸潮" };
+    private static ServerSettings ServerOn(int port) => new() { Port = port, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x3C, GameVersion = 8, Announcement = "末日公告：今夜有尸潮" };
 
     private static ClientSettings ClientFor(int port) => new() { ServerHost = "127.0.0.1", ServerPort = port, SafeCode = 0x3C };
 

@@ -12,7 +12,7 @@ public sealed class GameServerTests : IAsyncDisposable
 
     public GameServerTests()
     {
-        server = new GameServer(new ServerSettings { Port = 0, SafeCode = SafeCode, GameVersion = 9, Announcement = "欢迎幸存者" });
+        server = new GameServer(new ServerSettings { Port = 0, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = SafeCode, GameVersion = 9, Announcement = "欢迎幸存者" });
         server.Start();
     }
 
@@ -142,7 +142,7 @@ public sealed class GameServerTests : IAsyncDisposable
     [Fact]
     public void A_port_already_served_cannot_be_taken_twice()
     {
-        using var second = new GameServer(new ServerSettings { Port = server.Port });
+        using var second = new GameServer(new ServerSettings { Port = server.Port, PlatformPort = -1, DatabasePath = ":memory:" });
         var ex = Assert.Throws<SocketException>(second.Start);
         Assert.Equal(SocketError.AddressAlreadyInUse, ex.SocketErrorCode);
     }

@@ -65,6 +65,9 @@ public abstract class Component
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Called on every live component when the application is about to end.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
     protected internal virtual void OnTriggerStay(Collider other) { }

@@ -69,6 +69,13 @@ public sealed class EngineHost
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Tells every live component that the application ends; the host calls it once as it closes.</summary>
+    public void Shutdown()
+    {
+        foreach (var c in components.ToArray())
+            if (c.Awoken && !c.IsDestroyed) SafeCall(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
     internal NodeIndex Index { get; } = new();
 
     /// <summary>Live components of the kinds the engine passes and backends visit.</summary>

@@ -22,6 +22,11 @@ public sealed record ClientSettings
 
     public int GameVersion { get; init; } = 6;
 
+    public Holdout.Game.Platform.PlatformSettings Platform { get; init; } = new();
+
+    /// <summary>A nickname to sign in with and join the game automatically (demos, tests); null for none.</summary>
+    public string? AutoLogin { get; init; }
+
     private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     /// <summary>The settings in a JSON file, or the defaults when there is no such file.</summary>

@@ -4,6 +4,8 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
+using Holdout.Game.Accounts;
+using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Game.UI;
 using Holdout.Protocol;
@@ -33,6 +35,8 @@ public sealed partial class OnlineSystem : Component
     public ServerInfo? ServerData;
     public TcpClient? tcp;
     public Text? CurConnectStateText;
+    public LoginSystem? loginSystem;
+    public PlayerManager? playerManager;
     public bool StartConnect;
     public bool isFirstConnected = true;
     public ErrorSystem? errorSystem;
@@ -205,6 +209,8 @@ public sealed partial class OnlineSystem : Component
     public void Check()
     {
         scene = Host.Scenes.ActiveScene.Name;
+        if (scene == SceneNames.Login && !loginSystem.Exists())
+            loginSystem = Find(SceneNames.LoginSystemPath)?.GetComponent<LoginSystem>();
         if (scene == SceneNames.Game && !DisConnectWindow.Exists())
             DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
         if (!CurConnectStateText.Exists())

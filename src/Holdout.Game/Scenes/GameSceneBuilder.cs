@@ -15,8 +15,10 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Backdrop.MainCamera(scene, new Vector3(0, 14, -9), new Vector3(55, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        Backdrop.MainCamera(scene, new Vector3(8, 11, -1), new Vector3(50, 0, 0), new Color(0.45f, 0.55f, 0.65f));
         Backdrop.Sun(scene, new Vector3(50, 30, 0), 1f, new Color(0.4f, 0.4f, 0.42f));
+        // Far ground under the streamed chunks, so the horizon is never empty.
+        Backdrop.Prop(scene.CreateNode("远景"), "远景地面", Holdout.Engine.Rendering.PrimitiveType.Plane, new Vector3(0, -0.05f, 0), new Vector3(4000, 1, 4000), new Color(0.25f, 0.3f, 0.2f));
 
         foreach (var name in new[]
         {
@@ -41,5 +43,6 @@ public static class GameSceneBuilder
         disconnected.SetActive(false);
 
         UiKit.Canvas(scene, SceneNames.StoreWindow, sortOrder: 1);
+        scene.CreateNode("排行榜").AddComponent(new Holdout.Game.Platform.PlatformRankList());
     }
 }

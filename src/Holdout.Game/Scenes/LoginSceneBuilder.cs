@@ -2,7 +2,9 @@ using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
+using Holdout.Game.Accounts;
 using Holdout.Game.Net;
+using Holdout.Game.Platform;
 
 namespace Holdout.Game.Scenes;
 
@@ -15,31 +17,41 @@ public static class LoginSceneBuilder
 {
     public static void Build(Scene scene, ClientSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(settings);
         Backdrop.MainCamera(scene, new Vector3(0, 3.2f, -6), new Vector3(9, 0, 0), new Color(0.5f, 0.42f, 0.38f));
         Backdrop.Sun(scene, new Vector3(35, 25, 0), 0.9f, new Color(0.42f, 0.38f, 0.38f));
         Backdrop.RuinedStreet(scene);
 
         NetworkNode.Build(scene, settings);
-        scene.CreateNode("网络").AddChild("登录系统");
+        var net = scene.CreateNode("网络");
+        var loginSystem = net.AddChild("登录系统").AddComponent(new LoginSystem());
+        var platformNode = net.AddChild("平台");
+        platformNode.AddComponent(new PlatformInit());
+        var antiAddiction = platformNode.AddComponent(new PlatformAntiAddiction());
+        var platform = platformNode.AddComponent(new PlatformLogin { platformAntiAddiction = antiAddiction });
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
+        var loginUi = ui.AddComponent(new LoginUI { CurGameVer = settings.GameVersion, AppId = settings.Platform.AppId, StorePage = settings.Platform.StorePage });
         var panel = UiKit.Layer(ui, "Panel");
         var background = UiKit.Layer(panel, "背景");
 
         Title(background);
         AnnouncementBoard(background);
-        LoginWindow(background);
-        VersionLines(background, settings.GameVersion);
+        LoginWindow(background, loginSystem, platform, loginUi);
+        VersionLines(background, loginUi);
 
-        ConnectWindow(ui);
-        DisconnectWindow(ui);
-        OutdatedVersionWindow(ui);
+        loginUi.ConnectWindow = ConnectWindow(ui);
+        loginUi.DisConnectWindow = DisconnectWindow(ui);
+        loginUi.OldVerWindow = OutdatedVersionWindow(ui, loginUi);
+        var dialog = SignInWindow(ui);
 
         // Drawn last, so the connection status stays readable over any window.
         var status = UiKit.Label(ui, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
+
+        if (!string.IsNullOrWhiteSpace(settings.AutoLogin))
+            platformNode.AddComponent(new AutoLogin { Nickname = settings.AutoLogin.Trim(), Platform = platform, Dialog = dialog, Join = platform.joinGameButton!.GetComponent<Button>() });
     }
 
     private static void Title(Node parent)
@@ -63,54 +75,79 @@ public static class LoginSceneBuilder
         content.AddComponent(new Text { Content = "正在获取公告...", FontSize = Theme.BodySize, Color = Theme.Text, Alignment = TextAnchor.UpperLeft });
     }
 
-    private static void LoginWindow(Node parent)
+    private static void LoginWindow(Node parent, LoginSystem loginSystem, PlatformLogin platform, LoginUI loginUi)
     {
         var window = UiKit.Panel(parent, "登录窗口", 1f, 0.5f, -60, 40, 440, 400, Theme.Panel, ImageShape.RoundedRectangle, Theme.PanelBorder);
-        UiKit.Label(window, "账号状态", "未登录", 0.5f, 0f, 0, 14, 400, 36, Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        loginUi.LoginWindow = window;
+        platform.logininfo = UiKit.Label(window, "账号状态", "未登录", 0.5f, 0f, 0, 14, 400, 36, Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
 
-        UiKit.Button(window, "loginbutton", "登录", 0.5f, 0f, 0, 62, 240, 52);
-        var join = UiKit.Button(window, "joinGameButton", "进入游戏", 0.5f, 0f, 0, 62, 240, 52);
-        join.Node.SetActive(false);
-        var logout = UiKit.Button(window, "ExitGameLogin", "退出登录", 0.5f, 0f, -62, 124, 116, 40, Theme.ButtonSecondary);
-        logout.Node.SetActive(false);
-        var realName = UiKit.Button(window, "AntiAddictionButton", "实名认证", 0.5f, 0f, 62, 124, 116, 40, Theme.ButtonSecondary);
-        realName.Node.SetActive(false);
+        platform.loginbutton = UiKit.Button(window, "loginbutton", "登录", 0.5f, 0f, 0, 62, 240, 52, onClick: platform.login).Node;
+        platform.joinGameButton = UiKit.Button(window, "joinGameButton", "进入游戏", 0.5f, 0f, 0, 62, 240, 52, onClick: loginSystem.Login).Node;
+        platform.joinGameButton.SetActive(false);
+        platform.ExitGameLogin = UiKit.Button(window, "ExitGameLogin", "退出登录", 0.5f, 0f, -62, 124, 116, 40, Theme.ButtonSecondary, platform.ExitLogin).Node;
+        platform.ExitGameLogin.SetActive(false);
+        platform.AntiAddictionButton = UiKit.Button(window, "AntiAddictionButton", "实名认证", 0.5f, 0f, 62, 124, 116, 40, Theme.ButtonSecondary, platform.IDAuthentication).Node;
+        platform.AntiAddictionButton.SetActive(false);
 
         UiKit.Panel(window, "分隔线", 0.5f, 0f, 0, 180, 380, 2, Theme.PanelBorder, ImageShape.Rectangle);
         UiKit.Label(window, "注册标题", "注册游戏账号", 0.5f, 0f, 0, 188, 380, 30, Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
-        UiKit.Input(window, "账号", "账号", 0.5f, 0f, 0, 224, 300, 40, characterLimit: 20);
-        UiKit.Input(window, "密码", "密码", 0.5f, 0f, 0, 272, 300, 40, characterLimit: 20, InputContentType.Password);
-        UiKit.Button(window, "注册", "注册", 0.5f, 0f, 0, 322, 160, 40, Theme.ButtonSecondary);
-        UiKit.Label(window, "StateInfo", "", 0.5f, 1f, 0, -6, 400, 30, Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter);
+        loginSystem.account = UiKit.Input(window, "账号", "账号", 0.5f, 0f, 0, 224, 300, 40, characterLimit: 20);
+        loginSystem.password = UiKit.Input(window, "密码", "密码", 0.5f, 0f, 0, 272, 300, 40, characterLimit: 20, InputContentType.Password);
+        UiKit.Button(window, "注册", "注册", 0.5f, 0f, 0, 322, 160, 40, Theme.ButtonSecondary, loginSystem.Register);
+        loginSystem.StateInfo = UiKit.Label(window, "StateInfo", "", 0.5f, 1f, 0, -6, 400, 30, Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter);
+        // The version gate shows the window once no connection window is up.
+        window.SetActive(false);
     }
 
-    private static void VersionLines(Node parent, int gameVersion)
+    private static void VersionLines(Node parent, LoginUI loginUi)
     {
-        UiKit.Label(parent, "当前版本", $"当前游戏版本:{gameVersion}", 0f, 1f, 20, -40, 300, 24, Theme.SmallSize, Theme.TextDim).Outline = true;
-        UiKit.Label(parent, "服务器版本", "最低游戏版本:-1", 0f, 1f, 20, -14, 300, 24, Theme.SmallSize, Theme.TextDim).Outline = true;
+        var own = UiKit.Label(parent, "当前版本", $"当前游戏版本:{loginUi.CurGameVer}", 0f, 1f, 20, -40, 300, 24, Theme.SmallSize, Theme.TextDim);
+        own.Outline = true;
+        var server = UiKit.Label(parent, "服务器版本", "最低游戏版本:-1", 0f, 1f, 20, -14, 300, 24, Theme.SmallSize, Theme.TextDim);
+        server.Outline = true;
+        loginUi.CurGameVerText = own;
+        loginUi.ServerGameVerText = server;
     }
 
-    private static void ConnectWindow(Node ui)
+    private static Node ConnectWindow(Node ui)
     {
         var window = UiKit.Window(ui, SceneNames.ConnectWindow, "连接服务器", 420, 180, closable: false);
         UiKit.FillLabel(UiKit.ContentOf(window), "提示", "正在连接服务器，请稍候...", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
+        return window;
     }
 
-    private static void DisconnectWindow(Node ui)
+    private static Node DisconnectWindow(Node ui)
     {
         var window = UiKit.Window(ui, "断开连接窗口", "连接已断开", 440, 200, closable: true);
         UiKit.FillLabel(UiKit.ContentOf(window), "提示", "与服务器的连接已断开，正在重新连接...", Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
         window.SetActive(false);
+        return window;
     }
 
-    private static void OutdatedVersionWindow(Node ui)
+    private static Node OutdatedVersionWindow(Node ui, LoginUI loginUi)
     {
         var window = UiKit.Window(ui, "版本过旧窗口", "版本过旧", 520, 260, closable: false);
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "提示", "当前游戏版本过旧，请更新到最新版本后再进入游戏。", 0.5f, 0f, 0, 10, 460, 80, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "更新", "更新游戏", 0.5f, 1f, -160, -10, 140, 46);
-        UiKit.Button(content, "重新启动", "重新启动", 0.5f, 1f, 0, -10, 140, 46, Theme.ButtonSecondary);
-        UiKit.Button(content, "退出游戏", "退出游戏", 0.5f, 1f, 160, -10, 140, 46, Theme.ButtonSecondary);
+        UiKit.Button(content, "更新", "更新游戏", 0.5f, 1f, -160, -10, 140, 46, onClick: loginUi.GetUpdate);
+        UiKit.Button(content, "重新启动", "重新启动", 0.5f, 1f, 0, -10, 140, 46, Theme.ButtonSecondary, loginUi.ReStart);
+        UiKit.Button(content, "退出游戏", "退出游戏", 0.5f, 1f, 160, -10, 140, 46, Theme.ButtonSecondary, loginUi.exitGame);
         window.SetActive(false);
+        return window;
+    }
+
+    /// <summary>The store platform's sign-in dialog: a nickname, sign in or cancel.</summary>
+    private static SignInDialog SignInWindow(Node ui)
+    {
+        var window = UiKit.Window(ui, "平台登录窗口", "平台账号登录", 460, 260, closable: false);
+        var content = UiKit.ContentOf(window);
+        var hint = UiKit.Label(content, "提示", "请输入昵称", 0.5f, 0f, 0, 4, 400, 30, Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
+        var field = UiKit.Input(content, "昵称", "昵称（最多6个汉字）", 0.5f, 0f, 0, 46, 340, 44, characterLimit: 12);
+        var dialog = ui.AddComponent(new SignInDialog { Window = window, NicknameField = field, Hint = hint });
+        UiKit.Button(content, "确定", "登录", 0.5f, 1f, -90, -6, 150, 46, onClick: dialog.Confirm);
+        UiKit.Button(content, "取消", "取消", 0.5f, 1f, 90, -6, 150, 46, Theme.ButtonSecondary, dialog.Cancel);
+        field.EndEdit += _ => { if (dialog.IsOpen) dialog.Confirm(); };
+        window.SetActive(false);
+        return dialog;
     }
 }

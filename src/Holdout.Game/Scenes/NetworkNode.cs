@@ -1,13 +1,15 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
+using Holdout.Game.Players;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
 
 /// <summary>
-/// The persistent node "网络系统基础": the network component wired with the server settings, and the
-/// error component with its own canvas, so the error window can open in every scene.
+/// The persistent node "网络系统基础": the network component wired with the server settings, the roster
+/// with the player template, and the error component with its own canvas, so the error window can open
+/// in every scene.
 /// </summary>
 public static class NetworkNode
 {
@@ -35,12 +37,14 @@ public static class NetworkNode
         canvas.SetActive(false);
 
         var errors = node.AddComponent(new ErrorSystem { ErrorCanvas = canvas, ErrorWindow1 = window });
+        var roster = node.AddComponent(new PlayerManager { playerObj = PlayerTemplate.Build() });
         node.AddComponent(new OnlineSystem
         {
             ServerHost = settings.ServerHost,
             ServerPort = settings.ServerPort,
             ConfiguredSafeCode = settings.SafeCode,
             errorSystem = errors,
+            playerManager = roster,
         });
         return node;
     }

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Scheduling;
+using Holdout.Game.Scenes;
+
+namespace Holdout.Game.Players;
+
+/// <summary>
+/// The roster of players, on the persistent node "网络系统基础": records by id, one node per record under
+/// "玩家列表" made on the next pass of the play scene, updates merged by their sequence numbers, and removal
+/// of a player's node one second after its record.
+/// </summary>
+public sealed class PlayerManager : Component
+{
+    /// <summary>Seconds a removed player's node stays before it is destroyed.</summary>
+    public const float RemovalDelay = 1f;
+
+#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
+    public static int myID;
+    public static bool GameMode;
+
+    public Dictionary<int, Player> PlayerList = [];
+    public Node? players;
+    public Node? playerObj;
+    public Node? gameUI;
+    public float MovePercent;
+    public string scene = "";
+
+    /// <summary>The HUD's diagnostic copy of the server's view of the local position (x, z, rotation).</summary>
+    public (float X, float Z, float Rotation)? ServerViewOfLocalPlayer;
+#pragma warning restore CA2211, CA1051
+
+    protected override void OnCloned(CloneMap map) => PlayerList = [];
+
+    /// <summary>Adds a record under its id; an id already present is refused with an error and nothing changes.</summary>
+    public bool addPlayerInfo(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        if (!PlayerList.TryAdd(player.ID, player))
+        {
+            Log.Error($"玩家 {player.ID} 已在名单中，重复添加被拒绝");
+            return false;
+        }
+        Log.Debug($"添加玩家: {player.ID} {player.nick.TrimEnd('\0')}");
+        return true;
+    }
+
+    /// <summary>Merges a fresh record into the stored one; older sequence numbers lose.</summary>
+    public void ChangePlayerInfo(int ID, Player tempplayer)
+    {
+        ArgumentNullException.ThrowIfNull(tempplayer);
+        if (!PlayerList.TryGetValue(ID, out var stored)) return;
+        if (tempplayer.CurSyncNum < stored.CurSyncNum) return;
+        if (ID == myID)
+        {
+            if (gameUI.Exists()) ServerViewOfLocalPlayer = (tempplayer.PosX, tempplayer.PosZ, tempplayer.Rotation);
+            stored.nick = tempplayer.nick;
+            stored.HP = tempplayer.HP;
+            stored.Weapon1 = tempplayer.Weapon1;
+            stored.Weapon2 = tempplayer.Weapon2;
+            stored.Money = tempplayer.Money;
+            stored.CurChooseWeapon = tempplayer.CurChooseWeapon;
+            stored.Weapon0 = tempplayer.Weapon0;
+            stored.CurSyncNum = tempplayer.CurSyncNum;
+            stored.OpenLight = tempplayer.OpenLight;
+            stored.CanMove = tempplayer.CanMove;
+            stored.TemporaryMoney = tempplayer.TemporaryMoney;
+        }
+        else
+        {
+            stored.HP = tempplayer.HP;
+            stored.nick = tempplayer.nick;
+            stored.Weapon1 = tempplayer.Weapon1;
+            stored.Weapon2 = tempplayer.Weapon2;
+            stored.CurChooseWeapon = tempplayer.CurChooseWeapon;
+            stored.Weapon0 = tempplayer.Weapon0;
+            stored.CurSyncNum = tempplayer.CurSyncNum;
+            stored.OpenLight = tempplayer.OpenLight;
+            stored.MaxHP = tempplayer.MaxHP;
+        }
+    }
+
+    /// <summary>Starts the delayed removal of a player and returns at once.</summary>
+    public void deletePlayaer(int ID) => StartCoroutine(deletePlayaer_Start(ID));
+
+    private IEnumerator deletePlayaer_Start(int ID)
+    {
+        if (!PlayerList.TryGetValue(ID, out var record)) yield break;
+        var node = PlayerNode(ID);
+        record.HP = 0;
+        PlayerList.Remove(ID);
+        Log.Debug($"移除玩家: {ID}");
+        if (node == null) yield break;
+        yield return new WaitForSeconds(RemovalDelay);
+        if (node.Exists())
+        {
+            Destroy(node);
+            Log.Debug($"销毁玩家节点: {ID}");
+        }
+    }
+
+    /// <summary>Places a player at once, at walking height.</summary>
+    public void SetPlayerpos(int ID, float x, float z)
+    {
+        if (!PlayerList.TryGetValue(ID, out var record)) return;
+        var node = PlayerNode(ID);
+        if (node != null) node.Position = new Vector3(x, 1f, z);
+        record.PosX = x;
+        record.PosZ = z;
+    }
+
+    /// <summary>The node "玩家列表/" + id in the active scene, or null.</summary>
+    public Node? PlayerNode(int ID)
+    {
+        if (!players.Exists()) players = Find(SceneNames.PlayerList);
+        return players?.Child(ID.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void Update()
+    {
+        scene = Host.Scenes.ActiveScene.Name;
+        if (scene == SceneNames.Game) UpdateMove();
+    }
+
+    /// <summary>The roster pass: a node for every record, flashlights following the records.</summary>
+    public void UpdateMove()
+    {
+        if (!players.Exists()) players = Find(SceneNames.PlayerList);
+        if (players == null) return;
+        foreach (var record in PlayerList.Values)
+        {
+            var node = players.Child(record.ID.ToString(CultureInfo.InvariantCulture));
+            if (node == null)
+            {
+                CreateNode(record);
+                continue;
+            }
+            node.Child("手电筒")?.SetActive(record.OpenLight);
+        }
+        if (!gameUI.Exists()) gameUI = Find(SceneNames.Ui);
+    }
+
+    private void CreateNode(Player record)
+    {
+        if (playerObj == null) return;
+        var node = Instantiate(playerObj, new Vector3(record.PosX, record.PosY, record.PosZ), Quaternion.Identity, players);
+        node.Name = record.ID.ToString(CultureInfo.InvariantCulture);
+        if (record.ID == myID)
+        {
+            node.Tag = "MyPlayer";
+            record.BlockX = -1;
+            record.BlockZ = -1;
+        }
+        else
+        {
+            node.Tag = "OtherPlayer";
+        }
+        Log.Debug($"创建玩家节点: {record.ID} {node.Tag}");
+    }
+}

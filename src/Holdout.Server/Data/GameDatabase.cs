@@ -1,0 +1,233 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Holdout.Server.Data;
+
+/// <summary>
+/// The server's SQLite store: store-platform users with their session tokens, registered game accounts
+/// with salted password hashes, and every player's progress. All statements take their values as parameters.
+/// </summary>
+public sealed class GameDatabase : IDisposable
+{
+    private const string TokenAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private readonly SqliteConnection connection;
+    private readonly Lock gate = new();
+
+    /// <summary>Opens (and creates when new) the database at a file path, or in memory for ":memory:".</summary>
+    public GameDatabase(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path != ":memory:")
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        connection.Open();
+        Execute("""
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS platform_users (
+                object_id TEXT PRIMARY KEY, nickname TEXT NOT NULL UNIQUE, avatar TEXT NOT NULL,
+                session_token TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS accounts (
+                name TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS players (
+                id INTEGER PRIMARY KEY AUTOINCREMENT, object_id TEXT NOT NULL UNIQUE, nick TEXT NOT NULL,
+                hp INTEGER NOT NULL, max_hp INTEGER NOT NULL, money INTEGER NOT NULL, temporary_money INTEGER NOT NULL,
+                pos_x REAL NOT NULL, pos_y REAL NOT NULL, pos_z REAL NOT NULL, rotation REAL NOT NULL,
+                weapon0 INTEGER NOT NULL, weapon1 INTEGER NOT NULL, weapon2 INTEGER NOT NULL, cur_weapon INTEGER NOT NULL,
+                light_ammo INTEGER NOT NULL, medium_ammo INTEGER NOT NULL, heavy_ammo INTEGER NOT NULL,
+                kill_player INTEGER NOT NULL, kill_ai INTEGER NOT NULL, armor INTEGER NOT NULL,
+                hunger INTEGER NOT NULL, max_hunger INTEGER NOT NULL, level INTEGER NOT NULL, exp INTEGER NOT NULL,
+                attribute_points INTEGER NOT NULL, base_shoot INTEGER NOT NULL, base_explode INTEGER NOT NULL,
+                base_fight INTEGER NOT NULL, open_light INTEGER NOT NULL);
+            """);
+    }
+
+    // ---- store-platform users ---------------------------------------------------------------------
+
+    /// <summary>Signs in by nickname: the user with that nickname, or a new one, with a fresh session token.</summary>
+    public PlatformUser SignIn(string nickname)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(nickname);
+        lock (gate)
+        {
+            string token = RandomText(24);
+            using var find = Command("SELECT object_id, avatar FROM platform_users WHERE nickname = $n", ("$n", nickname));
+            using var r = find.ExecuteReader();
+            if (r.Read())
+            {
+                string id = r.GetString(0), avatar = r.GetString(1);
+                r.Close();
+                using var update = Command("UPDATE platform_users SET session_token = $t WHERE object_id = $id", ("$t", token), ("$id", id));
+                update.ExecuteNonQuery();
+                return new PlatformUser(id, nickname, avatar, token);
+            }
+            r.Close();
+            string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+            using var insert = Command("INSERT INTO platform_users (object_id, nickname, avatar, session_token, created) VALUES ($id, $n, '', $t, $c)",
+                ("$id", objectId), ("$n", nickname), ("$t", token), ("$c", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            insert.ExecuteNonQuery();
+            return new PlatformUser(objectId, nickname, "", token);
+        }
+    }
+
+    /// <summary>The user a session token was issued to, or null.</summary>
+    public PlatformUser? UserByToken(string sessionToken)
+    {
+        lock (gate)
+        {
+            using var cmd = Command("SELECT object_id, nickname, avatar, session_token FROM platform_users WHERE session_token = $t", ("$t", sessionToken));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new PlatformUser(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)) : null;
+        }
+    }
+
+    /// <summary>Ends a session: the token stops being valid.</summary>
+    public void SignOut(string sessionToken)
+    {
+        lock (gate)
+        {
+            using var cmd = Command("UPDATE platform_users SET session_token = $new WHERE session_token = $t", ("$new", "ended-" + RandomText(24)), ("$t", sessionToken));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    // ---- game accounts ------------------------------------------------------------------------------
+
+    /// <summary>Registers a game account; false when the name exists.</summary>
+    public bool Register(string name, string password)
+    {
+        var (salt, hash) = PasswordHasher.Hash(password);
+        lock (gate)
+        {
+            using var cmd = Command("INSERT OR IGNORE INTO accounts (name, salt, hash, created) VALUES ($n, $s, $h, $c)",
+                ("$n", name), ("$s", salt), ("$h", hash), ("$c", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
+    public bool CheckPassword(string name, string password)
+    {
+        byte[] salt, hash;
+        lock (gate)
+        {
+            using var cmd = Command("SELECT salt, hash FROM accounts WHERE name = $n", ("$n", name));
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return false;
+            salt = (byte[])r[0];
+            hash = (byte[])r[1];
+        }
+        return PasswordHasher.Verify(password, salt, hash);
+    }
+
+    // ---- players ------------------------------------------------------------------------------------
+
+    /// <summary>The player of a store-platform user, created with the starting values the first time.</summary>
+    public PlayerProgress LoadOrCreatePlayer(string objectId, string nick, float spawnX, float spawnZ)
+    {
+        lock (gate)
+        {
+            var existing = LoadPlayer(objectId);
+            if (existing != null) return existing;
+            var p = new PlayerProgress { ObjectId = objectId, Nick = nick, PosX = spawnX, PosZ = spawnZ };
+            using var cmd = Command("""
+                INSERT INTO players (object_id, nick, hp, max_hp, money, temporary_money, pos_x, pos_y, pos_z, rotation,
+                    weapon0, weapon1, weapon2, cur_weapon, light_ammo, medium_ammo, heavy_ammo, kill_player, kill_ai, armor,
+                    hunger, max_hunger, level, exp, attribute_points, base_shoot, base_explode, base_fight, open_light)
+                VALUES ($o, $n, $hp, $maxhp, $money, 0, $x, $y, $z, 0, -1, -1, -1, -1, 0, 0, 0, 0, 0, 0, $hunger, $maxhunger, 1, 0, 0, 0, 0, 0, 0)
+                RETURNING id
+                """, ("$o", objectId), ("$n", nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money),
+                ("$x", p.PosX), ("$y", p.PosY), ("$z", p.PosZ), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger));
+            p.Id = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            return p;
+        }
+    }
+
+    private PlayerProgress? LoadPlayer(string objectId)
+    {
+        using var cmd = Command("""
+            SELECT id, nick, hp, max_hp, money, temporary_money, pos_x, pos_y, pos_z, rotation, weapon0, weapon1, weapon2,
+                cur_weapon, light_ammo, medium_ammo, heavy_ammo, kill_player, kill_ai, armor, hunger, max_hunger, level,
+                exp, attribute_points, base_shoot, base_explode, base_fight, open_light
+            FROM players WHERE object_id = $o
+            """, ("$o", objectId));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        int i = 0;
+        return new PlayerProgress
+        {
+            ObjectId = objectId,
+            Id = r.GetInt32(i++), Nick = r.GetString(i++), HP = r.GetInt32(i++), MaxHP = r.GetInt32(i++), Money = r.GetInt32(i++),
+            TemporaryMoney = r.GetInt32(i++), PosX = r.GetFloat(i++), PosY = r.GetFloat(i++), PosZ = r.GetFloat(i++), Rotation = r.GetFloat(i++),
+            Weapon0 = r.GetInt32(i++), Weapon1 = r.GetInt32(i++), Weapon2 = r.GetInt32(i++), CurChooseWeapon = r.GetInt32(i++),
+            LightAmmo = r.GetInt32(i++), MediumAmmo = r.GetInt32(i++), HeavyAmmo = r.GetInt32(i++), KillPlayer = r.GetInt32(i++),
+            KillAi = r.GetInt32(i++), Armor = r.GetInt32(i++), Hunger = r.GetInt32(i++), MaxHunger = r.GetInt32(i++), Level = r.GetInt32(i++),
+            Exp = r.GetInt32(i++), AttributePoints = r.GetInt32(i++), BaseShootHarm = r.GetInt32(i++), BaseExplodeHarm = r.GetInt32(i++),
+            BaseFightHarm = r.GetInt32(i++), OpenLight = r.GetInt32(i) != 0,
+        };
+    }
+
+    public void SavePlayer(PlayerProgress p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        lock (gate)
+        {
+            using var cmd = Command("""
+                UPDATE players SET nick = $n, hp = $hp, max_hp = $maxhp, money = $money, temporary_money = $tmoney,
+                    pos_x = $x, pos_y = $y, pos_z = $z, rotation = $rot, weapon0 = $w0, weapon1 = $w1, weapon2 = $w2,
+                    cur_weapon = $cw, light_ammo = $la, medium_ammo = $ma, heavy_ammo = $ha, kill_player = $kp, kill_ai = $ka,
+                    armor = $armor, hunger = $hunger, max_hunger = $maxhunger, level = $level, exp = $exp,
+                    attribute_points = $ap, base_shoot = $bs, base_explode = $be, base_fight = $bf, open_light = $light
+                WHERE id = $id
+                """,
+                ("$n", p.Nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money), ("$tmoney", p.TemporaryMoney),
+                ("$x", p.PosX), ("$y", p.PosY), ("$z", p.PosZ), ("$rot", p.Rotation), ("$w0", p.Weapon0), ("$w1", p.Weapon1),
+                ("$w2", p.Weapon2), ("$cw", p.CurChooseWeapon), ("$la", p.LightAmmo), ("$ma", p.MediumAmmo), ("$ha", p.HeavyAmmo),
+                ("$kp", p.KillPlayer), ("$ka", p.KillAi), ("$armor", p.Armor), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger),
+                ("$level", p.Level), ("$exp", p.Exp), ("$ap", p.AttributePoints), ("$bs", p.BaseShootHarm), ("$be", p.BaseExplodeHarm),
+                ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$id", p.Id));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>A user's zero-based rank by a kill count ("PVP": players, "PVE": zombies); null for an unknown board or user.</summary>
+    public int? Rank(string board, string objectId)
+    {
+        string? column = board switch { "PVP" => "kill_player", "PVE" => "kill_ai", _ => null };
+        if (column == null) return null;
+        lock (gate)
+        {
+            // The column name comes from the fixed table above, never from the request.
+            using var cmd = Command($"SELECT (SELECT COUNT(*) FROM players o WHERE o.{column} > p.{column}) FROM players p WHERE p.object_id = $o", ("$o", objectId));
+            var value = cmd.ExecuteScalar();
+            return value == null || value is DBNull ? null : Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private void Execute(string sql)
+    {
+        using var cmd = Command(sql);
+        cmd.ExecuteNonQuery();
+    }
+
+    private static string RandomText(int length)
+    {
+        Span<char> chars = stackalloc char[length];
+        for (int i = 0; i < length; i++) chars[i] = TokenAlphabet[RandomNumberGenerator.GetInt32(TokenAlphabet.Length)];
+        return new string(chars);
+    }
+
+    public void Dispose()
+    {
+        lock (gate) connection.Dispose();
+    }
+}

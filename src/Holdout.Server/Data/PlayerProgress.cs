@@ -1,0 +1,36 @@
+namespace Holdout.Server.Data;
+
+/// <summary>What the server keeps of a player between sessions.</summary>
+public sealed class PlayerProgress
+{
+    public int Id { get; set; }
+    public string ObjectId { get; set; } = "";
+    public string Nick { get; set; } = "";
+    public int HP { get; set; } = 100;
+    public int MaxHP { get; set; } = 100;
+    public int Money { get; set; } = 500;
+    public int TemporaryMoney { get; set; }
+    public float PosX { get; set; }
+    public float PosY { get; set; } = 1f;
+    public float PosZ { get; set; }
+    public float Rotation { get; set; }
+    public int Weapon0 { get; set; } = -1;
+    public int Weapon1 { get; set; } = -1;
+    public int Weapon2 { get; set; } = -1;
+    public int CurChooseWeapon { get; set; } = -1;
+    public int LightAmmo { get; set; }
+    public int MediumAmmo { get; set; }
+    public int HeavyAmmo { get; set; }
+    public int KillPlayer { get; set; }
+    public int KillAi { get; set; }
+    public int Armor { get; set; }
+    public int Hunger { get; set; } = 100;
+    public int MaxHunger { get; set; } = 100;
+    public int Level { get; set; } = 1;
+    public int Exp { get; set; }
+    public int AttributePoints { get; set; }
+    public int BaseShootHarm { get; set; }
+    public int BaseExplodeHarm { get; set; }
+    public int BaseFightHarm { get; set; }
+    public bool OpenLight { get; set; }
+}

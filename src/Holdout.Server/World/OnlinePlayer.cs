@@ -1,0 +1,32 @@
+using Holdout.Server.Data;
+using ServerMessages = Holdout.Protocol.ServerMessages;
+
+namespace Holdout.Server.World;
+
+/// <summary>A logged-in player: its saved progress, whether it has entered the world, and its update counter.</summary>
+public sealed class OnlinePlayer(PlayerProgress progress)
+{
+    private long syncNum;
+
+    public PlayerProgress Progress { get; } = progress;
+
+    public int Id => Progress.Id;
+
+    /// <summary>True from its EnterGame until it leaves.</summary>
+    public bool InGame { get; set; }
+
+    /// <summary>The record the clients keep of this player, numbered so that older copies lose.</summary>
+    public ServerMessages.PlayerInfo Info()
+    {
+        var p = Progress;
+        return new ServerMessages.PlayerInfo(p.Id, p.PosX, p.PosY, p.PosZ, p.HP, p.Nick, p.Rotation, p.CurChooseWeapon,
+            p.Weapon1, p.Weapon2, p.Money, p.Weapon0, Interlocked.Increment(ref syncNum), p.OpenLight, CanMove: true, p.TemporaryMoney, p.MaxHP);
+    }
+
+    public ServerMessages.PlayerStats Stats()
+    {
+        var p = Progress;
+        return new ServerMessages.PlayerStats(p.LightAmmo, p.MediumAmmo, p.HeavyAmmo, p.MaxHP, p.BaseShootHarm, p.BaseExplodeHarm,
+            p.BaseFightHarm, p.KillPlayer, p.KillAi, p.Armor, (short)p.Hunger, (short)p.MaxHunger, (short)p.Level, (short)p.Exp, (short)p.AttributePoints);
+    }
+}
