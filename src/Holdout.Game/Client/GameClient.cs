@@ -13,8 +13,15 @@ public static class GameClient
         settings ??= new ClientSettings();
         var host = new EngineHost(clock, log);
         Holdout.Game.Platform.PlatformInit.Configure(settings.Platform);
-        // A new client starts as a new process would: the network's shared state back to its start.
+        // A new client starts as a new process would: the shared state back to its start.
         OnlineSystem.ResetStatics(host.Clock.UnixSeconds);
+        Holdout.Game.Platform.PlatformLogin.platformUser = null;
+        Holdout.Game.Platform.PlatformAntiAddiction.code = 0;
+        Holdout.Game.Platform.PlatformAntiAddiction.extras = new Dictionary<string, string>();
+        Holdout.Game.Platform.PlatformRankList.SelfPVPRanking = -1;
+        Holdout.Game.Platform.PlatformRankList.SelfPVERanking = -1;
+        Holdout.Game.Players.PlayerManager.myID = 0;
+        Holdout.Game.Players.PlayerManager.GameMode = false;
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);
         return host;
