@@ -109,21 +109,25 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     internal void Log(string line) => log(line);
 
+    /// <summary>A connection ended (called once per session): save its player, tell the others it left, then forget it.</summary>
     internal void Forget(ClientSession session)
     {
-        if (!sessions.TryRemove(session.Id, out _)) return;
-        Log($"客户端已断开: {session.Remote}");
         lock (world)
         {
             var player = session.Player;
-            if (player == null) return;
             session.Player = null;
-            database?.SavePlayer(player.Progress);
-            if (!player.InGame) return;
-            player.InGame = false;
-            var gone = new PlayerRemoved(player.Id).ToPayload();
-            foreach (var other in InGameSessions()) other.Send(ServerHead.PlayerRemoved, gone);
+            if (player != null)
+            {
+                database?.SavePlayer(player.Progress);
+                if (player.InGame)
+                {
+                    player.InGame = false;
+                    var gone = new PlayerRemoved(player.Id).ToPayload();
+                    foreach (var other in InGameSessions()) other.Send(ServerHead.PlayerRemoved, gone);
+                }
+            }
         }
+        if (sessions.TryRemove(session.Id, out _)) Log($"客户端已断开: {session.Remote}");
     }
 
     private IEnumerable<ClientSession> InGameSessions() =>

@@ -18,54 +18,10 @@ public sealed class GameServerTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();
 
-    /// <summary>A raw client speaking the wire format by hand.</summary>
-    private sealed class RawClient : IDisposable
-    {
-        private readonly TcpClient tcp = new();
-        private readonly byte[] buffer = new byte[65536];
-        private int count;
-
-        public RawClient(int port)
-        {
-            tcp.Connect("127.0.0.1", port);
-            tcp.ReceiveTimeout = 5000;
-        }
-
-        public void Send(int head, byte[] payload) => tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, SafeCode));
-
-        public void SendRaw(byte[] bytes) => tcp.GetStream().Write(bytes);
-
-        public (int Head, byte[] Payload) Receive()
-        {
-            while (true)
-            {
-                int start = 0;
-                if (FrameCodec.TryCutServerFrame(buffer, ref start, count, SafeCode, out int head, out var payload))
-                {
-                    Buffer.BlockCopy(buffer, start, buffer, 0, count - start);
-                    count -= start;
-                    return (head, payload);
-                }
-                int n = tcp.GetStream().Read(buffer, count, buffer.Length - count);
-                if (n <= 0) throw new IOException("closed");
-                count += n;
-            }
-        }
-
-        /// <summary>True when the server closed the connection within the timeout.</summary>
-        public bool IsClosedByServer()
-        {
-            try { return tcp.GetStream().Read(new byte[16]) == 0; }
-            catch (IOException) { return true; }
-        }
-
-        public void Dispose() => tcp.Dispose();
-    }
-
     [Fact]
     public void A_heartbeat_is_echoed_with_the_marker_minus_one()
     {
-        using var c = new RawClient(server.Port);
+        using var c = new RawClient(server.Port, SafeCode);
         c.Send(ClientHead.Heartbeat, new Heartbeat(1_780_000_000_123, 1).ToPayload());
         var (head, payload) = c.Receive();
         Assert.Equal(ServerHead.ClockSync, head);
@@ -77,7 +33,7 @@ public sealed class GameServerTests : IAsyncDisposable
     [Fact]
     public void Version_and_announcement_queries_are_answered_from_the_settings()
     {
-        using var c = new RawClient(server.Port);
+        using var c = new RawClient(server.Port, SafeCode);
         c.Send(ClientHead.VersionQuery, []);
         c.Send(ClientHead.AnnouncementQuery, []);
         var v = c.Receive();
@@ -93,7 +49,7 @@ public sealed class GameServerTests : IAsyncDisposable
     [Fact]
     public void A_frame_split_across_writes_is_answered_once_it_is_whole()
     {
-        using var c = new RawClient(server.Port);
+        using var c = new RawClient(server.Port, SafeCode);
         var frame = FrameCodec.ClientFrame(ClientHead.VersionQuery, [], SafeCode);
         c.SendRaw(frame[..3]);
         Thread.Sleep(50);
@@ -104,8 +60,8 @@ public sealed class GameServerTests : IAsyncDisposable
     [Fact]
     public void A_client_speaking_nonsense_is_dropped_while_the_others_are_served()
     {
-        using var good = new RawClient(server.Port);
-        using var bad = new RawClient(server.Port);
+        using var good = new RawClient(server.Port, SafeCode);
+        using var bad = new RawClient(server.Port, SafeCode);
         var nonsense = new byte[] { 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF };
         FrameCodec.Scramble(nonsense, SafeCode);
         bad.SendRaw(nonsense);
@@ -118,7 +74,7 @@ public sealed class GameServerTests : IAsyncDisposable
     [Fact]
     public void Many_clients_are_served_at_once()
     {
-        var clients = Enumerable.Range(0, 20).Select(_ => new RawClient(server.Port)).ToList();
+        var clients = Enumerable.Range(0, 20).Select(_ => new RawClient(server.Port, SafeCode)).ToList();
         try
         {
             Parallel.ForEach(clients, c =>

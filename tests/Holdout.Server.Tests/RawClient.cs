@@ -1,0 +1,60 @@
+using System.Net.Sockets;
+using Holdout.Protocol;
+
+namespace Holdout.Server.Tests;
+
+/// <summary>A raw client speaking the wire format by hand.</summary>
+internal sealed class RawClient : IDisposable
+{
+    private readonly TcpClient tcp = new();
+    private readonly byte[] buffer = new byte[65536];
+    private readonly byte key;
+    private int count;
+
+    public RawClient(int port, int safeCode)
+    {
+        key = FrameCodec.ScrambleByte(safeCode);
+        tcp.Connect("127.0.0.1", port);
+        tcp.ReceiveTimeout = 5000;
+    }
+
+    public void Send(int head, byte[] payload) => tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
+
+    public void SendRaw(byte[] bytes) => tcp.GetStream().Write(bytes);
+
+    public (int Head, byte[] Payload) Receive()
+    {
+        while (true)
+        {
+            int start = 0;
+            if (FrameCodec.TryCutServerFrame(buffer, ref start, count, key, out int head, out var payload))
+            {
+                Buffer.BlockCopy(buffer, start, buffer, 0, count - start);
+                count -= start;
+                return (head, payload);
+            }
+            int n = tcp.GetStream().Read(buffer, count, buffer.Length - count);
+            if (n <= 0) throw new IOException("closed");
+            count += n;
+        }
+    }
+
+    /// <summary>The next message with this head, skipping any others.</summary>
+    public byte[] ReceiveHead(int head)
+    {
+        while (true)
+        {
+            var (h, p) = Receive();
+            if (h == head) return p;
+        }
+    }
+
+    /// <summary>True when the server closed the connection within the timeout.</summary>
+    public bool IsClosedByServer()
+    {
+        try { return tcp.GetStream().Read(new byte[16]) == 0; }
+        catch (IOException) { return true; }
+    }
+
+    public void Dispose() => tcp.Dispose();
+}
