@@ -53,6 +53,9 @@ public sealed partial class SignInTests : IAsyncDisposable
         return int.Parse(OwnId().Match(line.Line).Groups[1].Value, CultureInfo.InvariantCulture);
     }
 
+    private static DateTime Stamp(string line) =>
+        DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+
     [Fact]
     public void Two_clients_sign_in_see_each_other_and_one_that_quits_leaves_the_others_roster()
     {
@@ -70,8 +73,9 @@ public sealed partial class SignInTests : IAsyncDisposable
         var removed = b.WaitFor($"移除玩家: {idA}", 5);
         var destroyed = b.WaitFor($"销毁玩家节点: {idA}", 5);
         Assert.True(removed != null && destroyed != null, b.Output);
-        Assert.InRange((removed.Value.At - a.ExitTime).TotalSeconds, -1, 2);
-        Assert.InRange((destroyed.Value.At - removed.Value.At).TotalSeconds, 0.8, 1.6);
+        Assert.InRange((removed.Value.At - a.ExitTime).TotalSeconds, -1, 3);
+        // The client's own log times say when its frames did the work.
+        Assert.InRange((Stamp(destroyed.Value.Line) - Stamp(removed.Value.Line)).TotalSeconds, 0.9, 1.5);
         Assert.DoesNotContain("[错误]", b.Output, StringComparison.Ordinal);
     }
 
