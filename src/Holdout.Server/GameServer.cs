@@ -23,6 +23,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<int, ClientSession> sessions = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock world = new();
+    private readonly WorldMap map;
+    private readonly WorldClock clock;
+    private readonly Dictionary<int, HashSet<(int, int)>> chunksHeld = [];
+    private Task? clockLoop;
     private TcpListener? listener;
     private GameDatabase? database;
     private PlatformService? platform;
@@ -33,6 +37,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.log = log ?? (_ => { });
+        map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
+        clock = new WorldClock(settings.StartMinute, settings.WorldSeed);
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -51,6 +57,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             lock (world) return [.. sessions.Values.Select(s => s.Player).Where(p => p is { InGame: true }).Select(p => p!.Id)];
         }
     }
+
+    /// <summary>The world the server holds.</summary>
+    public WorldMap Map => map;
+
+    public WorldClock Clock => clock;
 
     /// <summary>The database the server keeps accounts and progress in (open once started).</summary>
     public GameDatabase Database => database ?? throw new InvalidOperationException("the server has not started");
@@ -84,6 +95,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = AcceptAsync(stopping.Token);
+        clockLoop = RunClockAsync(stopping.Token);
         Log($"游戏服务器已启动: {settings.BindAddress}:{Port}");
     }
 
@@ -114,6 +126,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     {
         lock (world)
         {
+            chunksHeld.Remove(session.Id);
             var player = session.Player;
             session.Player = null;
             if (player != null)
@@ -148,6 +161,18 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case ClientHead.AnnouncementQuery:
                 session.Send(ServerHead.Announcement, new Announcement(settings.Announcement).ToPayload());
                 break;
+            case ClientHead.MapSizeQuery:
+                session.Send(ServerHead.MapSize, new MapSize(map.BlockLength, map.BlockNum).ToPayload());
+                break;
+            case ClientHead.ChunkRequest:
+                if (ChunkRequest.TryRead(payload, out var chunk)) SendChunk(session, chunk.X, chunk.Z);
+                break;
+            case ClientHead.TileEdit:
+                if (TileEdit.TryRead(payload, out var edit)) EditTile(session, edit);
+                break;
+            case ClientHead.WeatherQuery:
+                lock (world) session.Send(ServerHead.WeatherState, new WeatherState(clock.Minute, clock.Weather).ToPayload());
+                break;
             case ClientHead.LoginRequest:
                 if (LoginRequest.TryRead(payload, out var login)) Login(session, login);
                 break;
@@ -158,6 +183,60 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 if (EnterGame.TryRead(payload, out var enter)) Enter(session, enter.Id);
                 break;
         }
+    }
+
+    /// <summary>The chunk holding a point inside the map; a point outside it gets no answer.</summary>
+    private void SendChunk(ClientSession session, int x, int z)
+    {
+        if (!map.Contains(x, z)) return;
+        int cx = x / map.BlockLength, cz = z / map.BlockLength;
+        byte[] payload;
+        lock (world)
+        {
+            var (x0, z0, tiles) = map.Chunk(cx, cz);
+            payload = new ChunkData(x0, z0, tiles).ToPayload();
+            if (!chunksHeld.TryGetValue(session.Id, out var held)) chunksHeld[session.Id] = held = [];
+            held.Add((cx, cz));
+        }
+        session.Send(ServerHead.ChunkData, payload);
+    }
+
+    /// <summary>A tile edit, when the settings allow them, inside the map, told to every client holding the chunk.</summary>
+    private void EditTile(ClientSession session, TileEdit edit)
+    {
+        if (!settings.AllowTileEdits || session.Player is not { InGame: true } || !map.Contains(edit.X, edit.Z)) return;
+        if (TileCatalogue.Default.At(edit.Value) == null) return;
+        lock (world)
+        {
+            map[edit.X, edit.Z] = edit.Value;
+            var key = (edit.X / map.BlockLength, edit.Z / map.BlockLength);
+            var changed = new TileChanged(edit.X, edit.Z, edit.Value).ToPayload();
+            foreach (var s in sessions.Values)
+                if (!s.IsClosed && chunksHeld.TryGetValue(s.Id, out var held) && held.Contains(key)) s.Send(ServerHead.TileChanged, changed);
+        }
+    }
+
+    /// <summary>Moves the game clock every second and pushes time and weather to the players now and then.</summary>
+    private async Task RunClockAsync(CancellationToken cancel)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        double sincePush = 0;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false))
+            {
+                lock (world)
+                {
+                    bool changed = clock.Advance(1, settings.MinutesPerSecond);
+                    sincePush += 1;
+                    if (!changed && sincePush < settings.WeatherPushSeconds) continue;
+                    sincePush = 0;
+                    var state = new WeatherState(clock.Minute, clock.Weather).ToPayload();
+                    foreach (var s in InGameSessions()) s.Send(ServerHead.WeatherState, state);
+                }
+            }
+        }
+        catch (OperationCanceledException) { }
     }
 
     /// <summary>Login codes: -1 no such account (unknown or forged token), -3 already online.</summary>
@@ -178,7 +257,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 session.Send(ServerHead.LoginResult, Refusal(-3));
                 return;
             }
-            var progress = database.LoadOrCreatePlayer(objectId, user.Nickname, settings.SpawnX, settings.SpawnZ);
+            var (spawnX, spawnZ) = settings.SpawnX >= 0 && settings.SpawnZ >= 0
+                ? ((int)settings.SpawnX, (int)settings.SpawnZ)
+                : map.NearestWalkable(map.Size / 2, map.Size / 2);
+            var progress = database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ);
             session.Player = new OnlinePlayer(progress);
             Log($"玩家登录: {progress.Nick} (ID {progress.Id})");
             session.Send(ServerHead.LoginResult, new LoginResult(progress.Id, progress.Nick, progress.HP,

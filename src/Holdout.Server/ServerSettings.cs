@@ -37,10 +37,28 @@ public sealed record ServerSettings
     /// <summary>The SQLite file of accounts and progress; relative paths are under the user's data folder.</summary>
     public string DatabasePath { get; init; } = "holdout-server.db";
 
-    /// <summary>Where new players appear.</summary>
-    public float SpawnX { get; init; } = 8f;
+    /// <summary>Where new players appear; a negative value means the middle of the map (on walkable ground).</summary>
+    public float SpawnX { get; init; } = -1f;
 
-    public float SpawnZ { get; init; } = 8f;
+    public float SpawnZ { get; init; } = -1f;
+
+    /// <summary>Tiles along a chunk's edge and chunks along the map's edge.</summary>
+    public int BlockLength { get; init; } = 16;
+
+    public int BlockNum { get; init; } = 64;
+
+    public int WorldSeed { get; init; } = 20261223;
+
+    /// <summary>Whether clients may change tiles (the diagnostic tile edit); off by default.</summary>
+    public bool AllowTileEdits { get; init; }
+
+    /// <summary>Game minutes that pass per real second, and the minute the server starts at.</summary>
+    public double MinutesPerSecond { get; init; } = 1;
+
+    public int StartMinute { get; init; } = 600;
+
+    /// <summary>How often the game clock and weather are pushed to the players, in seconds.</summary>
+    public double WeatherPushSeconds { get; init; } = 5;
 
     /// <summary>The database path made absolute.</summary>
     public string ResolvedDatabasePath => DatabasePath == ":memory:" || Path.IsPathRooted(DatabasePath)

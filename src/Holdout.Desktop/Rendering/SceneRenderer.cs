@@ -47,7 +47,10 @@ public sealed class SceneRenderer : IDisposable
             device.Clear(Color.Black);
             return;
         }
-        device.Clear(camera.BackgroundColor.ToXna());
+        var (daylight, strength) = Daylight(host);
+        var sky = camera.BackgroundColor;
+        float skyLight = 0.15f + 0.85f * daylight * (0.55f + 0.45f * strength);
+        device.Clear(new Color(sky.R * skyLight, sky.G * skyLight, sky.B * skyLight));
         frame++;
         if (frame % SweepEveryFrames == 0) ReleaseUnusedMeshes();
         var viewport = device.Viewport;
@@ -81,24 +84,47 @@ public sealed class SceneRenderer : IDisposable
         DrawLines(host, view, projection, camera.Node.Position);
     }
 
+    /// <summary>
+    /// How far the sun is above the horizon (0 below it, 1 from about 25 degrees up) and its strength
+    /// relative to a clear day (an intensity of 6).
+    /// </summary>
+    private static (float Daylight, float Strength) Daylight(EngineHost host)
+    {
+        var sun = SunOf(host);
+        if (sun == null) return (1f, 1f);
+        float height = -sun.Node.Forward.Y;
+        return (Math.Clamp(height * 2.5f, 0f, 1f), Math.Clamp(sun.Intensity / ClearDayIntensity, 0f, 1.5f));
+    }
+
+    /// <summary>The sun's intensity on a clear day.</summary>
+    public const float ClearDayIntensity = 6f;
+
+    private static Light? SunOf(EngineHost host)
+    {
+        var lights = host.Lists.Lights;
+        for (int i = 0; i < lights.Count; i++)
+            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) return lights[i];
+        return null;
+    }
+
     private void ApplyLighting(EngineHost host)
     {
-        Light? sun = null;
-        var lights = host.Lists.Lights;
-        for (int i = 0; i < lights.Count && sun == null; i++)
-            if (lights[i].Type == LightType.Directional && lights[i].IsActiveAndEnabled) sun = lights[i];
+        var sun = SunOf(host);
+        var (daylight, strength) = Daylight(host);
         SceneLighting? settings = null;
         var all = host.Lists.Lighting;
         for (int i = 0; i < all.Count && settings == null; i++)
             if (all[i].IsActiveAndEnabled) settings = all[i];
 
-        lit.AmbientLightColor = (settings?.Ambient ?? new Holdout.Engine.Mathematics.Color(0.3f, 0.3f, 0.3f)).ToVector3();
+        // Night and rain dim the ambient light too, so night is dark and rain is grey.
+        float ambientScale = (0.25f + 0.75f * daylight) * (0.7f + 0.3f * Math.Min(strength, 1f));
+        lit.AmbientLightColor = (settings?.Ambient ?? new Holdout.Engine.Mathematics.Color(0.3f, 0.3f, 0.3f)).ToVector3() * ambientScale;
         lit.DirectionalLight0.Enabled = sun != null;
         if (sun != null)
         {
             var d = sun.Node.Forward;
             lit.DirectionalLight0.Direction = Vector3.Normalize(new Vector3(d.X, d.Y, d.Z));
-            lit.DirectionalLight0.DiffuseColor = sun.Color.ToVector3() * MathF.Max(0f, sun.Intensity);
+            lit.DirectionalLight0.DiffuseColor = sun.Color.ToVector3() * (strength * daylight);
             lit.DirectionalLight0.SpecularColor = Vector3.Zero;
         }
         lit.DirectionalLight1.Enabled = false;
@@ -107,7 +133,7 @@ public sealed class SceneRenderer : IDisposable
         lit.FogEnabled = settings?.Fog == true;
         if (settings != null)
         {
-            lit.FogColor = settings.FogColor.ToVector3();
+            lit.FogColor = settings.FogColor.ToVector3() * (0.15f + 0.85f * daylight * (0.55f + 0.45f * Math.Min(strength, 1f)));
             lit.FogStart = settings.FogStart;
             lit.FogEnd = settings.FogEnd;
         }

@@ -22,6 +22,8 @@ public static class GameClient
         Holdout.Game.Platform.PlatformRankList.SelfPVERanking = -1;
         Holdout.Game.Players.PlayerManager.myID = 0;
         Holdout.Game.Players.PlayerManager.GameMode = false;
+        Holdout.Game.World.WorldGenerator.ResetStatics();
+        Holdout.Game.World.WeatherSystem.WeatherInfo = "晴天";
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);
         return host;

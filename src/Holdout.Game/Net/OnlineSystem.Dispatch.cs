@@ -2,6 +2,7 @@ using System.Globalization;
 using Holdout.Engine.Core;
 using Holdout.Game.Accounts;
 using Holdout.Game.Players;
+using Holdout.Game.World;
 using Holdout.Engine.UI;
 using Holdout.Game.Scenes;
 using Holdout.Protocol;
@@ -60,11 +61,42 @@ public sealed partial class OnlineSystem
                 if (PlayerPosition.TryRead(p, out var position)) playerManager?.Alive()?.SetPlayerpos(position.Id, position.X, position.Z);
                 else Malformed(head, size);
                 break;
+            case ServerHead.MapSize:
+                if (MapSize.TryRead(p, out var mapSize)) LookUpWorld()?.SetMapSize(mapSize.BlockLength, mapSize.BlockNum);
+                else Malformed(head, size);
+                break;
+            case ServerHead.ChunkData:
+                if (ChunkData.TryRead(p, out var chunk)) LookUpWorld()?.Generator(chunk!.Tiles, chunk.Tiles.Length, chunk.X, 0, chunk.Z);
+                else Malformed(head, size);
+                break;
+            case ServerHead.TileChanged:
+                if (TileChanged.TryRead(p, out var tile)) worldGenerator?.Alive()?.ChangeMap(tile.X, tile.Z, tile.DataIndex);
+                else Malformed(head, size);
+                break;
+            case ServerHead.WeatherState:
+                if (WeatherState.TryRead(p, out var weather)) OnWeatherState(weather);
+                else Malformed(head, size);
+                break;
             case ServerHead.BuildingUseState:
                 if (BuildingUseState.TryRead(p, out var use)) OnBuildingUseState(use);
                 else Malformed(head, size);
                 break;
         }
+    }
+
+    private WorldGenerator? LookUpWorld()
+    {
+        if (!worldGenerator.Exists()) worldGenerator = Find(SceneNames.SceneBlock)?.GetComponent<WorldGenerator>();
+        return worldGenerator?.Alive();
+    }
+
+    private void OnWeatherState(WeatherState m)
+    {
+        var weather = weatherSystem?.Alive();
+        if (weather == null) return;
+        weather.CurTime = m.CurTime;
+        weather.CurWeather = m.CurWeather;
+        weather.SunMove();
     }
 
     private void Malformed(int head, int size) => Log.Error($"消息格式错误，已忽略: 头 {head} 大小 {size}");

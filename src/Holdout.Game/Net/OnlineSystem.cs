@@ -7,6 +7,7 @@ using Holdout.Engine.UI;
 using Holdout.Game.Accounts;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
+using Holdout.Game.World;
 using Holdout.Game.UI;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
@@ -37,6 +38,8 @@ public sealed partial class OnlineSystem : Component
     public Text? CurConnectStateText;
     public LoginSystem? loginSystem;
     public PlayerManager? playerManager;
+    public WorldGenerator? worldGenerator;
+    public WeatherSystem? weatherSystem;
     public bool StartConnect;
     public bool isFirstConnected = true;
     public ErrorSystem? errorSystem;
@@ -211,8 +214,11 @@ public sealed partial class OnlineSystem : Component
         scene = Host.Scenes.ActiveScene.Name;
         if (scene == SceneNames.Login && !loginSystem.Exists())
             loginSystem = Find(SceneNames.LoginSystemPath)?.GetComponent<LoginSystem>();
-        if (scene == SceneNames.Game && !DisConnectWindow.Exists())
-            DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
+        if (scene == SceneNames.Game)
+        {
+            if (!DisConnectWindow.Exists()) DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
+            if (!weatherSystem.Exists()) weatherSystem = Find(SceneNames.WeatherSystem)?.GetComponent<WeatherSystem>();
+        }
         if (!CurConnectStateText.Exists())
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
         var data = ServerData;

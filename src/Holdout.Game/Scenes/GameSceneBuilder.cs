@@ -1,7 +1,12 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
+using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Platform;
+using Holdout.Game.Players;
+using Holdout.Game.World;
+using Holdout.Protocol;
 
 namespace Holdout.Game.Scenes;
 
@@ -15,16 +20,17 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        Backdrop.MainCamera(scene, new Vector3(8, 11, -1), new Vector3(50, 0, 0), new Color(0.45f, 0.55f, 0.65f));
-        Backdrop.Sun(scene, new Vector3(50, 30, 0), 1f, new Color(0.4f, 0.4f, 0.42f));
+        var camera = Backdrop.MainCamera(scene, new Vector3(8, 10, 4), new Vector3(62, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        var sun = Backdrop.Sun(scene, new Vector3(50, 30, 0), WeatherSystem.SunIntensity[0], new Color(0.4f, 0.4f, 0.42f));
         // Far ground under the streamed chunks, so the horizon is never empty.
-        Backdrop.Prop(scene.CreateNode("远景"), "远景地面", Holdout.Engine.Rendering.PrimitiveType.Plane, new Vector3(0, -0.05f, 0), new Vector3(4000, 1, 4000), new Color(0.25f, 0.3f, 0.2f));
+        Backdrop.Prop(scene.CreateNode("远景"), "远景地面", PrimitiveType.Plane, new Vector3(0, -0.3f, 0), new Vector3(4000, 1, 4000), new Color(0.22f, 0.27f, 0.18f));
 
+        var blocks = TileTemplates.Build(TileCatalogue.Default);
+        scene.CreateNode(SceneNames.SceneBlock).AddComponent(new WorldGenerator { block = TileTemplates.Chunk(blocks) });
         foreach (var name in new[]
         {
-            SceneNames.SceneBlock, SceneNames.PlayerList, SceneNames.PlayerController, SceneNames.EnemyList,
-            SceneNames.AttackSystem, SceneNames.BuildingSystem, SceneNames.StoreSystem, SceneNames.LootBoxSystem,
-            SceneNames.WeatherSystem,
+            SceneNames.PlayerList, SceneNames.PlayerController, SceneNames.EnemyList, SceneNames.AttackSystem,
+            SceneNames.BuildingSystem, SceneNames.StoreSystem, SceneNames.LootBoxSystem,
         })
         {
             scene.CreateNode(name);
@@ -32,9 +38,16 @@ public static class GameSceneBuilder
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
         var hud = UiKit.Layer(ui, "HUD");
-        UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
+        var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
+        camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
+        var weatherIcon = WeatherBadge(hud);
+
+        var loading = UiKit.Layer(ui, "loadingMap");
+        UiKit.Fill(loading, "遮罩", new Color(0.05f, 0.06f, 0.05f, 0.85f));
+        UiKit.Label(loading, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading });
 
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
@@ -43,6 +56,35 @@ public static class GameSceneBuilder
         disconnected.SetActive(false);
 
         UiKit.Canvas(scene, SceneNames.StoreWindow, sortOrder: 1);
-        scene.CreateNode("排行榜").AddComponent(new Holdout.Game.Platform.PlatformRankList());
+        scene.CreateNode("排行榜").AddComponent(new PlatformRankList());
+
+        var weatherNode = scene.CreateNode(SceneNames.WeatherSystem);
+        var sunny = weatherNode.AddChild("晴天效果");
+        var lightRain = weatherNode.AddChild("小雨效果");
+        lightRain.AddComponent(new RainEffect { Drops = 120 });
+        lightRain.SetActive(false);
+        var heavyRain = weatherNode.AddChild("大雨效果");
+        heavyRain.AddComponent(new RainEffect { Drops = 320, Speed = 24f });
+        heavyRain.SetActive(false);
+        weatherNode.AddComponent(new WeatherSystem
+        {
+            Sun = sun.Node,
+            WeatherImage = weatherIcon,
+            WeatherImageList =
+            [
+                new WeatherIcon(new Color(0.95f, 0.7f, 0.2f), "晴"),
+                new WeatherIcon(new Color(0.35f, 0.55f, 0.8f), "雨"),
+                new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴"),
+            ],
+            WeatherList = [sunny, lightRain, heavyRain],
+        });
+    }
+
+    /// <summary>The round weather badge at the top left, with its symbol in the child "图标".</summary>
+    private static Image WeatherBadge(Node hud)
+    {
+        var badge = UiKit.Panel(hud, "天气图标", 0f, 0f, 20, 16, 48, 48, new Color(0.95f, 0.7f, 0.2f), ImageShape.Circle, new Color(1, 1, 1, 0.6f));
+        UiKit.FillLabel(badge, "图标", "晴", Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter).Bold = true;
+        return badge.GetComponent<Image>()!;
     }
 }

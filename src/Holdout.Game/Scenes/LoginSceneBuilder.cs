@@ -20,7 +20,7 @@ public static class LoginSceneBuilder
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         Backdrop.MainCamera(scene, new Vector3(0, 3.2f, -6), new Vector3(9, 0, 0), new Color(0.5f, 0.42f, 0.38f));
-        Backdrop.Sun(scene, new Vector3(35, 25, 0), 0.9f, new Color(0.42f, 0.38f, 0.38f));
+        Backdrop.Sun(scene, new Vector3(35, 25, 0), 5.4f, new Color(0.42f, 0.38f, 0.38f));
         Backdrop.RuinedStreet(scene);
 
         NetworkNode.Build(scene, settings);

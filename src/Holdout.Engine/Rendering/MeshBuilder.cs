@@ -1,0 +1,72 @@
+using System.Numerics;
+using Holdout.Engine.Mathematics;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>Gathers shapes, each moved by a transform and painted one colour, into one mesh; its arrays are reused.</summary>
+public sealed class MeshBuilder
+{
+    private Vector3[] positions = new Vector3[256];
+    private Vector3[] normals = new Vector3[256];
+    private Color[] colors = new Color[256];
+    private int[] indices = new int[512];
+    private int vertexCount;
+    private int indexCount;
+
+    public int VertexCount => vertexCount;
+
+    public void Clear()
+    {
+        vertexCount = 0;
+        indexCount = 0;
+    }
+
+    public void Append(PrimitiveType type, in Matrix4x4 transform, Color color)
+    {
+        var shape = PrimitiveGeometry.Of(type);
+        Append(shape.Positions, shape.Normals, null, shape.Positions.Length, shape.Indices, shape.Indices.Length, transform, color);
+    }
+
+    public void Append(Mesh mesh, in Matrix4x4 transform, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Append(mesh.Positions, mesh.Normals, mesh.Colors, mesh.VertexCount, mesh.Indices, mesh.IndexCount, transform, tint);
+    }
+
+    private void Append(Vector3[] p, Vector3[] n, Color[]? c, int vc, int[] idx, int ic, in Matrix4x4 transform, Color color)
+    {
+        Reserve(vertexCount + vc, indexCount + ic);
+        // Normals follow the inverse transpose, so that scaled shapes keep their faces' directions.
+        var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
+        for (int i = 0; i < vc; i++)
+        {
+            positions[vertexCount + i] = Vector3.Transform(p[i], transform);
+            var nn = Vector3.TransformNormal(n[i], normalMatrix);
+            float len = nn.Length();
+            normals[vertexCount + i] = len > 1e-8f ? nn / len : Vector3.UnitY;
+            colors[vertexCount + i] = c == null ? color : new Color(c[i].R * color.R, c[i].G * color.G, c[i].B * color.B, c[i].A * color.A);
+        }
+        for (int i = 0; i < ic; i++) indices[indexCount + i] = idx[i] + vertexCount;
+        vertexCount += vc;
+        indexCount += ic;
+    }
+
+    private void Reserve(int vertices, int idx)
+    {
+        if (vertices > positions.Length)
+        {
+            int size = Math.Max(vertices, positions.Length * 2);
+            Array.Resize(ref positions, size);
+            Array.Resize(ref normals, size);
+            Array.Resize(ref colors, size);
+        }
+        if (idx > indices.Length) Array.Resize(ref indices, Math.Max(idx, indices.Length * 2));
+    }
+
+    /// <summary>Hands the gathered triangles to a mesh (which keeps these arrays until the next build).</summary>
+    public void WriteTo(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        mesh.Set(positions, normals, colors, vertexCount, indices, indexCount);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+
+namespace Holdout.Engine.Rendering;
+
+/// <summary>
+/// Merges the meshes of every renderer below its node into one mesh drawn by the node's own renderer, so
+/// a chunk of tiles is one draw. The merged renderers stop drawing themselves. Marked dirty, it rebuilds
+/// once, after the frame's updates; otherwise it costs nothing.
+/// </summary>
+public sealed class StaticBatch : Component
+{
+    private MeshBuilder builder = new();
+    private List<MeshRenderer> found = [];
+    private MeshRenderer? own;
+    private bool dirty;
+
+    /// <summary>How many times the merged mesh was built (for tests and benchmarks).</summary>
+    public int Builds { get; private set; }
+
+    public Mesh Mesh { get; private set; } = new();
+
+    public void MarkDirty() => dirty = true;
+
+    protected internal override void LateUpdate()
+    {
+        if (dirty) Rebuild();
+    }
+
+    /// <summary>Merges now.</summary>
+    public void Rebuild()
+    {
+        dirty = false;
+        own ??= Node.GetComponent<MeshRenderer>() ?? Node.AddComponent(new MeshRenderer());
+        own.Mesh = Mesh;
+        own.Color = Mathematics.Color.White;
+        builder.Clear();
+        found.Clear();
+        Node.GetComponentsInChildren(found, includeInactive: false);
+        Matrix4x4.Invert(Node.WorldMatrix, out var toLocal);
+        foreach (var r in found)
+        {
+            if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
+            var m = r.Node.WorldMatrix * toLocal;
+            if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
+            else builder.Append(r.Primitive, m, r.Color);
+            r.Enabled = false;
+        }
+        builder.WriteTo(Mesh);
+        Builds++;
+    }
+
+    private bool IsDoomed(Node n)
+    {
+        for (var p = n; p != null && p != Node; p = p.Parent)
+            if (p.IsDestroyPending) return true;
+        return false;
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        builder = new MeshBuilder();
+        found = [];
+        Mesh = new Mesh();
+        own = null;
+        Builds = 0;
+    }
+}

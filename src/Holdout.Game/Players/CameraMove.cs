@@ -1,0 +1,31 @@
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.UI;
+using Holdout.Game.Scenes;
+
+namespace Holdout.Game.Players;
+
+/// <summary>
+/// Keeps the camera 4 units behind the local player (in -z) at its own height and orientation, leading by
+/// up to 3 units sideways and 4 forward in the joystick's direction, closing 60% of the gap each frame.
+/// </summary>
+public sealed class CameraMove : Component
+{
+#pragma warning disable CA2211, CA1051 // wired by the scene
+    public static float CameraRotation;
+    public Node? MyPlayer;
+    public Joystick? CameraJoystick;
+#pragma warning restore CA2211, CA1051
+
+    protected override void LateUpdate()
+    {
+        if (!MyPlayer.Exists()) MyPlayer = Find(SceneNames.PlayerList + "/" + PlayerManager.myID.ToString(CultureInfo.InvariantCulture));
+        if (MyPlayer == null) return;
+        var p = Node.Position;
+        var q = MyPlayer.Position;
+        float jx = CameraJoystick?.Alive()?.Horizontal ?? 0f, jy = CameraJoystick?.Alive()?.Vertical ?? 0f;
+        var goal = new Vector3(q.X + 3f * jx, p.Y, q.Z - 4f + 4f * jy);
+        Node.Position = p + (goal - p) * 0.6f;
+    }
+}

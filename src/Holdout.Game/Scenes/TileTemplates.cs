@@ -1,0 +1,92 @@
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Mathematics;
+using Holdout.Engine.Physics;
+using Holdout.Engine.Rendering;
+using Holdout.Game.World;
+using Holdout.Protocol;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>
+/// The tile templates of the catalogue, one per tile index of content/tiles.json: a ground slab for every
+/// tile, with a tree, rock, bush or building piece on top where the kind says, and a trigger volume tagged
+/// "CanMove" (walkable ground) or "Obstructions". Shapes are low boxes, so a whole chunk merges into one small mesh.
+/// </summary>
+public static class TileTemplates
+{
+    public static Blocks Build(TileCatalogue catalogue)
+    {
+        ArgumentNullException.ThrowIfNull(catalogue);
+        var blocks = new Blocks();
+        foreach (var kind in catalogue.Tiles) blocks.blocks.Add(catalogue.At(kind.Id) == null ? null : Tile(kind));
+        return blocks;
+    }
+
+    /// <summary>The chunk template: a node whose tiles merge into one mesh.</summary>
+    public static Node Chunk(Blocks catalogue)
+    {
+        var chunk = new Node("block");
+        chunk.AddComponent(new Block { AllBlocks = catalogue });
+        chunk.AddComponent(new StaticBatch());
+        return chunk;
+    }
+
+    private static Color ColorOf(float[]? rgb, Color fallback) => rgb is { Length: >= 3 } ? new Color(rgb[0], rgb[1], rgb[2]) : fallback;
+
+    private static Node Tile(TileKind kind)
+    {
+        var tile = new Node(kind.Name) { Tag = kind.Tag };
+        var main = ColorOf(kind.Color, Color.Gray);
+        var ground = ColorOf(kind.Ground, main);
+        switch (kind.Kind)
+        {
+            case "water":
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(1, 0.12f, 1), main);
+                break;
+            case "tree":
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45);
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main);
+                break;
+            case "rock":
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(tile, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
+                Piece(tile, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
+                break;
+            case "bush":
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
+                break;
+            case "wall" or "door" or "box":
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), new Color(0.4f, 0.36f, 0.3f));
+                var (size, at) = kind.Kind switch
+                {
+                    "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
+                    "door" => (new Vector3(0.9f, 2f, 0.12f), new Vector3(0, 1f, 0.44f)),
+                    _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
+                };
+                Piece(tile, PrimitiveType.Cube, at, size, main);
+                tile.LocalEulerAngles = new Vector3(0, kind.Orientation, 0);
+                break;
+            default:
+                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), main);
+                break;
+        }
+        tile.AddComponent(kind.Walkable
+            ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
+            : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
+        return tile;
+    }
+
+    private static Node Piece(Node parent, PrimitiveType shape, Vector3 at, Vector3 scale, Color color, float yaw = 0)
+    {
+        var n = parent.AddChild("模型");
+        n.LocalPosition = at;
+        n.LocalScale = scale;
+        if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
+        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color });
+        return n;
+    }
+}

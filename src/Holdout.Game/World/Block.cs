@@ -1,0 +1,71 @@
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
+using Holdout.Protocol;
+
+namespace Holdout.Game.World;
+
+/// <summary>
+/// One chunk: turns the server's tile data into tile nodes named by their world coordinates (z first),
+/// replaces single tiles, and keeps the chunk's tiles merged into one mesh.
+/// </summary>
+public sealed class Block : Component
+{
+#pragma warning disable CA1002, CA1051 // the chunk's pending tiles and its wiring
+    public List<Node?> block = [];
+    public int size = 1;
+    public Blocks? AllBlocks;
+#pragma warning restore CA1002, CA1051
+
+    protected override void OnCloned(CloneMap map) => block = [];
+
+    /// <summary>Appends the template of each 16-bit tile index in the data (a trailing odd byte is ignored).</summary>
+    public void Add(byte[] buff, int buffsize)
+    {
+        ArgumentNullException.ThrowIfNull(buff);
+        int n = Math.Min(buffsize, buff.Length);
+        for (int offset = 0; offset + 1 < n; offset += 2)
+            block.Add(AllBlocks?.At(Wire.I16(buff, offset)));
+    }
+
+    /// <summary>Places the pending tiles in a square from the origin, then empties the list.</summary>
+    public void Generator(int StartX, int StartY, int StartZ)
+    {
+        int s = (int)MathF.Sqrt(block.Count);
+        for (int i = 0; i < s; i++)
+            for (int j = 0; j < s; j++)
+            {
+                var template = block[i * s + j];
+                if (template == null) continue;
+                var tile = Instantiate(template, new Vector3(StartX + j * size, StartY, StartZ + i * size), Quaternion.Identity, Node);
+                tile.Name = TileName(StartX + j, StartZ + i);
+            }
+        block.Clear();
+        Batch?.Rebuild();
+    }
+
+    /// <summary>Replaces the tile named z-x with the template of an index (or only removes it for an empty entry).</summary>
+    public void Change(int x, int z, short dataindex)
+    {
+        string name = TileName(x, z);
+        var old = Node.Child(name);
+        if (old != null)
+        {
+            old.SetParent(null); // out of the chunk at once, so the new tile is the one found by name
+            Destroy(old);
+        }
+        var template = AllBlocks?.At(dataindex);
+        if (template != null)
+        {
+            var tile = Instantiate(template, new Vector3(x, 0, z), Quaternion.Identity, Node);
+            tile.Name = name;
+        }
+        Batch?.MarkDirty();
+    }
+
+    private StaticBatch? Batch => Node.GetComponent<StaticBatch>();
+
+    public static string TileName(int x, int z) =>
+        z.ToString(CultureInfo.InvariantCulture) + "-" + x.ToString(CultureInfo.InvariantCulture);
+}

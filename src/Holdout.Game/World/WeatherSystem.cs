@@ -1,0 +1,87 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Mathematics;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.Net;
+using Holdout.Game.Scenes;
+using Holdout.Protocol;
+
+namespace Holdout.Game.World;
+
+/// <summary>
+/// The day and the weather, on "天气系统": asks once for them, turns the sun by the game clock, and when
+/// the weather number changes switches the effect nodes, the sun's brightness, the icon and the name.
+/// </summary>
+public sealed class WeatherSystem : Component
+{
+#pragma warning disable CA2211, CA1002, CA1051 // the weather name is shared with the HUD; the rest is wired by the scene
+    public static string WeatherInfo = "晴天";
+
+    public int CurTime = -1;
+    public int CurWeather = -1;
+    public int CurWeatherState;
+    public Node? Sun;
+    public float PerMAngles = 0.25f;
+    public Image? WeatherImage;
+    public List<WeatherIcon> WeatherImageList = [];
+    public List<Node?> WeatherList = [];
+    public OnlineSystem? onlineSystem;
+#pragma warning restore CA2211, CA1002, CA1051
+
+    /// <summary>Sun intensity by weather number: sunny, light rain, heavy rain.</summary>
+    public static readonly float[] SunIntensity = [6f, 3f, 1.5f];
+
+    public static readonly string[] Names = ["晴天", "小雨", "大雨"];
+
+    protected override void OnCloned(CloneMap map)
+    {
+        WeatherImageList = [.. WeatherImageList];
+        WeatherList = [.. WeatherList.Select(n => n == null ? null : map.Map(n))];
+    }
+
+    protected override void Awake()
+    {
+        WeatherInfo = "晴天";
+        onlineSystem = Find(SceneNames.NetworkBase)?.GetComponent<OnlineSystem>();
+        GetWeatherData();
+    }
+
+    public void GetWeatherData() => onlineSystem?.Alive()?.Send(ClientHead.WeatherQuery, null, 0);
+
+    /// <summary>Pitch = minutes x 0.25 - 90 degrees, yaw 30: below the horizon at midnight, overhead at noon.</summary>
+    public void SunMove()
+    {
+        if (Sun.Exists()) Sun!.EulerAngles = new System.Numerics.Vector3(PerMAngles * CurTime - 90f, 30f, 0f);
+    }
+
+    protected override void Update()
+    {
+        if (CurWeather != CurWeatherState) WeatherChange();
+    }
+
+    public void WeatherChange()
+    {
+        if (CurWeatherState >= 1 && CurWeatherState < WeatherList.Count) WeatherList[CurWeatherState]?.Alive()?.SetActive(false);
+        if (CurWeather is >= 0 and <= 2)
+        {
+            var light = Sun?.Alive()?.GetComponent<Light>();
+            if (light != null) light.Intensity = SunIntensity[CurWeather];
+            if (WeatherImage.Exists() && CurWeather < WeatherImageList.Count)
+            {
+                var icon = WeatherImageList[CurWeather];
+                WeatherImage!.Color = icon.Color;
+                var symbol = WeatherImage.Node.Child("图标")?.GetComponent<Text>();
+                if (symbol != null) symbol.Content = icon.Symbol;
+            }
+            WeatherInfo = Names[CurWeather];
+        }
+        if (CurWeather >= 0 && CurWeather < WeatherList.Count && WeatherList[CurWeather] != null)
+        {
+            WeatherList[CurWeather]!.Alive()?.SetActive(true);
+            CurWeatherState = CurWeather;
+        }
+    }
+
+    /// <summary>The colour of the light of a clear day (the sun's intensity of 6 is full daylight).</summary>
+    public static readonly Color Daylight = new(1f, 0.96f, 0.88f);
+}
