@@ -116,11 +116,13 @@ public sealed class EngineHost
         if (rootOnly) path = path[1..];
         int slash = path.IndexOf('/');
         var first = slash < 0 ? path : path[..slash];
-        foreach (var candidate in Index.Named(first))
+        var named = Index.Named(first);
+        for (int i = 0; i < named.Count; i++)
         {
+            var candidate = named[i];
             if (rootOnly && candidate.Parent != null) continue;
             if (!candidate.ActiveInHierarchy) continue;
-            var found = slash < 0 ? candidate : candidate.FindChild(nameOrPath[((rootOnly ? 1 : 0) + slash + 1)..]);
+            var found = slash < 0 ? candidate : candidate.FindChild(path[(slash + 1)..]);
             if (found != null && found.ActiveInHierarchy) return found;
         }
         return null;

@@ -99,14 +99,21 @@ public sealed class Node
     public Node? FindChild(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        return FindChild(path.AsSpan());
+    }
+
+    /// <summary>Follows a slash-separated path of child names from this node, without allocating.</summary>
+    public Node? FindChild(ReadOnlySpan<char> path)
+    {
         Node? current = this;
         int start = 0;
         while (current != null && start <= path.Length)
         {
-            int slash = path.IndexOf('/', start);
+            int slash = path[start..].IndexOf('/');
+            if (slash >= 0) slash += start;
             int end = slash < 0 ? path.Length : slash;
             if (end > start)
-                current = current.ChildBySpan(path.AsSpan(start, end - start));
+                current = current.ChildBySpan(path.Slice(start, end - start));
             if (slash < 0) break;
             start = slash + 1;
         }

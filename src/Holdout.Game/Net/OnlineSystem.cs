@@ -141,9 +141,11 @@ public sealed partial class OnlineSystem : Component
 
     // ---- the one-second cycle -----------------------------------------------------------------
 
+    private Action? cycle;
+
     public void AutoConnectServer()
     {
-        Invoke(AutoConnectServer, 1f);
+        Invoke(cycle ??= AutoConnectServer, 1f);
         var data = ServerData!;
         switch (data.ConnectState)
         {

@@ -18,9 +18,20 @@ public sealed class CameraMove : Component
     public Joystick? CameraJoystick;
 #pragma warning restore CA2211, CA1051
 
+    private int pathFor = int.MinValue;
+    private string path = "";
+
     protected override void LateUpdate()
     {
-        if (!MyPlayer.Exists()) MyPlayer = Find(SceneNames.PlayerList + "/" + PlayerManager.myID.ToString(CultureInfo.InvariantCulture));
+        if (!MyPlayer.Exists())
+        {
+            if (pathFor != PlayerManager.myID)
+            {
+                pathFor = PlayerManager.myID;
+                path = SceneNames.PlayerList + "/" + pathFor.ToString(CultureInfo.InvariantCulture);
+            }
+            MyPlayer = Find(path);
+        }
         if (MyPlayer == null) return;
         var p = Node.Position;
         var q = MyPlayer.Position;

@@ -34,8 +34,13 @@ public sealed class WorldGenerator : Component
         finish = false;
     }
 
+    private Action? sizeStep;
+    private Action? checkStep;
+
     protected override void Awake()
     {
+        sizeStep = GetMapInitSizeInfo;
+        checkStep = CheckPlayerMap;
         var network = Find(SceneNames.NetworkBase);
         onlineSystem ??= network?.GetComponent<OnlineSystem>();
         playerManager ??= network?.GetComponent<PlayerManager>();
@@ -51,7 +56,7 @@ public sealed class WorldGenerator : Component
             return;
         }
         onlineSystem?.Alive()?.Send(ClientHead.MapSizeQuery, null, 0);
-        Invoke(GetMapInitSizeInfo, 0.5f);
+        Invoke(sizeStep ??= GetMapInitSizeInfo, 0.5f);
     }
 
     /// <summary>The size from the server; a size that cannot be a map is refused.</summary>
@@ -100,7 +105,7 @@ public sealed class WorldGenerator : Component
                 finish = false;
                 GetMapData(FixedPoint.TruncateToWire(me.PosX) + dx * blockLength, FixedPoint.TruncateToWire(me.PosZ) + dz * blockLength);
             }
-        if (!finish) Invoke(CheckPlayerMap, 1f);
+        if (!finish) Invoke(checkStep ??= CheckPlayerMap, 1f);
     }
 
     public void GetMapData(int x, int z)

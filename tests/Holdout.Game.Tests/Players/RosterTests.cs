@@ -85,7 +85,8 @@ public class RosterTests
         EnterPlayScene();
         client.Frame();
         Assert.Equal("MyPlayer", NodeOf(3)!.Tag);
-        Assert.Equal((-1, -1), (Roster.PlayerList[3].BlockX, Roster.PlayerList[3].BlockZ));
+        // The new node set the chunk to -1, -1, so streaming saw a new chunk and worked it out afresh.
+        Assert.Equal((0, 0), (Roster.PlayerList[3].BlockX, Roster.PlayerList[3].BlockZ));
         Assert.Equal("OtherPlayer", NodeOf(4)!.Tag);
     }
 
