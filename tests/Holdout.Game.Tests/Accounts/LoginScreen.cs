@@ -11,12 +11,12 @@ namespace Holdout.Game.Tests.Accounts;
 /// <summary>The real login scene on a scripted platform, with no server to reach.</summary>
 internal sealed class LoginScreen
 {
-    public LoginScreen(FakePlatform platform, int gameVersion = 6)
+    public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9)
     {
         Platform = platform;
         StorePlatform.Sdk = platform;
         Log.AddListener((_, line) => { lock (Lines) Lines.Add(line); });
-        Host = GameClient.Create(Log, new ClientSettings { ServerPort = 9, GameVersion = gameVersion });
+        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion });
         Frame();
     }
 

@@ -1,0 +1,106 @@
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.World;
+using Holdout.Protocol;
+using Holdout.Protocol.ServerMessages;
+
+namespace Holdout.Game.Tests.World;
+
+public class WeatherTests
+{
+    private static (PlayScene Play, WeatherSystem Weather) Setup()
+    {
+        using var play = new PlayScene();
+        play.Frame();
+        return (play, play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!);
+    }
+
+    private static void Send(PlayScene play, int minute, int weather)
+    {
+        var p = new WeatherState(minute, weather).ToPayload();
+        play.Online.ParseCommand(ServerHead.WeatherState, p, p.Length);
+    }
+
+    [Theory]
+    [InlineData(720, 90f)]
+    [InlineData(1500, 285f)]
+    [InlineData(360, 0f)]
+    [InlineData(1080, 180f)]
+    public void The_sun_turns_a_quarter_degree_per_game_minute(int minute, float pitch)
+    {
+        var (play, weather) = Setup();
+        Send(play, minute, 0);
+        var euler = weather.Sun!.EulerAngles;
+        var expected = Holdout.Engine.Mathematics.Euler.ToQuaternion(pitch, 30, 0);
+        Assert.True(Holdout.Engine.Mathematics.Euler.Angle(expected, weather.Sun.Rotation) < 0.1f, $"{euler}");
+    }
+
+    [Fact]
+    public void Heavy_rain_takes_effect_on_the_next_frame()
+    {
+        var (play, weather) = Setup();
+        play.TakeSent();
+        Send(play, 720, 2);
+        var heavy = play.Host.Find("天气系统")!.Child("大雨效果")!;
+        Assert.False(heavy.ActiveSelf);
+        play.Frame();
+        Assert.True(heavy.ActiveSelf);
+        Assert.Equal(1.5f, weather.Sun!.GetComponent<Light>()!.Intensity);
+        Assert.Equal("大雨", WeatherSystem.WeatherInfo);
+        Assert.Equal("暴", weather.WeatherImage!.Node.Child("图标")!.GetComponent<Text>()!.Content);
+        Assert.Equal(2, weather.CurWeatherState);
+    }
+
+    [Fact]
+    public void The_weather_switches_effects_by_the_table()
+    {
+        var (play, weather) = Setup();
+        var node = play.Host.Find("天气系统")!;
+        bool On(string n) => node.Child(n)!.ActiveSelf;
+        Send(play, 600, 0);
+        play.Frame();
+        Assert.Equal("晴天", WeatherSystem.WeatherInfo);
+        Assert.True(On("晴天效果"));
+        Send(play, 600, 1);
+        play.Frame();
+        Assert.True(On("晴天效果") && On("小雨效果"));
+        Assert.Equal(3f, weather.Sun!.GetComponent<Light>()!.Intensity);
+        Send(play, 600, 2);
+        play.Frame();
+        Assert.False(On("小雨效果"));
+        Assert.True(On("大雨效果"));
+        Send(play, 600, 0);
+        play.Frame();
+        Assert.False(On("大雨效果"));
+        Assert.True(On("晴天效果"));
+        Assert.Equal(6f, weather.Sun.GetComponent<Light>()!.Intensity);
+        Send(play, 900, 0);
+        play.Frame();
+        Assert.Equal(0, weather.CurWeatherState);
+    }
+
+    [Fact]
+    public void Creation_resets_the_name_and_asks_once()
+    {
+        WeatherSystem.WeatherInfo = "大雨";
+        using var play = new PlayScene();
+        Assert.Equal("晴天", WeatherSystem.WeatherInfo);
+        play.Online.ServerData!.ConnectState = Holdout.Game.Net.SOCKET_STATE.Connect;
+        var weather = play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!;
+        weather.GetWeatherData();
+        Assert.Contains(play.TakeSent(), f => f.Head == ClientHead.WeatherQuery);
+    }
+
+    [Fact]
+    public void The_loading_overlay_shows_until_the_neighbourhood_is_complete()
+    {
+        using var play = new PlayScene(40f, 40f);
+        play.Frame(2);
+        var overlay = play.Host.Find("UI")!.Child("loadingMap")!;
+        Assert.True(overlay.ActiveSelf);
+        for (int cz = 3; cz <= 5; cz++)
+            for (int cx = 3; cx <= 5; cx++) play.Deliver(cx, cz);
+        play.Frame(70, 0.02f);
+        Assert.False(overlay.ActiveSelf);
+    }
+}
