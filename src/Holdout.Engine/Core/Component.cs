@@ -90,8 +90,8 @@ public abstract class Component
     /// <summary>The active node with this name or slash path in the loaded scenes.</summary>
     public Node? Find(string nameOrPath) => Host.Find(nameOrPath);
 
-    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null) =>
-        Host.Instantiate(template, position, rotation, parent);
+    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null, string? name = null) =>
+        Host.Instantiate(template, position, rotation, parent, name);
 
     public static void Destroy(Node? node) => node?.Host?.Destroy(node);
 

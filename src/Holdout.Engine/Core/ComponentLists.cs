@@ -11,33 +11,33 @@ namespace Holdout.Engine.Core;
 /// </summary>
 public sealed class ComponentLists
 {
-    private readonly List<Canvas> canvases = [];
-    private readonly List<Joystick> joysticks = [];
-    private readonly List<Camera> cameras = [];
-    private readonly List<Light> lights = [];
-    private readonly List<Animator> animators = [];
-    private readonly List<AudioSource> audioSources = [];
-    private readonly List<MeshRenderer> meshRenderers = [];
-    private readonly List<LineRenderer> lineRenderers = [];
-    private readonly List<SceneLighting> lighting = [];
+    private readonly LiveList<Canvas> canvases = new();
+    private readonly LiveList<Joystick> joysticks = new();
+    private readonly LiveList<Camera> cameras = new();
+    private readonly LiveList<Light> lights = new();
+    private readonly LiveList<Animator> animators = new();
+    private readonly LiveList<AudioSource> audioSources = new();
+    private readonly LiveList<MeshRenderer> meshRenderers = new();
+    private readonly LiveList<LineRenderer> lineRenderers = new();
+    private readonly LiveList<SceneLighting> lighting = new();
 
-    public IReadOnlyList<Canvas> Canvases => canvases;
+    public IReadOnlyList<Canvas> Canvases => canvases.Items;
 
-    public IReadOnlyList<Joystick> Joysticks => joysticks;
+    public IReadOnlyList<Joystick> Joysticks => joysticks.Items;
 
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> Cameras => cameras.Items;
 
-    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Light> Lights => lights.Items;
 
-    public IReadOnlyList<Animator> Animators => animators;
+    public IReadOnlyList<Animator> Animators => animators.Items;
 
-    public IReadOnlyList<AudioSource> AudioSources => audioSources;
+    public IReadOnlyList<AudioSource> AudioSources => audioSources.Items;
 
-    public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers;
+    public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
 
-    public IReadOnlyList<LineRenderer> LineRenderers => lineRenderers;
+    public IReadOnlyList<LineRenderer> LineRenderers => lineRenderers.Items;
 
-    public IReadOnlyList<SceneLighting> Lighting => lighting;
+    public IReadOnlyList<SceneLighting> Lighting => lighting.Items;
 
     internal void Add(Component c)
     {
@@ -59,15 +59,15 @@ public sealed class ComponentLists
     {
         switch (c)
         {
-            case Canvas x: canvases.Remove(x); break;
-            case Joystick x: joysticks.Remove(x); break;
-            case Camera x: cameras.Remove(x); break;
-            case Light x: lights.Remove(x); break;
-            case Animator x: animators.Remove(x); break;
-            case AudioSource x: audioSources.Remove(x); break;
-            case MeshRenderer x: meshRenderers.Remove(x); break;
-            case LineRenderer x: lineRenderers.Remove(x); break;
-            case SceneLighting x: lighting.Remove(x); break;
+            case Canvas: canvases.MarkRemoved(); break;
+            case Joystick: joysticks.MarkRemoved(); break;
+            case Camera: cameras.MarkRemoved(); break;
+            case Light: lights.MarkRemoved(); break;
+            case Animator: animators.MarkRemoved(); break;
+            case AudioSource: audioSources.MarkRemoved(); break;
+            case MeshRenderer: meshRenderers.MarkRemoved(); break;
+            case LineRenderer: lineRenderers.MarkRemoved(); break;
+            case SceneLighting: lighting.MarkRemoved(); break;
         }
     }
 }

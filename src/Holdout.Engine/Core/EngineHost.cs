@@ -14,8 +14,10 @@ namespace Holdout.Engine.Core;
 /// </summary>
 public sealed class EngineHost
 {
-    private readonly List<Component> components = [];
-    private Component[] frameList = [];
+    private readonly LiveList<Component> components = new();
+    private Component[] updaters = [];
+    private Component[] lateUpdaters = [];
+    private Component[] fixedUpdaters = [];
     private bool componentsChanged;
     private List<Component> pendingStart = [];
     private List<Component> startBatch = [];
@@ -72,7 +74,7 @@ public sealed class EngineHost
     /// <summary>Tells every live component that the application ends; the host calls it once as it closes.</summary>
     public void Shutdown()
     {
-        foreach (var c in components.ToArray())
+        foreach (var c in components.Items.ToArray())
             if (c.Awoken && !c.IsDestroyed) SafeCall(c, static x => x.OnApplicationQuit(), "OnApplicationQuit");
     }
 
@@ -100,7 +102,7 @@ public sealed class EngineHost
     }
 
     /// <summary>Every live component, in the order they joined (valid until the next change).</summary>
-    public IReadOnlyList<Component> LiveComponents => components;
+    public IReadOnlyList<Component> LiveComponents => components.Items;
 
     // ---- lookups ----------------------------------------------------------------------------
 
@@ -134,7 +136,7 @@ public sealed class EngineHost
     /// <summary>The first live component of a type on an active node (a scan: use for set-up, not per frame).</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in components.Items)
             if (c is T t && c.IsActiveAndEnabled) return t;
         return null;
     }
@@ -142,17 +144,32 @@ public sealed class EngineHost
     // ---- creation and destruction -------------------------------------------------------------
 
     /// <summary>Copies a template subtree, places it at a world position and rotation under a parent and makes it live.</summary>
-    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null)
+    public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(template);
         var map = new CloneMap();
         var copy = template.CloneTree(map);
         foreach (var pair in map.Pairs)
             if (pair.Value is Component c) c.RemapReferences(map);
-        if (parent != null) copy.SetParent(parent);
-        else Scenes.ActiveScene.Add(copy);
-        copy.Position = position;
-        copy.Rotation = rotation;
+        // Named and placed while still detached: cheaper than renaming and moving a live node.
+        if (name != null) copy.Name = name;
+        if (parent != null)
+        {
+            var world = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            if (Matrix4x4.Invert(parent.WorldMatrix, out var toParent))
+            {
+                var local = world * toParent;
+                copy.LocalPosition = local.Translation;
+                copy.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
+            }
+            copy.SetParent(parent);
+        }
+        else
+        {
+            copy.LocalPosition = position;
+            copy.LocalRotation = rotation;
+            Scenes.ActiveScene.Add(copy);
+        }
         return copy;
     }
 
@@ -230,8 +247,7 @@ public sealed class EngineHost
     {
         if (!c.Registered) return;
         c.Registered = false;
-        components.Remove(c);
-        pendingStart.Remove(c);
+        components.MarkRemoved();
         componentsChanged = true;
         if (c is Collider col) Physics.Remove(col);
         Lists.Remove(c);
@@ -283,8 +299,8 @@ public sealed class EngineHost
                 RunFixedStep();
             }
 
-            var list = FrameList();
-            foreach (var c in list)
+            RefreshFrameLists();
+            foreach (var c in updaters)
                 if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.Update(), "Update");
 
             Scheduler.RunDue(Log);
@@ -294,7 +310,7 @@ public sealed class EngineHost
             for (int i = 0; i < animators.Count; i++)
                 if (animators[i] is { Started: true, IsActiveAndEnabled: true } a) a.Advance(dt, Log);
 
-            foreach (var c in list)
+            foreach (var c in lateUpdaters)
                 if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
 
             EndOfFrame();
@@ -333,7 +349,8 @@ public sealed class EngineHost
         Time.DeltaTime = EngineTime.FixedStep;
         try
         {
-            foreach (var c in FrameList())
+            RefreshFrameLists();
+            foreach (var c in fixedUpdaters)
                 if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
             Physics.Step(Log);
         }
@@ -344,14 +361,15 @@ public sealed class EngineHost
         }
     }
 
-    private Component[] FrameList()
+    /// <summary>The components that have per-frame work, by callback; tiles and renderers that have none are never visited.</summary>
+    private void RefreshFrameLists()
     {
-        if (componentsChanged)
-        {
-            frameList = [.. components];
-            componentsChanged = false;
-        }
-        return frameList;
+        if (!componentsChanged) return;
+        componentsChanged = false;
+        var all = components.Items;
+        updaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.Update))];
+        lateUpdaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.LateUpdate))];
+        fixedUpdaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.FixedUpdate))];
     }
 
     private void EndOfFrame()

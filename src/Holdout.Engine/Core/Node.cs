@@ -307,22 +307,37 @@ public sealed class Node
 
     // ---- transform --------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; transformVersion++; } }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); transformVersion++; } }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; transformVersion++; } }
+
+    private int transformVersion;
+
+    /// <summary>Changes whenever this node's or an ancestor's transform or parent changes (for caches of world shapes).</summary>
+    internal long TransformStamp
+    {
+        get
+        {
+            long stamp = 17;
+            for (Node? n = this; n != null; n = n.Parent) stamp = stamp * 31 + n.transformVersion + RuntimeHelpersHash(n);
+            return stamp;
+        }
+    }
+
+    private static long RuntimeHelpersHash(Node n) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(n);
 
     public Vector3 LocalEulerAngles
     {
         get => Euler.FromQuaternion(localRotation);
-        set => localRotation = Euler.ToQuaternion(value);
+        set => LocalRotation = Euler.ToQuaternion(value);
     }
 
     public Vector3 Position
     {
         get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation

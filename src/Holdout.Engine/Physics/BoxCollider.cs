@@ -6,7 +6,9 @@ namespace Holdout.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     /// <summary>Edge lengths in the node's local space.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => size; set { size = value; Reshaped(); } }
+
+    private Vector3 size = Vector3.One;
 
     internal override Shape WorldShape
     {

@@ -12,12 +12,15 @@ public enum CapsuleAxis
 
 public sealed class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => radius; set { radius = value; Reshaped(); } }
 
     /// <summary>The full height including both caps.</summary>
-    public float Height { get; set; } = 2f;
+    public float Height { get => height; set { height = value; Reshaped(); } }
 
-    public CapsuleAxis Direction { get; set; } = CapsuleAxis.Y;
+    public CapsuleAxis Direction { get => direction; set { direction = value; Reshaped(); } }
+
+    private float radius = 0.5f, height = 2f;
+    private CapsuleAxis direction = CapsuleAxis.Y;
 
     internal override Shape WorldShape
     {

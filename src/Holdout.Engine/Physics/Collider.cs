@@ -18,7 +18,12 @@ public abstract class Collider : Component
     internal int Id { get; private set; }
 
     /// <summary>The volume's centre in the node's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => center; set { center = value; Reshaped(); } }
+
+    private Vector3 center;
+
+    /// <summary>The volume changed shape: measure it again at the next step.</summary>
+    protected void Reshaped() => PlacedStamp = long.MinValue;
 
     public bool IsTrigger { get; set; } = true;
 
@@ -42,6 +47,11 @@ public abstract class Collider : Component
     internal Shape StepShape;
     internal Bounds StepBounds;
 
+    // Where the physics world keeps this collider while it rests.
+    internal bool Placed, PlacedEnabled, InOversized, IsMover;
+    internal long PlacedStamp;
+    internal int CellX0, CellZ0, CellX1, CellZ1;
+
     internal void MeasureForStep()
     {
         StepShape = WorldShape;
@@ -53,5 +63,9 @@ public abstract class Collider : Component
         if (!Enabled) Node.Host?.Physics.OnColliderOff(this);
     }
 
-    protected override void OnCloned(CloneMap map) => Id = Interlocked.Increment(ref nextId);
+    protected override void OnCloned(CloneMap map)
+    {
+        Id = Interlocked.Increment(ref nextId);
+        Placed = InOversized = IsMover = false;
+    }
 }

@@ -5,9 +5,10 @@ using Holdout.Engine.Diagnostics;
 namespace Holdout.Engine.Physics;
 
 /// <summary>
-/// The trigger volumes of the live scenes. At each fixed step the moving colliders are tested against the
-/// colliders in the cells of a ground grid they overlap, and every pair that starts, goes on or stops
-/// touching is reported to the components of both nodes.
+/// The trigger volumes of the live scenes. Colliders that do not move stay in a ground grid and are
+/// measured again only when their node (or an ancestor) moves; at each fixed step the moving colliders
+/// (those with a <see cref="Rigidbody"/>) are tested against the grid cells they overlap and against
+/// each other, and every pair that starts, goes on or stops touching is reported to both nodes.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -16,9 +17,8 @@ public sealed class PhysicsWorld
 
     private const int MaxCellsPerCollider = 256;
 
-    private readonly List<Collider> colliders = [];
-    private readonly Dictionary<long, List<Collider>> grid = [];
-    private readonly Stack<List<Collider>> spareCells = new();
+    private readonly LiveList<Collider> live = new();
+    private readonly Dictionary<long, List<Collider>> staticGrid = [];
     private readonly List<Collider> oversized = [];
     private readonly List<Collider> moving = [];
     private HashSet<long> touching = [];
@@ -29,16 +29,19 @@ public sealed class PhysicsWorld
     private readonly List<long> switchedOff = [];
     private readonly List<(Collider A, Collider B, bool IsNew)> notifications = [];
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => live.Items.Count;
 
     /// <summary>The number of pairs touching after the last step.</summary>
     public int ContactCount => touching.Count;
 
-    internal void Add(Collider c) => colliders.Add(c);
+    private List<Collider> Colliders => live.Items;
+
+    internal void Add(Collider c) => live.Add(c);
 
     internal void Remove(Collider c)
     {
-        colliders.Remove(c);
+        live.MarkRemoved();
+        Unplace(c);
         EndContactsOf(c);
     }
 
@@ -46,7 +49,7 @@ public sealed class PhysicsWorld
 
     internal void OnDeactivated(Node node)
     {
-        foreach (var c in colliders)
+        foreach (var c in Colliders)
             if (c.Node.IsChildOf(node)) EndContactsOf(c);
     }
 
@@ -58,7 +61,7 @@ public sealed class PhysicsWorld
         direction = Vector3.Normalize(direction);
         float best = maxDistance;
         Collider? bestCollider = null;
-        foreach (var c in colliders)
+        foreach (var c in Colliders)
         {
             if (!c.IsLive || (!includeTriggers && c.IsTrigger) || (layerMask & (1 << c.Node.Layer)) == 0) continue;
             if (c.Raycast(origin, direction, best, out float d) && d <= best)
@@ -75,19 +78,20 @@ public sealed class PhysicsWorld
     /// <summary>Finds the touching pairs and reports enter, stay and exit.</summary>
     internal void Step(Log log)
     {
-        BuildGrid();
+        Refresh();
         touchingNext.Clear();
         testedThisStep.Clear();
         foreach (var m in moving)
         {
-            if (!CellRange(m.StepBounds, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, colliders);
+            if (!CellRange(m.StepBounds, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, Colliders);
             else
             {
                 for (int x = x0; x <= x1; x++)
                     for (int z = z0; z <= z1; z++)
-                        if (grid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
+                        if (staticGrid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
                 TestAgainst(m, oversized);
             }
+            TestAgainst(m, moving);
         }
 
         ended.Clear();
@@ -101,6 +105,74 @@ public sealed class PhysicsWorld
             if (pairs.TryGetValue(key, out var pair)) notifications.Add((pair.A, pair.B, !touchingNext.Contains(key)));
         foreach (var (a, b, isNew) in notifications) Notify(a, b, isNew, log);
         notifications.Clear();
+    }
+
+    /// <summary>Measures the movers, and the resting colliders whose transforms changed since they were placed.</summary>
+    private void Refresh()
+    {
+        moving.Clear();
+        foreach (var c in Colliders)
+        {
+            if (!c.IsLive)
+            {
+                Unplace(c);
+                continue;
+            }
+            long stamp = c.Node.TransformStamp;
+            bool fresh = c.Placed && stamp == c.PlacedStamp && c.Enabled == c.PlacedEnabled;
+            if (!fresh) c.IsMover = c.AttachedRigidbody != null;
+            if (c.IsMover)
+            {
+                Unplace(c);
+                c.MeasureForStep();
+                moving.Add(c);
+                continue;
+            }
+            if (fresh) continue;
+            Unplace(c);
+            c.MeasureForStep();
+            Place(c, stamp);
+        }
+    }
+
+    private void Place(Collider c, long stamp)
+    {
+        c.Placed = true;
+        c.PlacedStamp = stamp;
+        c.PlacedEnabled = c.Enabled;
+        if (!CellRange(c.StepBounds, out c.CellX0, out c.CellZ0, out c.CellX1, out c.CellZ1))
+        {
+            c.InOversized = true;
+            oversized.Add(c);
+            return;
+        }
+        for (int x = c.CellX0; x <= c.CellX1; x++)
+            for (int z = c.CellZ0; z <= c.CellZ1; z++)
+            {
+                long key = Key(x, z);
+                if (!staticGrid.TryGetValue(key, out var cell)) staticGrid[key] = cell = [];
+                cell.Add(c);
+            }
+    }
+
+    private void Unplace(Collider c)
+    {
+        if (!c.Placed) return;
+        c.Placed = false;
+        if (c.InOversized)
+        {
+            c.InOversized = false;
+            oversized.Remove(c);
+            return;
+        }
+        for (int x = c.CellX0; x <= c.CellX1; x++)
+            for (int z = c.CellZ0; z <= c.CellZ1; z++)
+            {
+                long key = Key(x, z);
+                if (!staticGrid.TryGetValue(key, out var cell)) continue;
+                cell.Remove(c);
+                if (cell.Count == 0) staticGrid.Remove(key);
+            }
     }
 
     private void TestAgainst(Collider m, List<Collider> candidates)
@@ -117,40 +189,6 @@ public sealed class PhysicsWorld
             if (!ShapeTests.Overlap(m.StepShape, other.StepShape)) continue;
             touchingNext.Add(key);
             if (!pairs.ContainsKey(key)) pairs[key] = m.Id < other.Id ? (m, other) : (other, m);
-        }
-    }
-
-    private void BuildGrid()
-    {
-        foreach (var cell in grid.Values)
-        {
-            cell.Clear();
-            spareCells.Push(cell);
-        }
-        grid.Clear();
-        oversized.Clear();
-        moving.Clear();
-        foreach (var c in colliders)
-        {
-            if (!c.IsLive) continue;
-            c.MeasureForStep();
-            if (c.AttachedRigidbody != null) moving.Add(c);
-            if (!CellRange(c.StepBounds, out int x0, out int z0, out int x1, out int z1))
-            {
-                oversized.Add(c);
-                continue;
-            }
-            for (int x = x0; x <= x1; x++)
-                for (int z = z0; z <= z1; z++)
-                {
-                    long key = Key(x, z);
-                    if (!grid.TryGetValue(key, out var cell))
-                    {
-                        cell = spareCells.Count > 0 ? spareCells.Pop() : [];
-                        grid[key] = cell;
-                    }
-                    cell.Add(c);
-                }
         }
     }
 

@@ -5,7 +5,9 @@ namespace Holdout.Engine.Physics;
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get => radius; set { radius = value; Reshaped(); } }
+
+    private float radius = 0.5f;
 
     internal override Shape WorldShape
     {

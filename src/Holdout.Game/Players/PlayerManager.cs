@@ -145,8 +145,7 @@ public sealed class PlayerManager : Component
     private void CreateNode(Player record)
     {
         if (playerObj == null) return;
-        var node = Instantiate(playerObj, new Vector3(record.PosX, record.PosY, record.PosZ), Quaternion.Identity, players);
-        node.Name = record.ID.ToString(CultureInfo.InvariantCulture);
+        var node = Instantiate(playerObj, new Vector3(record.PosX, record.PosY, record.PosZ), Quaternion.Identity, players, record.ID.ToString(CultureInfo.InvariantCulture));
         if (record.ID == myID)
         {
             node.Tag = "MyPlayer";

@@ -38,8 +38,7 @@ public sealed class Block : Component
             {
                 var template = block[i * s + j];
                 if (template == null) continue;
-                var tile = Instantiate(template, new Vector3(StartX + j * size, StartY, StartZ + i * size), Quaternion.Identity, Node);
-                tile.Name = TileName(StartX + j, StartZ + i);
+                Instantiate(template, new Vector3(StartX + j * size, StartY, StartZ + i * size), Quaternion.Identity, Node, TileName(StartX + j, StartZ + i));
             }
         block.Clear();
         Batch?.Rebuild();
@@ -58,8 +57,7 @@ public sealed class Block : Component
         var template = AllBlocks?.At(dataindex);
         if (template != null)
         {
-            var tile = Instantiate(template, new Vector3(x, 0, z), Quaternion.Identity, Node);
-            tile.Name = name;
+            Instantiate(template, new Vector3(x, 0, z), Quaternion.Identity, Node, name);
         }
         Batch?.MarkDirty();
     }

@@ -125,8 +125,7 @@ public sealed class WorldGenerator : Component
             old.SetParent(null);
             Destroy(old);
         }
-        var chunk = Instantiate(block, Vector3.Zero, Quaternion.Identity, Node);
-        chunk.Name = name;
+        var chunk = Instantiate(block, Vector3.Zero, Quaternion.Identity, Node, name);
         var b = chunk.GetComponent<Block>();
         b?.Add(buff, buffsize);
         b?.Generator(X, Y, Z);

@@ -1,0 +1,55 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
+using Holdout.Game.Client;
+using Holdout.Game.Players;
+using Holdout.Game.World;
+using Holdout.Protocol;
+
+namespace Holdout.Benchmarks;
+
+/// <summary>
+/// One 16x16 chunk from its tile data to a drawable merged mesh, and a frame of the play scene with the
+/// whole 3x3 neighbourhood loaded and nothing changing (which must rebuild no mesh and allocate nothing).
+/// </summary>
+[MemoryDiagnoser]
+public class ChunkBenchmarks
+{
+    private EngineHost host = null!;
+    private WorldGenerator world = null!;
+    private byte[] tiles = null!;
+    private int next;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
+        host.Tick(0.016f);
+        var roster = host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
+        PlayerManager.myID = 1;
+        roster.addPlayerInfo(new Player { ID = 1, PosX = 40, PosY = 1, PosZ = 40 });
+        host.Scenes.LoadSceneNow("GameScene");
+        world = host.Find("SceneBlock")!.GetComponent<WorldGenerator>()!;
+        world.SetMapSize(16, 64);
+        // A mixed chunk: meadow with trees, rocks, bushes and a pond, as the server makes them.
+        var map = new Holdout.Server.World.WorldMap(16, 8, seed: 3);
+        tiles = map.Chunk(2, 2).Tiles;
+        for (int i = 0; i < 10; i++) host.Tick(0.016f);
+        for (int cz = 1; cz <= 3; cz++)
+            for (int cx = 1; cx <= 3; cx++) world.Generator(tiles, tiles.Length, cx * 16, 0, cz * 16);
+        for (int i = 0; i < 10; i++) host.Tick(0.016f);
+    }
+
+    /// <summary>Builds (and replaces) the chunk the player stands in: instancing 256 tiles and merging their mesh.</summary>
+    [Benchmark]
+    public void BuildChunkFromBytes()
+    {
+        world.Generator(tiles, tiles.Length, 32, 0, 32);
+        if (++next % 64 == 0) host.Tick(0.016f); // let replaced chunks be destroyed now and then
+    }
+
+    /// <summary>A frame with the neighbourhood loaded and nothing changing.</summary>
+    [Benchmark]
+    public void FrameWithNeighbourhood() => host.Tick(0.016f);
+}
