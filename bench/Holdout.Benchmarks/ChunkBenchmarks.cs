@@ -46,7 +46,7 @@ public class ChunkBenchmarks
     public void BuildChunkFromBytes()
     {
         world.Generator(tiles, tiles.Length, 32, 0, 32);
-        if (++next % 64 == 0) host.Tick(0.016f); // let replaced chunks be destroyed now and then
+        if (++next % 8 == 0) host.Tick(0.016f); // the replaced chunks are destroyed at the end of a frame
     }
 
     /// <summary>A frame with the neighbourhood loaded and nothing changing.</summary>

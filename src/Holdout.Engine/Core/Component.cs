@@ -136,7 +136,9 @@ public abstract class Component
     /// <summary>Points fields that referred into the original tree at the matching copies.</summary>
     internal void RemapReferences(CloneMap map)
     {
-        foreach (var field in FieldsOf(GetType()))
+        var fields = FieldsOf(GetType());
+        if (fields.Length == 0 && !HasOnCloned(GetType())) return;
+        foreach (var field in fields)
         {
             if (field.GetValue(this) is { } value)
             {
@@ -145,6 +147,21 @@ public abstract class Component
             }
         }
         OnCloned(map);
+    }
+
+    private static readonly Dictionary<Type, bool> OnClonedOverrides = [];
+
+    private static bool HasOnCloned(Type type)
+    {
+        lock (OnClonedOverrides)
+        {
+            if (!OnClonedOverrides.TryGetValue(type, out bool has))
+            {
+                has = type.GetMethod(nameof(OnCloned), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(CloneMap)])?.DeclaringType != typeof(Component);
+                OnClonedOverrides[type] = has;
+            }
+            return has;
+        }
     }
 
     private static FieldInfo[] FieldsOf(Type type)

@@ -15,10 +15,9 @@ namespace Holdout.Engine.Core;
 public sealed class EngineHost
 {
     private readonly LiveList<Component> components = new();
-    private Component[] updaters = [];
-    private Component[] lateUpdaters = [];
-    private Component[] fixedUpdaters = [];
-    private bool componentsChanged;
+    private readonly LiveList<Component> updaters = new();
+    private readonly LiveList<Component> lateUpdaters = new();
+    private readonly LiveList<Component> fixedUpdaters = new();
     private List<Component> pendingStart = [];
     private List<Component> startBatch = [];
     private readonly List<Component> deferredStart = [];
@@ -147,10 +146,7 @@ public sealed class EngineHost
     public Node Instantiate(Node template, Vector3 position, Quaternion rotation, Node? parent = null, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(template);
-        var map = new CloneMap();
-        var copy = template.CloneTree(map);
-        foreach (var pair in map.Pairs)
-            if (pair.Value is Component c) c.RemapReferences(map);
+        var copy = Copy(template);
         // Named and placed while still detached: cheaper than renaming and moving a live node.
         if (name != null) copy.Name = name;
         if (parent != null)
@@ -170,6 +166,32 @@ public sealed class EngineHost
             copy.LocalRotation = rotation;
             Scenes.ActiveScene.Add(copy);
         }
+        return copy;
+    }
+
+    private readonly CloneMap cloneMap = new();
+
+    /// <summary>A detached copy of a template with its internal references pointing into the copy.</summary>
+    private Node Copy(Node template)
+    {
+        // The map is reused: it is done with before the copy joins the scene (where wake-ups may copy again).
+        cloneMap.Clear();
+        var copy = template.CloneTree(cloneMap);
+        cloneMap.RemapComponents();
+        cloneMap.Clear();
+        return copy;
+    }
+
+    /// <summary>Copies a template under a parent at a position and rotation in the parent's own space.</summary>
+    public Node InstantiateLocal(Node template, Node parent, Vector3 localPosition, Quaternion localRotation, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        ArgumentNullException.ThrowIfNull(parent);
+        var copy = Copy(template);
+        if (name != null) copy.Name = name;
+        copy.LocalPosition = localPosition;
+        copy.LocalRotation = localRotation;
+        copy.SetParent(parent);
         return copy;
     }
 
@@ -194,10 +216,19 @@ public sealed class EngineHost
     internal void DestroyImmediate(Node node)
     {
         if (node.IsDestroyed) return;
-        foreach (var child in node.Children.ToArray()) DestroyImmediate(child);
-        foreach (var c in node.Components) DestroyComponentNow(c, removeFromNode: false);
         node.DetachFromParent();
+        DestroySubtree(node);
+    }
+
+    /// <summary>Destroys a detached subtree, deepest first; children are dropped with their parent, not one by one.</summary>
+    private void DestroySubtree(Node node)
+    {
+        if (node.IsDestroyed) return;
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--) DestroySubtree(children[i]);
+        foreach (var c in node.Components) DestroyComponentNow(c, removeFromNode: false);
         Unregister(node, recursive: false);
+        node.DropChildren();
         node.MarkDestroyed();
     }
 
@@ -237,7 +268,11 @@ public sealed class EngineHost
         if (c.Registered || c.IsDestroyed) return;
         c.Registered = true;
         components.Add(c);
-        componentsChanged = true;
+        // Only components with per-frame work are visited each frame; tiles and renderers have none.
+        var kind = Callbacks.Of(c.GetType());
+        if ((kind & Callbacks.Kind.Update) != 0) updaters.Add(c);
+        if ((kind & Callbacks.Kind.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((kind & Callbacks.Kind.FixedUpdate) != 0) fixedUpdaters.Add(c);
         if (c is Collider col) Physics.Add(col);
         Lists.Add(c);
         if (c.Node.ActiveInHierarchy) Wake(c);
@@ -248,7 +283,9 @@ public sealed class EngineHost
         if (!c.Registered) return;
         c.Registered = false;
         components.MarkRemoved();
-        componentsChanged = true;
+        updaters.MarkRemoved();
+        lateUpdaters.MarkRemoved();
+        fixedUpdaters.MarkRemoved();
         if (c is Collider col) Physics.Remove(col);
         Lists.Remove(c);
     }
@@ -299,9 +336,8 @@ public sealed class EngineHost
                 RunFixedStep();
             }
 
-            RefreshFrameLists();
-            foreach (var c in updaters)
-                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.Update(), "Update");
+            CompactFrameLists();
+            RunEach(updaters, static x => x.Update(), "Update");
 
             Scheduler.RunDue(Log);
             Routines.StepAll();
@@ -310,8 +346,7 @@ public sealed class EngineHost
             for (int i = 0; i < animators.Count; i++)
                 if (animators[i] is { Started: true, IsActiveAndEnabled: true } a) a.Advance(dt, Log);
 
-            foreach (var c in lateUpdaters)
-                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.LateUpdate(), "LateUpdate");
+            RunEach(lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
 
             EndOfFrame();
             Input.EndFrame();
@@ -349,9 +384,8 @@ public sealed class EngineHost
         Time.DeltaTime = EngineTime.FixedStep;
         try
         {
-            RefreshFrameLists();
-            foreach (var c in fixedUpdaters)
-                if (c.Started && c.IsActiveAndEnabled) SafeCall(c, static x => x.FixedUpdate(), "FixedUpdate");
+            CompactFrameLists();
+            RunEach(fixedUpdaters, static x => x.FixedUpdate(), "FixedUpdate");
             Physics.Step(Log);
         }
         finally
@@ -361,15 +395,23 @@ public sealed class EngineHost
         }
     }
 
-    /// <summary>The components that have per-frame work, by callback; tiles and renderers that have none are never visited.</summary>
-    private void RefreshFrameLists()
+    private void CompactFrameLists()
     {
-        if (!componentsChanged) return;
-        componentsChanged = false;
-        var all = components.Items;
-        updaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.Update))];
-        lateUpdaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.LateUpdate))];
-        fixedUpdaters = [.. all.Where(static c => Callbacks.Of(c.GetType()).HasFlag(Callbacks.Kind.FixedUpdate))];
+        updaters.Compact();
+        lateUpdaters.Compact();
+        fixedUpdaters.Compact();
+    }
+
+    /// <summary>Calls one callback on the components that had it when the pass began; ones added meanwhile wait.</summary>
+    private void RunEach(LiveList<Component> list, Action<Component> call, string what)
+    {
+        var items = list.Raw;
+        int count = items.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = items[i];
+            if (c.Started && c.IsActiveAndEnabled) SafeCall(c, call, what);
+        }
     }
 
     private void EndOfFrame()

@@ -14,6 +14,17 @@ public sealed class LiveList<T> where T : Component
 
     public void MarkRemoved() => stale = true;
 
+    /// <summary>Drops the components that left, now.</summary>
+    public void Compact()
+    {
+        if (!stale) return;
+        items.RemoveAll(static c => !c.Registered);
+        stale = false;
+    }
+
+    /// <summary>The list as it stands, departed components included (they read as destroyed); for loops that must not reorder.</summary>
+    internal List<T> Raw => items;
+
     /// <summary>The components still live, in the order they joined.</summary>
     public List<T> Items
     {

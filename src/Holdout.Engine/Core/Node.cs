@@ -9,8 +9,9 @@ namespace Holdout.Engine.Core;
 /// </summary>
 public sealed class Node
 {
-    private readonly List<Node> children = [];
-    private readonly Dictionary<string, Node> firstChildByName = new(StringComparer.Ordinal);
+    private static readonly List<Node> NoChildren = [];
+    private List<Node> children = NoChildren; // most nodes are leaves: their list is made with the first child
+    private Dictionary<string, Node>? firstChildByName; // made with the first child: most nodes are leaves
     private readonly List<Component> components = [];
     private string name;
     private Vector3 localPosition;
@@ -89,7 +90,7 @@ public sealed class Node
     // ---- tree -------------------------------------------------------------------------------
 
     /// <summary>The first child with this name, active or not; null when there is none.</summary>
-    public Node? Child(string childName) => firstChildByName.GetValueOrDefault(childName);
+    public Node? Child(string childName) => firstChildByName?.GetValueOrDefault(childName);
 
     public Node Child(int index) => children[index];
 
@@ -122,6 +123,7 @@ public sealed class Node
 
     private Node? ChildBySpan(ReadOnlySpan<char> childName)
     {
+        if (firstChildByName == null) return null;
         var lookup = firstChildByName.GetAlternateLookup<ReadOnlySpan<char>>();
         return lookup.TryGetValue(childName, out var node) ? node : null;
     }
@@ -162,6 +164,7 @@ public sealed class Node
         Parent = newParent;
         if (newParent != null)
         {
+            if (ReferenceEquals(newParent.children, NoChildren)) newParent.children = [];
             newParent.children.Add(this);
             newParent.IndexChildName(this);
             AdoptScene(newParent.Scene, newParent.Host, wasActive);
@@ -225,11 +228,11 @@ public sealed class Node
         foreach (var c in children) c.SetHostRecursive(host);
     }
 
-    private void IndexChildName(Node child) => firstChildByName.TryAdd(child.name, child);
+    private void IndexChildName(Node child) => (firstChildByName ??= new Dictionary<string, Node>(StringComparer.Ordinal)).TryAdd(child.name, child);
 
     private void ForgetChildName(Node child)
     {
-        if (!firstChildByName.TryGetValue(child.name, out var first) || first != child) return;
+        if (firstChildByName == null || !firstChildByName.TryGetValue(child.name, out var first) || first != child) return;
         firstChildByName.Remove(child.name);
         foreach (var c in children)
             if (c != child && c.name == child.name) { firstChildByName[c.name] = c; break; }
@@ -315,6 +318,16 @@ public sealed class Node
 
     private int transformVersion;
 
+    /// <summary>This node's place in the engine's name index, or -1.</summary>
+    internal int IndexSlot { get; set; } = -1;
+
+    /// <summary>Forgets every child at once (the subtree is being destroyed with this node).</summary>
+    internal void DropChildren()
+    {
+        children = NoChildren;
+        firstChildByName = null;
+    }
+
     /// <summary>Changes whenever this node's or an ancestor's transform or parent changes (for caches of world shapes).</summary>
     internal long TransformStamp
     {
@@ -370,6 +383,22 @@ public sealed class Node
                         Matrix4x4.CreateTranslation(localPosition);
             return Parent == null ? local : local * Parent.WorldMatrix;
         }
+    }
+
+    /// <summary>This node's own scale, rotation and position as one matrix (row vectors).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    /// <summary>The matrix from this node's space to an ancestor's (its world matrix when the ancestor is not above it).</summary>
+    public Matrix4x4 MatrixRelativeTo(Node ancestor)
+    {
+        var m = LocalMatrix;
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            if (p == ancestor) return m;
+            m *= p.LocalMatrix;
+        }
+        return Matrix4x4.Invert(ancestor.WorldMatrix, out var toAncestor) ? m * toAncestor : m;
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
@@ -428,6 +457,7 @@ public sealed class Node
             if (child.IsDestroyPending) continue;
             var cchild = child.CloneTree(map);
             cchild.Parent = copy;
+            if (ReferenceEquals(copy.children, NoChildren)) copy.children = new List<Node>(children.Count);
             copy.children.Add(cchild);
             copy.IndexChildName(cchild);
         }

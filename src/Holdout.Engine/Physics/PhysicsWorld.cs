@@ -21,6 +21,9 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, List<Collider>> staticGrid = [];
     private readonly List<Collider> oversized = [];
     private readonly List<Collider> moving = [];
+    private readonly Dictionary<long, List<Collider>> movingGrid = [];
+    private readonly List<Collider> hugeMovers = [];
+    private readonly Stack<List<Collider>> spareCells = new();
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly Dictionary<long, (Collider A, Collider B)> pairs = [];
@@ -90,8 +93,11 @@ public sealed class PhysicsWorld
                     for (int z = z0; z <= z1; z++)
                         if (staticGrid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
                 TestAgainst(m, oversized);
+                TestAgainst(m, hugeMovers);
+                for (int x = x0; x <= x1; x++)
+                    for (int z = z0; z <= z1; z++)
+                        if (movingGrid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
             }
-            TestAgainst(m, moving);
         }
 
         ended.Clear();
@@ -111,6 +117,13 @@ public sealed class PhysicsWorld
     private void Refresh()
     {
         moving.Clear();
+        hugeMovers.Clear();
+        foreach (var cell in movingGrid.Values)
+        {
+            cell.Clear();
+            spareCells.Push(cell);
+        }
+        movingGrid.Clear();
         foreach (var c in Colliders)
         {
             if (!c.IsLive)
@@ -126,6 +139,15 @@ public sealed class PhysicsWorld
                 Unplace(c);
                 c.MeasureForStep();
                 moving.Add(c);
+                if (CellRange(c.StepBounds, out int x0, out int z0, out int x1, out int z1))
+                    for (int x = x0; x <= x1; x++)
+                        for (int z = z0; z <= z1; z++)
+                        {
+                            long key = Key(x, z);
+                            if (!movingGrid.TryGetValue(key, out var cell)) movingGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : [];
+                            cell.Add(c);
+                        }
+                else hugeMovers.Add(c);
                 continue;
             }
             if (fresh) continue;

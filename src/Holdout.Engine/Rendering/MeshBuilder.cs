@@ -6,14 +6,24 @@ namespace Holdout.Engine.Rendering;
 /// <summary>Gathers shapes, each moved by a transform and painted one colour, into one mesh; its arrays are reused.</summary>
 public sealed class MeshBuilder
 {
-    private Vector3[] positions = new Vector3[256];
-    private Vector3[] normals = new Vector3[256];
-    private Color[] colors = new Color[256];
-    private int[] indices = new int[512];
+    private Vector3[] positions;
+    private Vector3[] normals;
+    private Color[] colors;
+    private int[] indices;
     private int vertexCount;
     private int indexCount;
 
+    public MeshBuilder(int vertexCapacity = 256, int indexCapacity = 512)
+    {
+        positions = new Vector3[vertexCapacity];
+        normals = new Vector3[vertexCapacity];
+        colors = new Color[vertexCapacity];
+        indices = new int[indexCapacity];
+    }
+
     public int VertexCount => vertexCount;
+
+    public int IndexCount => indexCount;
 
     public void Clear()
     {
@@ -36,6 +46,19 @@ public sealed class MeshBuilder
     private void Append(Vector3[] p, Vector3[] n, Color[]? c, int vc, int[] idx, int ic, in Matrix4x4 transform, Color color)
     {
         Reserve(vertexCount + vc, indexCount + ic);
+        if (IsTranslation(transform))
+        {
+            // The common case of tiles in a chunk: moved, not turned or scaled.
+            var offset = transform.Translation;
+            for (int i = 0; i < vc; i++) positions[vertexCount + i] = p[i] + offset;
+            Array.Copy(n, 0, normals, vertexCount, vc);
+            if (c == null) Array.Fill(colors, color, vertexCount, vc);
+            else for (int i = 0; i < vc; i++) colors[vertexCount + i] = new Color(c[i].R * color.R, c[i].G * color.G, c[i].B * color.B, c[i].A * color.A);
+            for (int i = 0; i < ic; i++) indices[indexCount + i] = idx[i] + vertexCount;
+            vertexCount += vc;
+            indexCount += ic;
+            return;
+        }
         // Normals follow the inverse transpose, so that scaled shapes keep their faces' directions.
         var normalMatrix = Matrix4x4.Invert(transform, out var inverse) ? Matrix4x4.Transpose(inverse) : transform;
         for (int i = 0; i < vc; i++)
@@ -50,6 +73,9 @@ public sealed class MeshBuilder
         vertexCount += vc;
         indexCount += ic;
     }
+
+    private static bool IsTranslation(in Matrix4x4 m) =>
+        m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0;
 
     private void Reserve(int vertices, int idx)
     {

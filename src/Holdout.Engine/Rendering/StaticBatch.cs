@@ -1,4 +1,3 @@
-using System.Numerics;
 using Holdout.Engine.Core;
 
 namespace Holdout.Engine.Rendering;
@@ -10,7 +9,7 @@ namespace Holdout.Engine.Rendering;
 /// </summary>
 public sealed class StaticBatch : Component
 {
-    private MeshBuilder builder = new();
+    private MeshBuilder builder = new(4096, 8192);
     private List<MeshRenderer> found = [];
     private MeshRenderer? own;
     private bool dirty;
@@ -37,11 +36,10 @@ public sealed class StaticBatch : Component
         builder.Clear();
         found.Clear();
         Node.GetComponentsInChildren(found, includeInactive: false);
-        Matrix4x4.Invert(Node.WorldMatrix, out var toLocal);
         foreach (var r in found)
         {
             if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
-            var m = r.Node.WorldMatrix * toLocal;
+            var m = r.Node.MatrixRelativeTo(Node);
             if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
             else builder.Append(r.Primitive, m, r.Color);
             r.Enabled = false;
@@ -59,7 +57,8 @@ public sealed class StaticBatch : Component
 
     protected override void OnCloned(CloneMap map)
     {
-        builder = new MeshBuilder();
+        // A copy starts with room for a chunk's worth, so building it does not keep regrowing the arrays.
+        builder = new MeshBuilder(Math.Max(4096, builder.VertexCount), Math.Max(8192, builder.IndexCount));
         found = [];
         Mesh = new Mesh();
         own = null;

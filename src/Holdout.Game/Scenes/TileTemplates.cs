@@ -34,49 +34,67 @@ public static class TileTemplates
 
     private static Color ColorOf(float[]? rgb, Color fallback) => rgb is { Length: >= 3 } ? new Color(rgb[0], rgb[1], rgb[2]) : fallback;
 
+    /// <summary>A tile: its model's pieces merged into one mesh on a single node, and its trigger volume.</summary>
     private static Node Tile(TileKind kind)
     {
+        var model = Model(kind);
+        var builder = new MeshBuilder();
+        var pieces = new List<MeshRenderer>();
+        model.GetComponentsInChildren(pieces);
+        foreach (var piece in pieces) builder.Append(piece.Primitive, piece.Node.MatrixRelativeTo(model), piece.Color);
+        var mesh = new Mesh();
+        builder.WriteTo(mesh);
+
         var tile = new Node(kind.Name) { Tag = kind.Tag };
+        tile.AddComponent(new MeshRenderer { Mesh = mesh });
+        tile.AddComponent(kind.Walkable
+            ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
+            : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
+        return tile;
+    }
+
+    /// <summary>The pieces of a tile's model, turned to the tile's orientation (building tiles).</summary>
+    private static Node Model(TileKind kind)
+    {
+        var tile = new Node("模型");
+        var holder = tile.AddChild("朝向");
+        holder.LocalEulerAngles = new Vector3(0, kind.Orientation, 0);
         var main = ColorOf(kind.Color, Color.Gray);
         var ground = ColorOf(kind.Ground, main);
         switch (kind.Kind)
         {
             case "water":
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(1, 0.12f, 1), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(1, 0.12f, 1), main);
                 break;
             case "tree":
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45);
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main);
                 break;
             case "rock":
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
-                Piece(tile, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
-                Piece(tile, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
+                Piece(holder, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
                 break;
             case "bush":
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
             case "wall" or "door" or "box":
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), new Color(0.4f, 0.36f, 0.3f));
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), new Color(0.4f, 0.36f, 0.3f));
                 var (size, at) = kind.Kind switch
                 {
                     "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
                     "door" => (new Vector3(0.9f, 2f, 0.12f), new Vector3(0, 1f, 0.44f)),
                     _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
                 };
-                Piece(tile, PrimitiveType.Cube, at, size, main);
-                tile.LocalEulerAngles = new Vector3(0, kind.Orientation, 0);
+                Piece(holder, PrimitiveType.Cube, at, size, main);
                 break;
             default:
-                Piece(tile, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), main);
                 break;
         }
-        tile.AddComponent(kind.Walkable
-            ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
-            : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
         return tile;
     }
 

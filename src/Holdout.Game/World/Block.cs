@@ -33,12 +33,19 @@ public sealed class Block : Component
     public void Generator(int StartX, int StartY, int StartZ)
     {
         int s = (int)MathF.Sqrt(block.Count);
+        // Chunk nodes sit at the world origin unturned, so world positions are local ones; the general
+        // placement is kept for a chunk that was moved.
+        bool atOrigin = Node.Position == Vector3.Zero && Node.Rotation == Quaternion.Identity && Node.LossyScale == Vector3.One;
+        var host = Host;
         for (int i = 0; i < s; i++)
             for (int j = 0; j < s; j++)
             {
                 var template = block[i * s + j];
                 if (template == null) continue;
-                Instantiate(template, new Vector3(StartX + j * size, StartY, StartZ + i * size), Quaternion.Identity, Node, TileName(StartX + j, StartZ + i));
+                var at = new Vector3(StartX + j * size, StartY, StartZ + i * size);
+                string name = TileName(StartX + j, StartZ + i);
+                if (atOrigin) host.InstantiateLocal(template, Node, at, Quaternion.Identity, name);
+                else Instantiate(template, at, Quaternion.Identity, Node, name);
             }
         block.Clear();
         Batch?.Rebuild();
@@ -64,6 +71,5 @@ public sealed class Block : Component
 
     private StaticBatch? Batch => Node.GetComponent<StaticBatch>();
 
-    public static string TileName(int x, int z) =>
-        z.ToString(CultureInfo.InvariantCulture) + "-" + x.ToString(CultureInfo.InvariantCulture);
+    public static string TileName(int x, int z) => string.Create(CultureInfo.InvariantCulture, $"{z}-{x}");
 }
