@@ -38,7 +38,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.log = log ?? (_ => { });
         map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
-        clock = new WorldClock(settings.StartMinute, settings.WorldSeed);
+        clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>

@@ -10,13 +10,21 @@ for (int i = 0; i < args.Length; i++)
             settings = settings with { Port = port };
             i++;
             break;
+        case "--minute" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int minute):
+            settings = settings with { StartMinute = minute };
+            i++;
+            break;
+        case "--weather" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int weather) && weather is >= 0 and <= 2:
+            settings = settings with { StartWeather = weather };
+            i++;
+            break;
         case "--safecode" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code):
             settings = settings with { SafeCode = code };
             i++;
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-            Console.Error.WriteLine("usage: Holdout.Server [--port PORT] [--safecode N]");
+            Console.Error.WriteLine("usage: Holdout.Server [--port PORT] [--safecode N] [--minute M] [--weather 0|1|2]");
             return 2;
     }
 }

@@ -57,6 +57,9 @@ public sealed record ServerSettings
 
     public int StartMinute { get; init; } = 600;
 
+    /// <summary>The weather the server starts with (0 sunny, 1 light rain, 2 heavy rain).</summary>
+    public int StartWeather { get; init; }
+
     /// <summary>How often the game clock and weather are pushed to the players, in seconds.</summary>
     public double WeatherPushSeconds { get; init; } = 5;
 

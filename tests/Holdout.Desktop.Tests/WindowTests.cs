@@ -72,6 +72,26 @@ public class WindowTests
     }
 
     [Fact]
+    public void After_autologin_the_play_scene_draws_its_terrain_in_at_most_nine_calls()
+    {
+        string png = Path.Combine(Path.GetTempPath(), $"holdout-world-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunClient("--autologin", "测试员", "--screenshot", png, "--exit-after", "7", "--verbose");
+            Assert.True(code == 0, output);
+            var stats = System.Text.RegularExpressions.Regex.Match(output, @"绘制统计: 地形 (\d+) 次");
+            Assert.True(stats.Success, output);
+            int terrain = int.Parse(stats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(terrain, 1, 9);
+            Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [Fact]
     public void The_headless_client_plays_on_its_embedded_server_and_exits_cleanly_after_its_time()
     {
         var (code, output) = RunClient("--headless", "--exit-after", "4", "--verbose");

@@ -38,6 +38,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The number of meshes uploaded since the renderer started (for benchmarks and tests).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Draws of the last frame: all meshes, and the merged terrain chunks among them.</summary>
+    public int MeshDraws { get; private set; }
+
+    public int TerrainDraws { get; private set; }
+
     public void Draw(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -63,6 +68,8 @@ public sealed class SceneRenderer : IDisposable
         lit.View = view;
         lit.Projection = projection;
 
+        MeshDraws = 0;
+        TerrainDraws = 0;
         var renderers = host.Lists.MeshRenderers;
         // Opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -79,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
                 lit.Alpha = r.Color.A;
                 lit.CurrentTechnique.Passes[0].Apply();
                 mesh.Draw();
+                MeshDraws++;
+                if (r.Mesh != null && r.Node.GetComponent<StaticBatch>() != null) TerrainDraws++;
             }
         }
         DrawLines(host, view, projection, camera.Node.Position);

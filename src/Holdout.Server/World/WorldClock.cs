@@ -1,7 +1,7 @@
 namespace Holdout.Server.World;
 
 /// <summary>The game clock in minutes and the weather (0 sunny, 1 light rain, 2 heavy rain), advanced by the server.</summary>
-public sealed class WorldClock(int startMinute, int seed)
+public sealed class WorldClock(int startMinute, int seed, int startWeather = 0)
 {
     private readonly Random random = new(seed);
     private int minutesUntilChange = 90;
@@ -9,7 +9,7 @@ public sealed class WorldClock(int startMinute, int seed)
 
     public int Minute { get; private set; } = startMinute;
 
-    public int Weather { get; private set; }
+    public int Weather { get; private set; } = Math.Clamp(startWeather, 0, 2);
 
     /// <summary>Moves time on by real seconds at a rate in game minutes per second; true when the weather changed.</summary>
     public bool Advance(double seconds, double minutesPerSecond)
