@@ -113,7 +113,7 @@ public sealed class Animator : Component
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionArray)
         {
             bool ok = c.Mode switch
             {
@@ -130,7 +130,7 @@ public sealed class Animator : Component
 
     private void ConsumeTriggers(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionArray)
             if (c.Mode == ConditionMode.If && controller!.Triggers.Contains(c.Parameter)) bools[c.Parameter] = false;
     }
 

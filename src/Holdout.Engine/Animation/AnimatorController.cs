@@ -42,7 +42,12 @@ public sealed class AnimatorTransition(string? from, string to, params AnimatorC
 
     public string To { get; } = to;
 
-    public IReadOnlyList<AnimatorCondition> Conditions { get; } = conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => conditionArray;
+
+    private readonly AnimatorCondition[] conditionArray = conditions;
+
+    /// <summary>The conditions as an array, for the per-frame test.</summary>
+    internal AnimatorCondition[] ConditionArray => conditionArray;
 
     /// <summary>When set, the transition waits until the normalised time of the source state reaches this value.</summary>
     public float? ExitTime { get; init; }

@@ -18,6 +18,11 @@ public abstract class Component
     private static readonly Dictionary<Type, FieldInfo[]> ReferenceFields = [];
     private bool enabled = true;
 
+    /// <summary>Which per-frame callbacks this type overrides (copies share it with their template).</summary>
+    internal Callbacks.Kind CallbackKind { get; }
+
+    protected Component() => CallbackKind = Callbacks.Of(GetType());
+
     /// <summary>The node this component is on. Set once when the component is added.</summary>
     public Node Node { get; internal set; } = null!;
 

@@ -269,7 +269,7 @@ public sealed class EngineHost
         c.Registered = true;
         components.Add(c);
         // Only components with per-frame work are visited each frame; tiles and renderers have none.
-        var kind = Callbacks.Of(c.GetType());
+        var kind = c.CallbackKind;
         if ((kind & Callbacks.Kind.Update) != 0) updaters.Add(c);
         if ((kind & Callbacks.Kind.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((kind & Callbacks.Kind.FixedUpdate) != 0) fixedUpdaters.Add(c);

@@ -12,7 +12,9 @@ public sealed class Node
     private static readonly List<Node> NoChildren = [];
     private List<Node> children = NoChildren; // most nodes are leaves: their list is made with the first child
     private Dictionary<string, Node>? firstChildByName; // made with the first child: most nodes are leaves
-    private readonly List<Component> components = [];
+    private List<Component> components = [];
+    private static int nextSerial;
+    private readonly int serial = Interlocked.Increment(ref nextSerial);
     private string name;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -321,6 +323,13 @@ public sealed class Node
     /// <summary>This node's place in the engine's name index, or -1.</summary>
     internal int IndexSlot { get; set; } = -1;
 
+    /// <summary>Makes room for this many children (a chunk about to receive its tiles).</summary>
+    public void ReserveChildren(int count)
+    {
+        if (ReferenceEquals(children, NoChildren)) children = new List<Node>(count);
+        else children.EnsureCapacity(count);
+    }
+
     /// <summary>Forgets every child at once (the subtree is being destroyed with this node).</summary>
     internal void DropChildren()
     {
@@ -334,12 +343,10 @@ public sealed class Node
         get
         {
             long stamp = 17;
-            for (Node? n = this; n != null; n = n.Parent) stamp = stamp * 31 + n.transformVersion + RuntimeHelpersHash(n);
+            for (Node? n = this; n != null; n = n.Parent) stamp = (stamp * 31 + n.transformVersion) * 1_000_003 + n.serial;
             return stamp;
         }
     }
-
-    private static long RuntimeHelpersHash(Node n) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(n);
 
     public Vector3 LocalEulerAngles
     {
@@ -444,6 +451,7 @@ public sealed class Node
             localScale = localScale,
         };
         map.Add(this, copy);
+        if (components.Count > 0) copy.components = new List<Component>(components.Count);
         foreach (var c in components)
         {
             if (c.IsDestroyed) continue;

@@ -77,11 +77,12 @@ public sealed class MeshBuilder
     private static bool IsTranslation(in Matrix4x4 m) =>
         m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0;
 
-    private void Reserve(int vertices, int idx)
+    /// <summary>Makes room for this many vertices and indices in all, so the arrays grow at most once.</summary>
+    public void Reserve(int vertices, int idx)
     {
         if (vertices > positions.Length)
         {
-            int size = Math.Max(vertices, positions.Length * 2);
+            int size = vertices <= positions.Length * 2 ? positions.Length * 2 : vertices;
             Array.Resize(ref positions, size);
             Array.Resize(ref normals, size);
             Array.Resize(ref colors, size);

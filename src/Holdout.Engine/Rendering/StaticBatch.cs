@@ -9,7 +9,7 @@ namespace Holdout.Engine.Rendering;
 /// </summary>
 public sealed class StaticBatch : Component
 {
-    private MeshBuilder builder = new(4096, 8192);
+    private MeshBuilder builder = new(0, 0);
     private List<MeshRenderer> found = [];
     private MeshRenderer? own;
     private bool dirty;
@@ -36,6 +36,19 @@ public sealed class StaticBatch : Component
         builder.Clear();
         found.Clear();
         Node.GetComponentsInChildren(found, includeInactive: false);
+        int vertices = 0, indices = 0;
+        foreach (var r in found)
+        {
+            if (r == own) continue;
+            if (r.Mesh != null) { vertices += r.Mesh.VertexCount; indices += r.Mesh.IndexCount; }
+            else
+            {
+                var shape = PrimitiveGeometry.Of(r.Primitive);
+                vertices += shape.Positions.Length;
+                indices += shape.Indices.Length;
+            }
+        }
+        builder.Reserve(vertices, indices);
         foreach (var r in found)
         {
             if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
@@ -58,7 +71,7 @@ public sealed class StaticBatch : Component
     protected override void OnCloned(CloneMap map)
     {
         // A copy starts with room for a chunk's worth, so building it does not keep regrowing the arrays.
-        builder = new MeshBuilder(Math.Max(4096, builder.VertexCount), Math.Max(8192, builder.IndexCount));
+        builder = new MeshBuilder(0, 0);
         found = [];
         Mesh = new Mesh();
         own = null;

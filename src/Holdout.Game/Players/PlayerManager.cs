@@ -32,7 +32,11 @@ public sealed class PlayerManager : Component
     public (float X, float Z, float Rotation)? ServerViewOfLocalPlayer;
 #pragma warning restore CA2211, CA1051
 
-    protected override void OnCloned(CloneMap map) => PlayerList = [];
+    protected override void OnCloned(CloneMap map)
+    {
+        PlayerList = [];
+        idNames = [];
+    }
 
     /// <summary>Adds a record under its id; an id already present is refused with an error and nothing changes.</summary>
     public bool addPlayerInfo(Player player)
@@ -111,11 +115,20 @@ public sealed class PlayerManager : Component
         record.PosZ = z;
     }
 
+    private Dictionary<int, string> idNames = [];
+
+    /// <summary>A player's node name (its id in decimal), made once per id so the per-frame pass allocates nothing.</summary>
+    private string NameOf(int id)
+    {
+        if (!idNames.TryGetValue(id, out var name)) idNames[id] = name = id.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
     /// <summary>The node "玩家列表/" + id in the active scene, or null.</summary>
     public Node? PlayerNode(int ID)
     {
         if (!players.Exists()) players = Find(SceneNames.PlayerList);
-        return players?.Child(ID.ToString(CultureInfo.InvariantCulture));
+        return players?.Child(NameOf(ID));
     }
 
     protected override void Update()
@@ -131,7 +144,7 @@ public sealed class PlayerManager : Component
         if (players == null) return;
         foreach (var record in PlayerList.Values)
         {
-            var node = players.Child(record.ID.ToString(CultureInfo.InvariantCulture));
+            var node = players.Child(NameOf(record.ID));
             if (node == null)
             {
                 CreateNode(record);
@@ -145,7 +158,7 @@ public sealed class PlayerManager : Component
     private void CreateNode(Player record)
     {
         if (playerObj == null) return;
-        var node = Instantiate(playerObj, new Vector3(record.PosX, record.PosY, record.PosZ), Quaternion.Identity, players, record.ID.ToString(CultureInfo.InvariantCulture));
+        var node = Instantiate(playerObj, new Vector3(record.PosX, record.PosY, record.PosZ), Quaternion.Identity, players, NameOf(record.ID));
         if (record.ID == myID)
         {
             node.Tag = "MyPlayer";

@@ -37,6 +37,7 @@ public sealed class Block : Component
         // placement is kept for a chunk that was moved.
         bool atOrigin = Node.Position == Vector3.Zero && Node.Rotation == Quaternion.Identity && Node.LossyScale == Vector3.One;
         var host = Host;
+        Node.ReserveChildren(Node.ChildCount + s * s);
         for (int i = 0; i < s; i++)
             for (int j = 0; j < s; j++)
             {
