@@ -12,6 +12,7 @@ internal static class Callbacks
         Update = 1,
         LateUpdate = 2,
         FixedUpdate = 4,
+        Start = 8,
     }
 
     private static readonly Dictionary<Type, Kind> Known = [];
@@ -25,6 +26,7 @@ internal static class Callbacks
             if (Overrides(type, nameof(Component.Update))) k |= Kind.Update;
             if (Overrides(type, nameof(Component.LateUpdate))) k |= Kind.LateUpdate;
             if (Overrides(type, nameof(Component.FixedUpdate))) k |= Kind.FixedUpdate;
+            if (Overrides(type, nameof(Component.Start))) k |= Kind.Start;
             Known[type] = k;
             return k;
         }

@@ -309,7 +309,10 @@ public sealed class EngineHost
         if (c.Awoken) return;
         c.Awoken = true;
         SafeCall(c, static x => x.Awake(), "Awake");
-        if (!c.IsDestroyed) pendingStart.Add(c);
+        if (c.IsDestroyed) return;
+        // A component with nothing to do at start is started at once, so it never waits in the queue.
+        if ((c.CallbackKind & Callbacks.Kind.Start) == 0) c.Started = true;
+        else pendingStart.Add(c);
     }
 
     // ---- the frame ------------------------------------------------------------------------------
