@@ -7,14 +7,6 @@ namespace Holdout.EndToEnd.Tests;
 
 public sealed class ConnectionTests
 {
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private static ServerSettings ServerOn(int port) => new() { Port = port, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x3C, GameVersion = 8, Announcement = "末日公告：今夜有尸潮" };
 
@@ -23,7 +15,7 @@ public sealed class ConnectionTests
     [Fact]
     public async Task The_login_scene_connects_hears_the_server_and_measures_the_delay()
     {
-        int port = FreePort();
+        int port = Ports.Free();
         await using var server = new GameServer(ServerOn(port));
         server.Start();
         var client = new HeadlessClient(ClientFor(port));
@@ -40,7 +32,7 @@ public sealed class ConnectionTests
     [Fact]
     public async Task When_the_server_goes_away_the_status_says_so_and_the_client_returns_when_it_is_back()
     {
-        int port = FreePort();
+        int port = Ports.Free();
         var server = new GameServer(ServerOn(port));
         server.Start();
         var client = new HeadlessClient(ClientFor(port));

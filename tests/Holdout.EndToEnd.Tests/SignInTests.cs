@@ -20,7 +20,7 @@ public sealed partial class SignInTests : IAsyncDisposable
     {
         server = new GameServer(new ServerSettings
         {
-            Port = FreePort(), PlatformPort = FreePort(), SafeCode = SafeCode, DatabasePath = ":memory:",
+            Port = Ports.Free(), PlatformPort = Ports.Free(), SafeCode = SafeCode, DatabasePath = ":memory:",
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken,
         });
         server.Start();
@@ -28,14 +28,6 @@ public sealed partial class SignInTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     private string[] ClientArgs(string nickname, double seconds) =>
     [

@@ -15,11 +15,7 @@ public sealed class WorldTests : IAsyncDisposable
 
     public WorldTests()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        server = new GameServer(new ServerSettings { Port = port, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
+        server = new GameServer(new ServerSettings { Port = Ports.Free(), PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
         server.Start();
     }
 
