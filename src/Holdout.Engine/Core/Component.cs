@@ -139,6 +139,17 @@ public abstract class Component
     }
 
     /// <summary>Points fields that referred into the original tree at the matching copies.</summary>
+    /// <summary>Whether this type has fields that point at nodes or components (which a copy must remap).</summary>
+    internal bool HasReferenceFields => FieldsOf(GetType()).Length > 0;
+
+    private static readonly CloneMap EmptyMap = new();
+
+    /// <summary>The copy step for a component copied on its own: nothing to remap, only its own clean-up.</summary>
+    internal void AfterLeafClone()
+    {
+        if (HasOnCloned(GetType())) OnCloned(EmptyMap);
+    }
+
     internal void RemapReferences(CloneMap map)
     {
         var fields = FieldsOf(GetType());

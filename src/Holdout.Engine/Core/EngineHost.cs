@@ -174,6 +174,8 @@ public sealed class EngineHost
     /// <summary>A detached copy of a template with its internal references pointing into the copy.</summary>
     private Node Copy(Node template)
     {
+        // A lone node whose components hold no references (a tile) needs no map: the quick path.
+        if (template.TryCloneLeaf(out var leaf)) return leaf;
         // The map is reused: it is done with before the copy joins the scene (where wake-ups may copy again).
         cloneMap.Clear();
         var copy = template.CloneTree(cloneMap);

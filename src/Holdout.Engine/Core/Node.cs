@@ -12,7 +12,8 @@ public sealed class Node
     private static readonly List<Node> NoChildren = [];
     private List<Node> children = NoChildren; // most nodes are leaves: their list is made with the first child
     private Dictionary<string, Node>? firstChildByName; // made with the first child: most nodes are leaves
-    private List<Component> components = [];
+    private static readonly List<Component> NoComponents = [];
+    private List<Component> components = NoComponents; // made with the first component
     private static int nextSerial;
     private readonly int serial = Interlocked.Increment(ref nextSerial);
     private string name;
@@ -257,6 +258,7 @@ public sealed class Node
         ArgumentNullException.ThrowIfNull(component);
         if (component.Node != null) throw new InvalidOperationException("component already belongs to a node");
         component.Node = this;
+        if (ReferenceEquals(components, NoComponents)) components = new List<Component>(2);
         components.Add(component);
         Host?.RegisterComponent(component);
         return component;
@@ -437,6 +439,34 @@ public sealed class Node
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Euler.ToQuaternion(eulerDegrees);
 
     // ---- copying ----------------------------------------------------------------------------
+
+    /// <summary>A copy of a childless node whose components refer to nothing that would need remapping.</summary>
+    internal bool TryCloneLeaf(out Node copy)
+    {
+        copy = null!;
+        if (children.Count > 0) return false;
+        foreach (var c in components)
+            if (c.IsDestroyed || c.HasReferenceFields) return false;
+        copy = new Node(name)
+        {
+            Tag = Tag,
+            Layer = Layer,
+            activeSelf = activeSelf,
+            localPosition = localPosition,
+            localRotation = localRotation,
+            localScale = localScale,
+        };
+        if (components.Count == 0) return true;
+        copy.components = new List<Component>(components.Count);
+        foreach (var c in components)
+        {
+            var cc = c.CloneDetached();
+            cc.Node = copy;
+            copy.components.Add(cc);
+        }
+        foreach (var cc in copy.components) cc.AfterLeafClone();
+        return true;
+    }
 
     /// <summary>A detached deep copy of this subtree with copies of its components.</summary>
     internal Node CloneTree(CloneMap map)

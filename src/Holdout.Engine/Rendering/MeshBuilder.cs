@@ -1,9 +1,14 @@
+using System.Buffers;
 using System.Numerics;
 using Holdout.Engine.Mathematics;
 
 namespace Holdout.Engine.Rendering;
 
-/// <summary>Gathers shapes, each moved by a transform and painted one colour, into one mesh; its arrays are reused.</summary>
+/// <summary>
+/// Gathers shapes, each moved by a transform and painted one colour, into one mesh. Its arrays come from a
+/// shared pool and go back to it on <see cref="Release"/>, so streaming chunks in and out does not keep
+/// allocating large arrays.
+/// </summary>
 public sealed class MeshBuilder
 {
     private Vector3[] positions;
@@ -15,10 +20,38 @@ public sealed class MeshBuilder
 
     public MeshBuilder(int vertexCapacity = 256, int indexCapacity = 512)
     {
-        positions = new Vector3[vertexCapacity];
-        normals = new Vector3[vertexCapacity];
-        colors = new Color[vertexCapacity];
-        indices = new int[indexCapacity];
+        positions = Rent<Vector3>(vertexCapacity);
+        normals = Rent<Vector3>(vertexCapacity);
+        colors = Rent<Color>(vertexCapacity);
+        indices = Rent<int>(indexCapacity);
+    }
+
+    private static T[] Rent<T>(int size) => size == 0 ? [] : ArrayPool<T>.Shared.Rent(size);
+
+    private static void Return<T>(T[] array)
+    {
+        if (array.Length > 0) ArrayPool<T>.Shared.Return(array);
+    }
+
+    private static void Grow<T>(ref T[] array, int size, int keep)
+    {
+        var bigger = ArrayPool<T>.Shared.Rent(size);
+        Array.Copy(array, bigger, keep);
+        Return(array);
+        array = bigger;
+    }
+
+    /// <summary>Gives the arrays back to the pool; the mesh written from this builder must no longer be drawn.</summary>
+    public void Release()
+    {
+        Return(positions);
+        Return(normals);
+        Return(colors);
+        Return(indices);
+        positions = normals = [];
+        colors = [];
+        indices = [];
+        vertexCount = indexCount = 0;
     }
 
     public int VertexCount => vertexCount;
@@ -82,12 +115,12 @@ public sealed class MeshBuilder
     {
         if (vertices > positions.Length)
         {
-            int size = vertices <= positions.Length * 2 ? positions.Length * 2 : vertices;
-            Array.Resize(ref positions, size);
-            Array.Resize(ref normals, size);
-            Array.Resize(ref colors, size);
+            int size = Math.Max(vertices, positions.Length * 2);
+            Grow(ref positions, size, vertexCount);
+            Grow(ref normals, size, vertexCount);
+            Grow(ref colors, size, vertexCount);
         }
-        if (idx > indices.Length) Array.Resize(ref indices, Math.Max(idx, indices.Length * 2));
+        if (idx > indices.Length) Grow(ref indices, Math.Max(idx, indices.Length * 2), indexCount);
     }
 
     /// <summary>Hands the gathered triangles to a mesh (which keeps these arrays until the next build).</summary>

@@ -68,6 +68,12 @@ public sealed class StaticBatch : Component
         return false;
     }
 
+    protected internal override void OnDestroy()
+    {
+        if (own != null) own.Mesh = null;
+        builder.Release();
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         // A copy starts with room for a chunk's worth, so building it does not keep regrowing the arrays.
