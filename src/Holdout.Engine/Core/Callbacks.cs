@@ -15,22 +15,17 @@ internal static class Callbacks
         Start = 8,
     }
 
-    private static readonly Dictionary<Type, Kind> Known = [];
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Kind> Known = new();
 
-    public static Kind Of(Type type)
+    public static Kind Of(Type type) => Known.GetOrAdd(type, static t =>
     {
-        lock (Known)
-        {
-            if (Known.TryGetValue(type, out var k)) return k;
-            k = Kind.None;
-            if (Overrides(type, nameof(Component.Update))) k |= Kind.Update;
-            if (Overrides(type, nameof(Component.LateUpdate))) k |= Kind.LateUpdate;
-            if (Overrides(type, nameof(Component.FixedUpdate))) k |= Kind.FixedUpdate;
-            if (Overrides(type, nameof(Component.Start))) k |= Kind.Start;
-            Known[type] = k;
-            return k;
-        }
-    }
+        var k = Kind.None;
+        if (Overrides(t, nameof(Component.Update))) k |= Kind.Update;
+        if (Overrides(t, nameof(Component.LateUpdate))) k |= Kind.LateUpdate;
+        if (Overrides(t, nameof(Component.FixedUpdate))) k |= Kind.FixedUpdate;
+        if (Overrides(t, nameof(Component.Start))) k |= Kind.Start;
+        return k;
+    });
 
     private static bool Overrides(Type type, string name) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Holdout.Engine.Diagnostics;
@@ -15,7 +16,6 @@ namespace Holdout.Engine.Core;
 /// </summary>
 public abstract class Component
 {
-    private static readonly Dictionary<Type, FieldInfo[]> ReferenceFields = [];
     private bool enabled = true;
 
     /// <summary>Which per-frame callbacks this type overrides (copies share it with their template).</summary>
@@ -165,39 +165,25 @@ public abstract class Component
         OnCloned(map);
     }
 
-    private static readonly Dictionary<Type, bool> OnClonedOverrides = [];
+    // Per-type facts, read on every copy: lock-free reads, computed once per type.
+    private static readonly ConcurrentDictionary<Type, bool> OnClonedOverrides = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
-    private static bool HasOnCloned(Type type)
-    {
-        lock (OnClonedOverrides)
-        {
-            if (!OnClonedOverrides.TryGetValue(type, out bool has))
-            {
-                has = type.GetMethod(nameof(OnCloned), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(CloneMap)])?.DeclaringType != typeof(Component);
-                OnClonedOverrides[type] = has;
-            }
-            return has;
-        }
-    }
+    private static bool HasOnCloned(Type type) => OnClonedOverrides.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(OnCloned), BindingFlags.Instance | BindingFlags.NonPublic, [typeof(CloneMap)])?.DeclaringType != typeof(Component));
 
-    private static FieldInfo[] FieldsOf(Type type)
+    private static FieldInfo[] FieldsOf(Type type) => ReferenceFields.GetOrAdd(type, static t =>
     {
-        lock (ReferenceFields)
+        var list = new List<FieldInfo>();
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
         {
-            if (ReferenceFields.TryGetValue(type, out var fields)) return fields;
-            var list = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsInitOnly) continue;
-                    if (typeof(Node).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
-                        list.Add(f);
-                }
+                if (f.IsInitOnly) continue;
+                if (typeof(Node).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
+                    list.Add(f);
             }
-            fields = [.. list];
-            ReferenceFields[type] = fields;
-            return fields;
         }
-    }
+        return [.. list];
+    });
 }
