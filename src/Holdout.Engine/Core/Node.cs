@@ -12,8 +12,7 @@ public sealed class Node
     private static readonly List<Node> NoChildren = [];
     private List<Node> children = NoChildren; // most nodes are leaves: their list is made with the first child
     private Dictionary<string, Node>? firstChildByName; // made with the first child: most nodes are leaves
-    private static readonly List<Component> NoComponents = [];
-    private List<Component> components = NoComponents; // made with the first component
+    private Component[] components = []; // exactly as long as the count: nodes hold one or two components
     private static int nextSerial;
     private readonly int serial = Interlocked.Increment(ref nextSerial);
     private string name;
@@ -258,8 +257,8 @@ public sealed class Node
         ArgumentNullException.ThrowIfNull(component);
         if (component.Node != null) throw new InvalidOperationException("component already belongs to a node");
         component.Node = this;
-        if (ReferenceEquals(components, NoComponents)) components = new List<Component>(2);
-        components.Add(component);
+        Array.Resize(ref components, components.Length + 1);
+        components[^1] = component;
         Host?.RegisterComponent(component);
         return component;
     }
@@ -310,7 +309,15 @@ public sealed class Node
         return null;
     }
 
-    internal void RemoveComponentInternal(Component component) => components.Remove(component);
+    internal void RemoveComponentInternal(Component component)
+    {
+        int at = Array.IndexOf(components, component);
+        if (at < 0) return;
+        var fewer = new Component[components.Length - 1];
+        Array.Copy(components, 0, fewer, 0, at);
+        Array.Copy(components, at + 1, fewer, at, components.Length - at - 1);
+        components = fewer;
+    }
 
     // ---- transform --------------------------------------------------------------------------
 
@@ -456,15 +463,16 @@ public sealed class Node
             localRotation = localRotation,
             localScale = localScale,
         };
-        if (components.Count == 0) return true;
-        copy.components = new List<Component>(components.Count);
-        foreach (var c in components)
+        if (components.Length == 0) return true;
+        var copies = new Component[components.Length];
+        for (int i = 0; i < copies.Length; i++)
         {
-            var cc = c.CloneDetached();
+            var cc = components[i].CloneDetached();
             cc.Node = copy;
-            copy.components.Add(cc);
+            copies[i] = cc;
         }
-        foreach (var cc in copy.components) cc.AfterLeafClone();
+        copy.components = copies;
+        foreach (var cc in copies) cc.AfterLeafClone();
         return true;
     }
 
@@ -481,15 +489,20 @@ public sealed class Node
             localScale = localScale,
         };
         map.Add(this, copy);
-        if (components.Count > 0) copy.components = new List<Component>(components.Count);
+        int live = 0;
+        foreach (var c in components)
+            if (!c.IsDestroyed) live++;
+        var copies = new Component[live];
+        int k = 0;
         foreach (var c in components)
         {
             if (c.IsDestroyed) continue;
             var cc = c.CloneDetached();
             map.Add(c, cc);
             cc.Node = copy;
-            copy.components.Add(cc);
+            copies[k++] = cc;
         }
+        copy.components = copies;
         foreach (var child in children)
         {
             if (child.IsDestroyPending) continue;

@@ -35,6 +35,7 @@ public sealed class StaticBatch : Component
         own.Color = Mathematics.Color.White;
         builder.Clear();
         found.Clear();
+        found.EnsureCapacity(Node.ChildCount + 1);
         Node.GetComponentsInChildren(found, includeInactive: false);
         int vertices = 0, indices = 0;
         foreach (var r in found)

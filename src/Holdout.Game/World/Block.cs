@@ -25,6 +25,7 @@ public sealed class Block : Component
     {
         ArgumentNullException.ThrowIfNull(buff);
         int n = Math.Min(buffsize, buff.Length);
+        block.EnsureCapacity(block.Count + n / 2);
         for (int offset = 0; offset + 1 < n; offset += 2)
             block.Add(AllBlocks?.At(Wire.I16(buff, offset)));
     }
