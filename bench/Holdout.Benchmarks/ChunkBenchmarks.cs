@@ -12,14 +12,16 @@ namespace Holdout.Benchmarks;
 /// <summary>
 /// One 16x16 chunk from its tile data to a drawable merged mesh, and a frame of the play scene with the
 /// whole 3x3 neighbourhood loaded and nothing changing (which must rebuild no mesh and allocate nothing).
+/// Each measured batch of eight builds replaces the chunk the player stands in; the replaced copies are
+/// destroyed by a frame run between batches, outside the measurement.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(8)]
 public class ChunkBenchmarks
 {
     private EngineHost host = null!;
     private WorldGenerator world = null!;
     private byte[] tiles = null!;
-    private int next;
 
     [GlobalSetup]
     public void Setup()
@@ -41,13 +43,12 @@ public class ChunkBenchmarks
         for (int i = 0; i < 10; i++) host.Tick(0.016f);
     }
 
+    [IterationSetup]
+    public void DestroyReplacedChunks() => host.Tick(0.016f);
+
     /// <summary>Builds (and replaces) the chunk the player stands in: instancing 256 tiles and merging their mesh.</summary>
     [Benchmark]
-    public void BuildChunkFromBytes()
-    {
-        world.Generator(tiles, tiles.Length, 32, 0, 32);
-        if (++next % 8 == 0) host.Tick(0.016f); // the replaced chunks are destroyed at the end of a frame
-    }
+    public void BuildChunkFromBytes() => world.Generator(tiles, tiles.Length, 32, 0, 32);
 
     /// <summary>A frame with the neighbourhood loaded and nothing changing.</summary>
     [Benchmark]

@@ -13,8 +13,7 @@ public sealed class Node
     private List<Node> children = NoChildren; // most nodes are leaves: their list is made with the first child
     private Dictionary<string, Node>? firstChildByName; // made with the first child: most nodes are leaves
     private Component[] components = []; // exactly as long as the count: nodes hold one or two components
-    private static int nextSerial;
-    private readonly int serial = Interlocked.Increment(ref nextSerial);
+    private static int lastTransformVersion;
     private string name;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -162,6 +161,7 @@ public sealed class Node
         bool wasActive = ActiveInHierarchy;
         var oldScene = Scene;
         DetachFromParent();
+        Moved();
 
         Parent = newParent;
         if (newParent != null)
@@ -321,11 +321,14 @@ public sealed class Node
 
     // ---- transform --------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; transformVersion++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
 
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); transformVersion++; } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
 
-    public Vector3 LocalScale { get => localScale; set { localScale = value; transformVersion++; } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+
+    /// <summary>Every change gets a number no other node's change has, so a chain of them identifies one state.</summary>
+    private void Moved() => transformVersion = ++lastTransformVersion;
 
     private int transformVersion;
 
@@ -337,6 +340,7 @@ public sealed class Node
     {
         if (ReferenceEquals(children, NoChildren)) children = new List<Node>(count);
         else children.EnsureCapacity(count);
+        (firstChildByName ??= new Dictionary<string, Node>(count, StringComparer.Ordinal)).EnsureCapacity(count);
     }
 
     /// <summary>Forgets every child at once (the subtree is being destroyed with this node).</summary>
@@ -352,7 +356,7 @@ public sealed class Node
         get
         {
             long stamp = 17;
-            for (Node? n = this; n != null; n = n.Parent) stamp = (stamp * 31 + n.transformVersion) * 1_000_003 + n.serial;
+            for (Node? n = this; n != null; n = n.Parent) stamp = stamp * 1_000_003 + n.transformVersion;
             return stamp;
         }
     }
