@@ -173,6 +173,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case ClientHead.WeatherQuery:
                 lock (world) session.Send(ServerHead.WeatherState, new WeatherState(clock.Minute, clock.Weather).ToPayload());
                 break;
+            case ClientHead.MoveReport:
+                if (MoveReport.TryRead(payload, out var moved)) Move(session, moved);
+                break;
+            case ClientHead.LightToggle:
+                if (LightToggle.TryRead(payload, out var light)) ToggleLight(session, light);
+                break;
             case ClientHead.LoginRequest:
                 if (LoginRequest.TryRead(payload, out var login)) Login(session, login);
                 break;
@@ -182,6 +188,40 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             case ClientHead.EnterGame:
                 if (EnterGame.TryRead(payload, out var enter)) Enter(session, enter.Id);
                 break;
+        }
+    }
+
+    /// <summary>A player's own movement: stored, and passed to the other players as it came; another player's id is refused.</summary>
+    private void Move(ClientSession session, MoveReport report)
+    {
+        lock (world)
+        {
+            var me = session.Player;
+            if (me is not { InGame: true } || report.Id != me.Id)
+            {
+                Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
+                return;
+            }
+            if (!float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return;
+            me.Progress.PosX = Math.Clamp(report.CurrentX, 0, map.Size - 1);
+            me.Progress.PosZ = Math.Clamp(report.CurrentZ, 0, map.Size - 1);
+            me.Progress.Rotation = report.Heading;
+            var relay = new PlayerSyncMove(report.Id, report.CurrentX, report.CurrentZ, report.TargetX, report.TargetZ, report.Heading, report.Speed).ToPayload();
+            foreach (var other in InGameSessions())
+                if (other != session) other.Send(ServerHead.PlayerSyncMove, relay);
+        }
+    }
+
+    /// <summary>The flashlight as asked, told to everyone as the player's new record.</summary>
+    private void ToggleLight(ClientSession session, LightToggle toggle)
+    {
+        lock (world)
+        {
+            var me = session.Player;
+            if (me is not { InGame: true } || toggle.Id != me.Id) return;
+            me.Progress.OpenLight = toggle.On;
+            var info = me.Info().ToPayload();
+            foreach (var s in InGameSessions()) s.Send(ServerHead.PlayerInfo, info);
         }
     }
 
@@ -293,6 +333,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             me.InGame = true;
             session.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
             session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+            session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, me.Progress.PosX, me.Progress.PosZ).ToPayload());
             foreach (var other in InGameSessions())
             {
                 if (other == session) continue;

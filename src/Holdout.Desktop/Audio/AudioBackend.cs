@@ -52,7 +52,7 @@ public sealed class AudioBackend : IDisposable
         }
         finished.Clear();
         foreach (var (source, state) in playing)
-            if (!source.Exists() || !source.IsPlaying || state.Instance.State == SoundState.Stopped) finished.Add(source);
+            if (!source.Exists() || !source.IsPlaying || !source.IsActiveAndEnabled || state.Instance.State == SoundState.Stopped) finished.Add(source);
         foreach (var source in finished)
         {
             var state = playing[source];

@@ -23,6 +23,8 @@ public static class GameClient
         Holdout.Game.Players.PlayerManager.myID = 0;
         Holdout.Game.Players.PlayerManager.GameMode = false;
         Holdout.Game.World.WorldGenerator.ResetStatics();
+        Holdout.Game.Players.MyPlayerController.CanMove = true;
+        Holdout.Game.Players.MyPlayerController.Rotation = 0;
         Holdout.Game.World.WeatherSystem.WeatherInfo = "晴天";
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);

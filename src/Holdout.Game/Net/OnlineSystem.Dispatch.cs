@@ -77,6 +77,20 @@ public sealed partial class OnlineSystem
                 if (WeatherState.TryRead(p, out var weather)) OnWeatherState(weather);
                 else Malformed(head, size);
                 break;
+            case ServerHead.PlayerSyncMove:
+                if (PlayerSyncMove.TryRead(p, out var sync2))
+                    playerManager?.Alive()?.RecvPlayerSyncMove(sync2.Id, new System.Numerics.Vector2(sync2.CurrentX, sync2.CurrentZ), new System.Numerics.Vector2(sync2.TargetX, sync2.TargetZ), sync2.Heading, sync2.Speed);
+                else Malformed(head, size);
+                break;
+            case ServerHead.MoveLock:
+                if (MoveLock.TryRead(p, out var moveLock))
+                {
+                    var controller = myPlayerController?.Alive();
+                    if (moveLock.Value >= 1) controller?.SetCanMove();
+                    else controller?.SetStopMove();
+                }
+                else Malformed(head, size);
+                break;
             case ServerHead.BuildingUseState:
                 if (BuildingUseState.TryRead(p, out var use)) OnBuildingUseState(use);
                 else Malformed(head, size);

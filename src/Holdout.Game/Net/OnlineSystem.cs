@@ -40,6 +40,7 @@ public sealed partial class OnlineSystem : Component
     public PlayerManager? playerManager;
     public WorldGenerator? worldGenerator;
     public WeatherSystem? weatherSystem;
+    public MyPlayerController? myPlayerController;
     public bool StartConnect;
     public bool isFirstConnected = true;
     public ErrorSystem? errorSystem;
@@ -220,6 +221,7 @@ public sealed partial class OnlineSystem : Component
         {
             if (!DisConnectWindow.Exists()) DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
             if (!weatherSystem.Exists()) weatherSystem = Find(SceneNames.WeatherSystem)?.GetComponent<WeatherSystem>();
+            if (!myPlayerController.Exists()) myPlayerController = Find(SceneNames.PlayerController)?.GetComponent<MyPlayerController>();
         }
         if (!CurConnectStateText.Exists())
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();

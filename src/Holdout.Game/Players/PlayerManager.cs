@@ -151,8 +151,66 @@ public sealed class PlayerManager : Component
                 continue;
             }
             node.Child("手电筒")?.SetActive(record.OpenLight);
+            if (record.ID != myID) MoveStep(record, node, Time.DeltaTime);
         }
         if (!gameUI.Exists()) gameUI = Find(SceneNames.Ui);
+    }
+
+    /// <summary>A remote player's report: the new target, heading and speed (ignored for unknown, local or node-less players).</summary>
+    public void RecvPlayerSyncMove(int ID, Vector2 CurPos, Vector2 TarPos, float Rotation, float Speed)
+    {
+        if (ID == myID || !PlayerList.TryGetValue(ID, out var record) || PlayerNode(ID) == null) return;
+        record.Speed = Speed;
+        record.PosX = TarPos.X;
+        record.PosZ = TarPos.Y;
+        record.Rotation = Rotation;
+    }
+
+    /// <summary>
+    /// Glides a remote node toward its target at its speed plus a catch-up of 0.002 m/s per millisecond of
+    /// network delay (2 m/s when it has stopped), never past the target, and turns it at about 2000 degrees
+    /// per second toward the reported heading.
+    /// </summary>
+    internal static void MoveStep(Player record, Node node, float dt)
+    {
+        var p = node.Position;
+        var target = new Vector3(record.PosX, 1f, record.PosZ);
+        var model = node.Child("角色模型")?.GetComponent<Holdout.Engine.Animation.Animator>();
+        var steps = node.GetComponent<Holdout.Engine.Audio.AudioSource>();
+        if (MathF.Abs(p.X - target.X) <= 0.01f && MathF.Abs(p.Z - target.Z) <= 0.01f)
+        {
+            model?.SetBool("Walk", false);
+            if (steps != null) steps.Enabled = false;
+        }
+        else
+        {
+            if (steps != null)
+            {
+                steps.Enabled = true;
+                if (!steps.IsPlaying) steps.Play();
+            }
+            float d = Vector3.Distance(p, target);
+            float catchUp = Holdout.Game.Net.OnlineSystem.NetTimeDelay * 0.002f;
+            float f;
+            if (record.Speed > 0)
+            {
+                model?.SetBool("Walk", true);
+                f = dt * (record.Speed + catchUp) / d;
+            }
+            else
+            {
+                f = dt * (catchUp + 2f) / d;
+                model?.SetBool("Walk", false);
+            }
+            node.Position = p + (target - p) * Math.Clamp(f, 0f, 1f);
+        }
+        float yaw = node.EulerAngles.Y;
+        float heading = Holdout.Engine.Mathematics.Euler.Wrap360(record.Rotation);
+        float gap = MathF.Abs(Holdout.Engine.Mathematics.Euler.DeltaAngle(yaw, heading));
+        if (gap < 1e-3f) return;
+        float g = Math.Clamp(dt * 2000f / gap, 0f, 1f);
+        var goal = Holdout.Engine.Mathematics.Euler.ToQuaternion(0, heading, 0);
+        node.Rotation = Quaternion.Normalize(Quaternion.Lerp(node.Rotation, goal, g));
     }
 
     private void CreateNode(Player record)

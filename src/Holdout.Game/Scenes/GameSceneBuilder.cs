@@ -27,9 +27,10 @@ public static class GameSceneBuilder
 
         var blocks = TileTemplates.Build(TileCatalogue.Default);
         scene.CreateNode(SceneNames.SceneBlock).AddComponent(new WorldGenerator { block = TileTemplates.Chunk(blocks) });
+        var controllerNode = scene.CreateNode(SceneNames.PlayerController);
         foreach (var name in new[]
         {
-            SceneNames.PlayerList, SceneNames.PlayerController, SceneNames.EnemyList, SceneNames.AttackSystem,
+            SceneNames.PlayerList, SceneNames.EnemyList, SceneNames.AttackSystem,
             SceneNames.BuildingSystem, SceneNames.StoreSystem, SceneNames.LootBoxSystem,
         })
         {
@@ -40,6 +41,7 @@ public static class GameSceneBuilder
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
+        controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
