@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>The store-platform service's address, when not the one in the settings.</summary>
     public string? PlatformAddress { get; init; }
 
+    /// <summary>A file of timed input to play (see <see cref="InputScript"/>).</summary>
+    public string? InputScriptPath { get; init; }
+
     public const string Usage = """
         用法 / usage: Holdout [options]
           --headless            run the real client without a window
@@ -36,6 +39,7 @@ public sealed record DesktopOptions
           --safecode N          the scramble setting, in decimal
           --autologin NAME      sign in to the platform as NAME and press join
           --platform URL        the store-platform service's address
+          --input-script FILE   play a timeline of input (joystick, press, type, back, screenshot)
         """;
 
     /// <summary>Reads the arguments; a mistake gives an error text instead of options.</summary>
@@ -87,6 +91,11 @@ public sealed record DesktopOptions
                     if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         return (null, $"--platform needs an http or https address, not '{url}'");
                     o = o with { PlatformAddress = uri.ToString() };
+                    break;
+                case "--input-script":
+                    var script = Value();
+                    if (string.IsNullOrWhiteSpace(script)) return (null, "--input-script needs a file");
+                    o = o with { InputScriptPath = script };
                     break;
                 case "--help" or "-h":
                     return (null, "");

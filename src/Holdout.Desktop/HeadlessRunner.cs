@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public const double FramesPerSecond = 60;
 
-    public static int Run(EngineHost host, double? exitAfterSeconds, CancellationToken cancel = default)
+    public static int Run(EngineHost host, double? exitAfterSeconds, CancellationToken cancel = default, InputScript? script = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var clock = Stopwatch.StartNew();
@@ -19,6 +19,7 @@ public static class HeadlessRunner
         {
             var now = clock.Elapsed;
             if (exitAfterSeconds is { } limit && now.TotalSeconds >= limit) break;
+            script?.Play(host, now.TotalSeconds, file => host.Log.Debug($"无窗口，跳过截图: {file}"));
             host.Tick((float)(now - last).TotalSeconds);
             last = now;
             next += frame;

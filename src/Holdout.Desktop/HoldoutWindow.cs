@@ -28,8 +28,12 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private double elapsed;
     private bool screenshotDue;
 
-    public HoldoutWindow(EngineHost host, DesktopOptions options)
+    private readonly InputScript? script;
+    private readonly Queue<string> scriptedShots = new();
+
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null)
     {
+        this.script = script;
         this.host = host;
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
@@ -84,6 +88,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         elapsed += dt;
         input!.Update(IsActive);
+        script?.Play(host, elapsed, scriptedShots.Enqueue);
         host.Tick(dt);
         audio!.Update(host);
         if (host.QuitRequested) Exit();
@@ -97,6 +102,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        while (scriptedShots.TryDequeue(out var shot)) SaveScreenshot(shot);
         if (screenshotDue)
         {
             screenshotDue = false;

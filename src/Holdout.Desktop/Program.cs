@@ -24,15 +24,29 @@ using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settin
 using var platform = new LocalStorePlatform(dataDirectory);
 StorePlatform.Sdk = platform;
 
+InputScript? script = null;
+if (options.InputScriptPath != null)
+{
+    try
+    {
+        script = InputScript.Parse(File.ReadAllLines(options.InputScriptPath));
+    }
+    catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine(ex.Message);
+        return 2;
+    }
+}
+
 var host = GameClient.Create(log, settings);
 if (options.Headless)
 {
-    int code = HeadlessRunner.Run(host, options.ExitAfterSeconds);
+    int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
     host.Shutdown();
     return code;
 }
 
-using var window = new HoldoutWindow(host, options);
+using var window = new HoldoutWindow(host, options, script);
 window.Run();
 host.Shutdown();
 if (window.ScreenshotError != null)

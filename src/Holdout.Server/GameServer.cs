@@ -58,6 +58,16 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>Where the server last knew a player in the world to be, or null.</summary>
+    public (float X, float Z)? PositionOf(int id)
+    {
+        lock (world)
+        {
+            var p = sessions.Values.Select(s => s.Player).FirstOrDefault(p => p is { InGame: true } && p.Id == id);
+            return p == null ? null : (p.Progress.PosX, p.Progress.PosZ);
+        }
+    }
+
     /// <summary>The world the server holds.</summary>
     public WorldMap Map => map;
 
