@@ -69,7 +69,7 @@ public sealed class InputScript
             {
                 case "joystick":
                     var xy = step.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    host.Input.StickAxis = new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
+                    host.Input.ScriptedStick = new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
                     break;
                 case "press":
                     var button = host.Find(step.Argument)?.GetComponent<Button>();

@@ -28,6 +28,12 @@ public sealed class InputState
     /// <summary>Steering from keys (WASD, arrows) or an input script, in [-1, 1]; the on-screen joystick follows it when not dragged.</summary>
     public Vector2 StickAxis { get; set; }
 
+    /// <summary>Steering set by an input script; while set it wins over the keys.</summary>
+    public Vector2? ScriptedStick { get; set; }
+
+    /// <summary>What the idle joystick follows: the script's steering when there is one, else the keys'.</summary>
+    public Vector2 Steering => ScriptedStick ?? StickAxis;
+
     public Vector2 PointerPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }

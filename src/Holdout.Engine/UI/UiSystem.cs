@@ -61,7 +61,7 @@ public sealed class UiSystem
 
         var sticks = host.Lists.Joysticks;
         for (int i = 0; i < sticks.Count; i++)
-            if (sticks[i].IsActiveAndEnabled) sticks[i].FollowStickAxis(input.StickAxis);
+            if (sticks[i].IsActiveAndEnabled) sticks[i].FollowStickAxis(input.Steering);
     }
 
     private void Down(float x, float y)

@@ -1,0 +1,54 @@
+using Holdout.Engine.Diagnostics;
+using Holdout.Engine.UI;
+using Holdout.Game.Client;
+
+namespace Holdout.Desktop.Tests;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void Steps_are_read_in_time_order_and_carried_out_when_due()
+    {
+        var script = InputScript.Parse(["# a walk", "2.5 joystick 0 0", "", "1.5 joystick 0 1", "3.0 press UI/Panel/背景/登录窗口/loginbutton", "3.5 type 你好", "4.0 screenshot walk.png", "4.5 back"]);
+        Assert.Equal([1.5, 2.5, 3.0, 3.5, 4.0, 4.5], script.Steps.Select(s => s.At));
+
+        var host = GameClient.Create(new Log());
+        host.Tick(0.016f);
+        var shots = new List<string>();
+        script.Play(host, 1.6, shots.Add);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), host.Input.Steering);
+        script.Play(host, 4.2, shots.Add);
+        Assert.Equal(System.Numerics.Vector2.Zero, host.Input.Steering);
+        Assert.Equal(["walk.png"], shots);
+        Assert.False(script.Done);
+        script.Play(host, 5, shots.Add);
+        Assert.True(script.Done);
+        Assert.True(host.Input.BackPressed);
+    }
+
+    [Theory]
+    [InlineData("soon joystick 0 1")]
+    [InlineData("1 joystick 0")]
+    [InlineData("1 joystick a b")]
+    [InlineData("1 press")]
+    [InlineData("1 dance")]
+    [InlineData("-1 back")]
+    public void A_line_that_makes_no_sense_is_refused_with_its_number(string line)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(["0 back", line]));
+        Assert.Contains("line 2", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_press_reaches_the_button_at_the_path()
+    {
+        var host = GameClient.Create(new Log());
+        host.Tick(0.016f);
+        var button = host.Find("UI")!.FindChild("Panel/背景/登录窗口/注册")!;
+        int pressed = 0;
+        button.GetComponent<Button>()!.AddListener(() => pressed++);
+        host.Find("UI")!.FindChild("Panel/背景/登录窗口")!.SetActive(true);
+        InputScript.Parse(["0 press UI/Panel/背景/登录窗口/注册"]).Play(host, 1, _ => { });
+        Assert.Equal(1, pressed);
+    }
+}
