@@ -194,3 +194,26 @@ public class MovementTests
         Assert.Equal((9f, 9f, 2f), (play.Roster.PlayerList[8].PosX, play.Roster.PlayerList[8].PosZ, play.Roster.PlayerList[8].Speed));
     }
 }
+
+public class CameraFollowTests
+{
+    [Fact]
+    public void The_camera_closes_most_of_the_gap_to_four_behind_the_player_leading_with_the_joystick()
+    {
+        using var play = new PlayScene(40.5f, 40.5f);
+        play.Frame(2);
+        var camera = play.Host.MainCamera!.Node;
+        var player = play.Host.Find("玩家列表/3")!;
+        float height = camera.Position.Y;
+        var before = camera.EulerAngles;
+        camera.Position = new Vector3(0, height, 0);
+        play.Frame(1, 0.01f);
+        // One frame closes 60% of the gap to (player.x, height, player.z - 4).
+        Assert.Equal(player.Position.X * 0.6f, camera.Position.X, 2);
+        Assert.Equal((player.Position.Z - 4f) * 0.6f, camera.Position.Z, 2);
+        Assert.Equal(height, camera.Position.Y);
+        play.Frame(30, 0.01f);
+        Assert.Equal(player.Position.Z - 4f, camera.Position.Z, 1);
+        Assert.Equal(before, camera.EulerAngles);
+    }
+}
