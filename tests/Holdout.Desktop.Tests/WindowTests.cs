@@ -83,6 +83,11 @@ public class WindowTests
             Assert.True(stats.Success, output);
             int terrain = int.Parse(stats.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             Assert.InRange(terrain, 1, 9);
+            var figures = System.Text.RegularExpressions.Regex.Match(output, @"人物 (\d+) 次, 网格 (\d+) 次");
+            Assert.True(figures.Success, output);
+            Assert.Equal("1", figures.Groups[1].Value);
+            // The terrain, the far ground, the merged figures and the lamp: nothing grows with the players.
+            Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 3);
             Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
         }
         finally

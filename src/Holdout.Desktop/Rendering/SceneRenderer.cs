@@ -78,7 +78,7 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.IsActiveAndEnabled || (r.Color.A < 1f) != (pass == 1)) continue;
+                if (!r.IsActiveAndEnabled || (r.Color.A < 1f) != (pass == 1) || FrameBatch.Takes(r)) continue;
                 var mesh = r.Mesh != null ? Upload(r.Mesh) : primitives[r.Primitive];
                 lit.World = r.Node.WorldMatrix.ToXna();
                 lit.LightingEnabled = !r.Unlit;
@@ -90,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
                 if (r.Mesh != null && r.Node.GetComponent<StaticBatch>() != null) TerrainDraws++;
             }
         }
+        DrawFigures(renderers);
         DrawLines(host, view, projection, camera.Node.Position);
     }
 
@@ -169,6 +170,29 @@ public sealed class SceneRenderer : IDisposable
         Uploads++;
         return gpu;
     }
+
+    /// <summary>Every moving figure in one draw: their parts merged into one mesh for this frame.</summary>
+    private void DrawFigures(IReadOnlyList<MeshRenderer> renderers)
+    {
+        figures.Build(renderers);
+        FigureDraws = 0;
+        if (figures.Count == 0) return;
+        device.BlendState = BlendState.Opaque;
+        var gpu = Upload(figures.Mesh);
+        lit.World = Matrix.Identity;
+        lit.LightingEnabled = true;
+        lit.DiffuseColor = Vector3.One;
+        lit.Alpha = 1f;
+        lit.CurrentTechnique.Passes[0].Apply();
+        gpu.Draw();
+        MeshDraws++;
+        FigureDraws++;
+    }
+
+    private readonly FrameBatch figures = new();
+
+    /// <summary>Draws of the merged figures in the last frame (one whenever any figure shows).</summary>
+    public int FigureDraws { get; private set; }
 
     /// <summary>Frees the buffers of meshes that have not been drawn for a while (their chunk is gone).</summary>
     private void ReleaseUnusedMeshes()

@@ -15,4 +15,10 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Drawn at full colour without lighting (glows, effects, markers).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// Drawn together with every other such renderer in one merged mesh built each frame (moving figures:
+    /// their draw calls then do not grow with their number). Only for opaque, lit primitives.
+    /// </summary>
+    public bool DynamicBatch { get; set; }
 }

@@ -27,8 +27,8 @@ public static class PlayerTemplate
 
         var model = root.AddChild("角色模型");
         model.AddComponent(new Animator { Controller = Controller() });
-        Part(model, "身体", PrimitiveType.Capsule, new Vector3(0, -0.15f, 0), new Vector3(0.6f, 0.55f, 0.45f), Jacket);
-        Part(model, "头", PrimitiveType.Sphere, new Vector3(0, 0.62f, 0), new Vector3(0.42f, 0.42f, 0.42f), Skin);
+        Part(model, "身体", PrimitiveType.Cube, new Vector3(0, -0.05f, 0), new Vector3(0.55f, 0.75f, 0.35f), Jacket);
+        Part(model, "头", PrimitiveType.Cube, new Vector3(0, 0.55f, 0), new Vector3(0.38f, 0.38f, 0.38f), Skin);
         Part(model, "左腿", PrimitiveType.Cube, new Vector3(-0.14f, -0.72f, 0), new Vector3(0.18f, 0.5f, 0.2f), new Color(0.2f, 0.2f, 0.22f));
         Part(model, "右腿", PrimitiveType.Cube, new Vector3(0.14f, -0.72f, 0), new Vector3(0.18f, 0.5f, 0.2f), new Color(0.2f, 0.2f, 0.22f));
         Part(model, "背包", PrimitiveType.Cube, new Vector3(0, 0, -0.28f), new Vector3(0.4f, 0.45f, 0.18f), new Color(0.35f, 0.3f, 0.18f));
@@ -53,7 +53,8 @@ public static class PlayerTemplate
         var n = parent.AddChild(name);
         n.LocalPosition = at;
         n.LocalScale = scale;
-        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color });
+        // Figures move every frame: they are drawn merged, one draw for every player on screen.
+        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color, DynamicBatch = true });
         return n;
     }
 

@@ -217,3 +217,29 @@ public class CameraFollowTests
         Assert.Equal(before, camera.EulerAngles);
     }
 }
+
+public class FigureBatchTests
+{
+    [Fact]
+    public void Two_hundred_figures_merge_into_one_mesh_each_frame()
+    {
+        var world = new Holdout.Engine.Core.EngineHost();
+        world.Scenes.Register("T", s => s.CreateNode("玩家列表"));
+        world.Scenes.LoadSceneNow("T");
+        var list = world.Find("玩家列表")!;
+        var template = Holdout.Game.Scenes.PlayerTemplate.Build();
+        for (int i = 0; i < 200; i++)
+            world.Instantiate(template, new Vector3(i, 1, 0), Quaternion.Identity, list, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var batch = new Holdout.Engine.Rendering.FrameBatch();
+        batch.Build(world.Lists.MeshRenderers);
+        int partsPerFigure = template.FindChild("角色模型")!.ChildCount;
+        Assert.Equal(200 * partsPerFigure, batch.Count);
+        Assert.Equal(batch.Count * 24, batch.Mesh.VertexCount);
+        // The lamp of the (switched off) flashlight is not part of it, nor any renderer of its own mesh.
+        Assert.All(world.Lists.MeshRenderers.Where(Holdout.Engine.Rendering.FrameBatch.Takes), r => Assert.True(r.DynamicBatch));
+
+        list.Child("0")!.Position = new Vector3(50, 1, 50);
+        batch.Build(world.Lists.MeshRenderers);
+        Assert.Equal(200 * partsPerFigure, batch.Count);
+    }
+}
