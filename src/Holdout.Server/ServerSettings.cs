@@ -5,10 +5,10 @@ namespace Holdout.Server;
 /// <summary>The local server's settings: where it listens, the scramble setting it shares with the clients, the game version and the welcome text.</summary>
 public sealed record ServerSettings
 {
-    public const int DefaultPort = 6666;
+    public const int DefaultPort = Holdout.Protocol.ConnectionDefaults.Port;
 
     /// <summary>The scramble setting the clients use unless told otherwise.</summary>
-    public const int DefaultSafeCode = 90;
+    public const int DefaultSafeCode = Holdout.Protocol.ConnectionDefaults.SafeCode;
 
     public string BindAddress { get; init; } = "127.0.0.1";
 

@@ -15,6 +15,13 @@ public class UiTests
         return n;
     }
 
+    /// <summary>A press and release at one point of the window.</summary>
+    private static void Tap(TestWorld world, float x, float y)
+    {
+        world.Host.Input.Pointer(PointerAction.Down, x, y);
+        world.Host.Input.Pointer(PointerAction.Up, x, y);
+    }
+
     private static (TestWorld World, Button Button, InputField Field, Joystick Stick, Node Overlay) Screen()
     {
         var world = new TestWorld();
@@ -74,8 +81,7 @@ public class UiTests
         Assert.Equal(1, clicks);
 
         button.Interactable = false;
-        world.Host.Input.Pointer(PointerAction.Down, 640, 360);
-        world.Host.Input.Pointer(PointerAction.Up, 640, 360);
+        Tap(world, 640, 360);
         world.Run(1);
         Assert.Equal(1, clicks);
     }
@@ -88,8 +94,7 @@ public class UiTests
         world.Host.ScreenHeight = 1440;
         int clicks = 0;
         button.AddListener(() => clicks++);
-        world.Host.Input.Pointer(PointerAction.Down, 1280, 720);
-        world.Host.Input.Pointer(PointerAction.Up, 1280, 720);
+        Tap(world, 1280, 720);
         world.Run(1);
         Assert.Equal(1, clicks);
     }
@@ -102,14 +107,12 @@ public class UiTests
         button.AddListener(() => clicks++);
         var cover = Widget(world.Host.Find("UI")!, "盖板", 0.5f, 0.5f, 0, 0, 400, 400);
         cover.AddComponent(new Image());
-        world.Host.Input.Pointer(PointerAction.Down, 640, 360);
-        world.Host.Input.Pointer(PointerAction.Up, 640, 360);
+        Tap(world, 640, 360);
         world.Run(1);
         Assert.Equal(0, clicks);
 
         cover.SetActive(false);
-        world.Host.Input.Pointer(PointerAction.Down, 640, 360);
-        world.Host.Input.Pointer(PointerAction.Up, 640, 360);
+        Tap(world, 640, 360);
         world.Run(1);
         Assert.Equal(1, clicks);
     }
@@ -124,8 +127,7 @@ public class UiTests
         world.Run(1);
         Assert.Equal("", field.Text);
 
-        world.Host.Input.Pointer(PointerAction.Down, 640, 120);
-        world.Host.Input.Pointer(PointerAction.Up, 640, 120);
+        Tap(world, 640, 120);
         world.Run(1);
         Assert.True(field.IsFocused);
 

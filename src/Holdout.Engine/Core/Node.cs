@@ -452,13 +452,8 @@ public sealed class Node
     // ---- copying ----------------------------------------------------------------------------
 
     /// <summary>A copy of a childless node whose components refer to nothing that would need remapping.</summary>
-    internal bool TryCloneLeaf(out Node copy)
-    {
-        copy = null!;
-        if (children.Count > 0) return false;
-        foreach (var c in components)
-            if (c.IsDestroyed || c.HasReferenceFields) return false;
-        copy = new Node(name)
+    /// <summary>A detached node with this node's name, tag, layer, state and local transform, and nothing else.</summary>
+    private Node BareCopy() => new Node(name)
         {
             Tag = Tag,
             Layer = Layer,
@@ -467,6 +462,14 @@ public sealed class Node
             localRotation = localRotation,
             localScale = localScale,
         };
+
+    internal bool TryCloneLeaf(out Node copy)
+    {
+        copy = null!;
+        if (children.Count > 0) return false;
+        foreach (var c in components)
+            if (c.IsDestroyed || c.HasReferenceFields) return false;
+        copy = BareCopy();
         if (components.Length == 0) return true;
         var copies = new Component[components.Length];
         for (int i = 0; i < copies.Length; i++)
@@ -483,15 +486,7 @@ public sealed class Node
     /// <summary>A detached deep copy of this subtree with copies of its components.</summary>
     internal Node CloneTree(CloneMap map)
     {
-        var copy = new Node(name)
-        {
-            Tag = Tag,
-            Layer = Layer,
-            activeSelf = activeSelf,
-            localPosition = localPosition,
-            localRotation = localRotation,
-            localScale = localScale,
-        };
+        var copy = BareCopy();
         map.Add(this, copy);
         int live = 0;
         foreach (var c in components)

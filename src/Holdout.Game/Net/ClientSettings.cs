@@ -9,10 +9,10 @@ namespace Holdout.Game.Net;
 /// </summary>
 public sealed record ClientSettings
 {
-    public const int DefaultPort = 6666;
+    public const int DefaultPort = Holdout.Protocol.ConnectionDefaults.Port;
 
     /// <summary>The scramble setting both the client and the local server use unless told otherwise.</summary>
-    public const int DefaultSafeCode = 90;
+    public const int DefaultSafeCode = Holdout.Protocol.ConnectionDefaults.SafeCode;
 
     public string ServerHost { get; init; } = "127.0.0.1";
 
