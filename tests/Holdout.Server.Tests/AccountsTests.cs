@@ -210,6 +210,8 @@ public sealed class AccountsTests : IAsyncDisposable
         var pvp = await http.GetFromJsonAsync<List<Dictionary<string, int>>>("leaderboards/PVP/around?limit=1");
         Assert.Equal(0, pve![0]["rank"]);
         Assert.Equal(1, pvp![0]["rank"]);
+        Assert.Empty((await http.GetFromJsonAsync<List<Dictionary<string, int>>>("leaderboards/PVP/around?skip=1&limit=1"))!);
+        Assert.Empty((await http.GetFromJsonAsync<List<Dictionary<string, int>>>("leaderboards/PVP/around?limit=0"))!);
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("leaderboards/DROP TABLE/around")).StatusCode);
     }
 }

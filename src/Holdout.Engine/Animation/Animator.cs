@@ -31,8 +31,7 @@ public sealed class Animator : Component
             foreach (var (k, v) in value.FloatDefaults) floats[k] = v;
             foreach (var (k, v) in value.BoolDefaults) bools[k] = v;
             foreach (var t in value.Triggers) bools[t] = false;
-            foreach (var (name, state) in value.States)
-                behaviours[name] = [.. state.Behaviours.Select(static f => f())];
+            InstantiateBehaviours();
         }
     }
 
@@ -156,14 +155,20 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>Fresh behaviour objects for every state, so that no two animators share their state.</summary>
+    private void InstantiateBehaviours()
+    {
+        if (controller == null) return;
+        foreach (var (name, state) in controller.States)
+            behaviours[name] = [.. state.Behaviours.Select(static f => f())];
+    }
+
     protected override void OnCloned(CloneMap map)
     {
         floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
         bools = new Dictionary<string, bool>(bools, StringComparer.Ordinal);
         behaviours = new Dictionary<string, StateMachineBehaviour[]>(StringComparer.Ordinal);
-        if (controller != null)
-            foreach (var (name, state) in controller.States)
-                behaviours[name] = [.. state.Behaviours.Select(static f => f())];
+        InstantiateBehaviours();
         current = null;
         stateTime = 0f;
     }

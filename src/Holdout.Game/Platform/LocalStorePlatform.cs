@@ -160,8 +160,7 @@ public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, I
             using var response = await Http.SendAsync(request).ConfigureAwait(false);
             if (response.StatusCode == HttpStatusCode.NotFound) return [];
             if (!response.IsSuccessStatusCode) throw new PlatformException((int)response.StatusCode, "排行榜查询失败");
-            var ranks = await response.Content.ReadFromJsonAsync<RankEntry[]>(Json).ConfigureAwait(false) ?? [];
-            return ranks.Skip(skip).Take(Math.Max(0, limit)).ToArray();
+            return await response.Content.ReadFromJsonAsync<RankEntry[]>(Json).ConfigureAwait(false) ?? [];
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException)
         {

@@ -122,10 +122,17 @@ public sealed class PlatformService : IDisposable
         {
             string board = path["/leaderboards/".Length..^"/around".Length];
             var rank = database.Rank(board, me.ObjectId);
-            return rank == null ? (404, new ErrorBody(404, "没有排行")) : (200, new[] { new RankBody(rank.Value) });
+            if (rank == null) return (404, new ErrorBody(404, "没有排行"));
+            // The neighbourhood kept here is the user's own entry; skip and limit page it like any longer one.
+            int skip = Math.Max(0, QueryInt(request, "skip", 0));
+            int limit = Math.Max(0, QueryInt(request, "limit", int.MaxValue));
+            return (200, new[] { new RankBody(rank.Value) }.Skip(skip).Take(limit).ToArray());
         }
         return (404, new ErrorBody(404, "没有这个接口"));
     }
+
+    private static int QueryInt(HttpListenerRequest request, string name, int fallback) =>
+        int.TryParse(request.QueryString[name], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value) ? value : fallback;
 
     private static bool SameSecret(string? given, string expected) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given ?? ""), Encoding.UTF8.GetBytes(expected));
