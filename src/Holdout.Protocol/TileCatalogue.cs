@@ -11,7 +11,13 @@ public sealed class TileCatalogue
 {
     private static readonly Lazy<TileCatalogue> Shared = new(Load);
 
-    private TileCatalogue(IReadOnlyList<TileKind> tiles) => Tiles = tiles;
+    private readonly Dictionary<string, short> firstByName = new(StringComparer.Ordinal);
+
+    private TileCatalogue(IReadOnlyList<TileKind> tiles)
+    {
+        Tiles = tiles;
+        foreach (var t in tiles) firstByName.TryAdd(t.Name, (short)t.Id);
+    }
 
     public static TileCatalogue Default => Shared.Value;
 
@@ -23,12 +29,8 @@ public sealed class TileCatalogue
     public TileKind? At(int index) => index >= 0 && index < Tiles.Count && Tiles[index].Kind != "empty" ? Tiles[index] : null;
 
     /// <summary>The first index of a named tile.</summary>
-    public short IndexOf(string name)
-    {
-        foreach (var t in Tiles)
-            if (t.Name == name) return (short)t.Id;
-        throw new KeyNotFoundException($"no tile named '{name}'");
-    }
+    public short IndexOf(string name) =>
+        firstByName.TryGetValue(name, out short index) ? index : throw new KeyNotFoundException($"no tile named '{name}'");
 
     private static TileCatalogue Load()
     {
