@@ -4,8 +4,10 @@ using System.Text;
 namespace Holdout.Protocol;
 
 /// <summary>
-/// Reading and writing the fields of message payloads: little-endian integers, one-byte bools,
-/// fixed-point centimetres and fixed-width text fields. Readers assume the caller checked the length.
+/// Fields at given offsets, for data that is not a message layout (tile data, frame headers): little-endian
+/// integers, one-byte bools, fixed-point centimetres and fixed-width text fields. Readers assume the caller
+/// checked the length. Messages read and write their fields in order through <see cref="WireReader"/> and
+/// <see cref="WireWriter"/> instead.
 /// </summary>
 public static class Wire
 {
@@ -50,19 +52,9 @@ public static class Wire
         ArgumentNullException.ThrowIfNull(encoding);
         var field = p.Slice(offset, width);
         field.Clear();
-        if (string.IsNullOrEmpty(text)) return;
-        byte[] bytes = encoding.GetBytes(text);
-        int n = Math.Min(bytes.Length, width);
-        // Never leave half of a multi-byte UTF-8 sequence at the end of the field.
-        if (n < bytes.Length && encoding is UTF8Encoding)
-            while (n > 0 && (bytes[n] & 0xC0) == 0x80) n--;
-        bytes.AsSpan(0, n).CopyTo(field);
+        WireText.EncodeCut(text, field, encoding);
     }
 
     /// <summary>The byte length of a text in an encoding.</summary>
-    public static int TextLength(string text, Encoding encoding)
-    {
-        ArgumentNullException.ThrowIfNull(encoding);
-        return encoding.GetByteCount(text ?? "");
-    }
+    public static int TextLength(string text, Encoding encoding) => WireText.Length(text, encoding);
 }
