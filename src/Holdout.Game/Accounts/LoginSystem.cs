@@ -1,12 +1,12 @@
+using System.Globalization;
 using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Protocol.ClientMessages;
-using System.Globalization;
-using Holdout.Engine.Diagnostics;
 using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Accounts;

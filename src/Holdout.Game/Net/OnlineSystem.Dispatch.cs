@@ -1,9 +1,9 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Accounts;
 using Holdout.Game.Players;
-using Holdout.Game.World;
 using Holdout.Game.Scenes;
 using Holdout.Game.UI;
+using Holdout.Game.World;
 using Holdout.Protocol;
 using Holdout.Protocol.ServerMessages;
 
