@@ -247,23 +247,9 @@ public sealed class PlayerManager : Component
     {
         var record = new Player
         {
-            ID = m.Id,
-            PosX = m.PosX,
-            PosY = m.PosY,
-            PosZ = m.PosZ,
-            HP = m.HP,
-            nick = m.Nick,
-            Rotation = m.Rotation,
-            CurChooseWeapon = m.CurChooseWeapon,
-            Weapon1 = m.Weapon1,
-            Weapon2 = m.Weapon2,
-            Money = m.Money,
-            Weapon0 = m.Weapon0,
-            CurSyncNum = m.CurSyncNum,
-            OpenLight = m.OpenLight,
-            CanMove = m.CanMove,
-            TemporaryMoney = m.TemporaryMoney,
-            MaxHP = m.MaxHP,
+            ID = m.Id, PosX = m.PosX, PosY = m.PosY, PosZ = m.PosZ, HP = m.HP, nick = m.Nick, Rotation = m.Rotation,
+            CurChooseWeapon = m.CurChooseWeapon, Weapon1 = m.Weapon1, Weapon2 = m.Weapon2, Money = m.Money, Weapon0 = m.Weapon0,
+            CurSyncNum = m.CurSyncNum, OpenLight = m.OpenLight, CanMove = m.CanMove, TemporaryMoney = m.TemporaryMoney, MaxHP = m.MaxHP,
         };
         if (PlayerList.ContainsKey(m.Id)) ChangePlayerInfo(m.Id, record);
         else addPlayerInfo(record);
