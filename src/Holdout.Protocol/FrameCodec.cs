@@ -57,6 +57,18 @@ public static class FrameCodec
         return total;
     }
 
+    /// <summary>Writes one message as a scrambled client frame, its payload straight into place, and returns the frame's length.</summary>
+    public static int WriteClientFrame<T>(Span<byte> destination, in T message, byte key) where T : IMessage<T>
+    {
+        int length = message.Length;
+        int total = ClientHeaderSize + length;
+        Wire.PutI32(destination, 0, T.Head);
+        Wire.PutI32(destination, 4, length);
+        message.Write(destination.Slice(ClientHeaderSize, length));
+        Scramble(destination[..total], key);
+        return total;
+    }
+
     /// <summary>Writes one scrambled server frame (marker, head, length, payload) and returns its length.</summary>
     public static int WriteServerFrame(Span<byte> destination, int head, ReadOnlySpan<byte> payload, byte key)
     {

@@ -4,8 +4,9 @@ using System.Text;
 namespace Holdout.Protocol;
 
 /// <summary>
-/// Reading and writing the fields of message payloads: little-endian integers, one-byte bools,
-/// fixed-point centimetres and fixed-width text fields. Readers assume the caller checked the length.
+/// The text encodings of the wire, and integers at given offsets for data that is not a message layout
+/// (frame headers, tile data). Messages read and write their fields in order through
+/// <see cref="WireReader"/> and <see cref="WireWriter"/>.
 /// </summary>
 public static class Wire
 {
@@ -19,50 +20,7 @@ public static class Wire
 
     public static short I16(ReadOnlySpan<byte> p, int offset) => BinaryPrimitives.ReadInt16LittleEndian(p[offset..]);
 
-    public static long I64(ReadOnlySpan<byte> p, int offset) => BinaryPrimitives.ReadInt64LittleEndian(p[offset..]);
-
-    public static bool Bool(ReadOnlySpan<byte> p, int offset) => p[offset] != 0;
-
-    /// <summary>An int32 of centimetres as metres (1234 gives 12.34).</summary>
-    public static float Cm(ReadOnlySpan<byte> p, int offset) => FixedPoint.FromWire(I32(p, offset));
-
-    /// <summary>All bytes of a fixed-width text field, trailing zero bytes kept as characters of code 0.</summary>
-    public static string Text(ReadOnlySpan<byte> p, int offset, int width, Encoding encoding) =>
-        encoding.GetString(p.Slice(offset, width));
-
     public static void PutI32(Span<byte> p, int offset, int value) => BinaryPrimitives.WriteInt32LittleEndian(p[offset..], value);
 
     public static void PutI16(Span<byte> p, int offset, short value) => BinaryPrimitives.WriteInt16LittleEndian(p[offset..], value);
-
-    public static void PutI64(Span<byte> p, int offset, long value) => BinaryPrimitives.WriteInt64LittleEndian(p[offset..], value);
-
-    public static void PutBool(Span<byte> p, int offset, bool value) => p[offset] = value ? (byte)1 : (byte)0;
-
-    /// <summary>Metres as an int32 of centimetres by the fixed-point rule.</summary>
-    public static void PutCm(Span<byte> p, int offset, float metres) => PutI32(p, offset, FixedPoint.ToWire(metres));
-
-    /// <summary>
-    /// Encodes text into a fixed-width field; the rest of the field stays zero. Text longer than the
-    /// field is cut at the last whole character that fits.
-    /// </summary>
-    public static void PutText(Span<byte> p, int offset, int width, string? text, Encoding encoding)
-    {
-        ArgumentNullException.ThrowIfNull(encoding);
-        var field = p.Slice(offset, width);
-        field.Clear();
-        if (string.IsNullOrEmpty(text)) return;
-        byte[] bytes = encoding.GetBytes(text);
-        int n = Math.Min(bytes.Length, width);
-        // Never leave half of a multi-byte UTF-8 sequence at the end of the field.
-        if (n < bytes.Length && encoding is UTF8Encoding)
-            while (n > 0 && (bytes[n] & 0xC0) == 0x80) n--;
-        bytes.AsSpan(0, n).CopyTo(field);
-    }
-
-    /// <summary>The byte length of a text in an encoding.</summary>
-    public static int TextLength(string text, Encoding encoding)
-    {
-        ArgumentNullException.ThrowIfNull(encoding);
-        return encoding.GetByteCount(text ?? "");
-    }
 }

@@ -8,7 +8,7 @@ public class FixedPointTests
     [InlineData(-0.5f, -50)]
     [InlineData(12.349f, 1234)]
     [InlineData(-12.349f, -1234)]
-    [InlineData(359.99f, 35999)]
+    [InlineData(21474836f, 2147483600)]
     [InlineData(float.PositiveInfinity, int.MinValue)]
     [InlineData(float.NegativeInfinity, int.MinValue)]
     [InlineData(float.NaN, int.MinValue)]
@@ -16,6 +16,24 @@ public class FixedPointTests
     public void Values_go_out_as_truncated_centimetres(float value, int wire)
     {
         Assert.Equal(wire, FixedPoint.ToWire(value));
+    }
+
+    /// <summary>
+    /// Floats just below a whole number of centimetres: the exact product truncates to the centimetre
+    /// below, where a product rounded to float first would land on the whole number.
+    /// </summary>
+    [Theory]
+    [InlineData(0.29f, 28)]
+    [InlineData(-0.29f, -28)]
+    [InlineData(359.99f, 35998)]
+    [InlineData(2.3f, 229)]
+    [InlineData(0.57f, 56)]
+    [InlineData(0.01f, 0)]
+    [InlineData(-0.01f, 0)]
+    public void The_product_is_exact_before_it_is_truncated(float value, int wire)
+    {
+        Assert.Equal(wire, FixedPoint.ToWire(value));
+        Assert.NotEqual(wire, (int)(value * 100f)); // the float product rounds up to the next centimetre
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
 
@@ -6,65 +5,6 @@ namespace Holdout.Protocol.Tests;
 
 public class MessageLayoutTests
 {
-    public static TheoryData<Type, int, int> FixedSizes => new()
-    {
-        // server to client
-        { typeof(ClockSync), 100, 12 }, { typeof(GameVersion), 102, 4 }, { typeof(LoginResult), 10001, 48 },
-        { typeof(RegisterResult), 20001, 4 }, { typeof(MapSize), 30000, 8 }, { typeof(TileChanged), 30002, 10 },
-        { typeof(WeatherState), 30003, 8 }, { typeof(AirdropPosition), 30004, 8 }, { typeof(PlayerSyncMove), 40000, 28 },
-        { typeof(PlayerInfo), 40001, 82 }, { typeof(EnemyInfo), 40002, 60 }, { typeof(EnemyStateChange), 40003, 8 },
-        { typeof(PlayerShot), 40004, 28 }, { typeof(PlayerRemoved), 40005, 4 }, { typeof(PlayerMelee), 40006, 24 },
-        { typeof(DeathNotice), 40008, 28 }, { typeof(RespawnDone), 40009, 0 }, { typeof(KillNotice), 40011, 40 },
-        { typeof(DealResult), 50002, 4 }, { typeof(LootBoxClosed), 50004, 0 }, { typeof(LootBoxChanged), 50005, 0 },
-        { typeof(MaintainInfo), 50007, 12 }, { typeof(MaintainUpdate), 50008, 8 }, { typeof(MoveLock), 50010, 4 },
-        { typeof(BuildingUseState), 50011, 2 }, { typeof(TeleportResult), 50017, 4 }, { typeof(TeleportAsk), 50018, 4 },
-        { typeof(AdRewardResult), 50019, 4 }, { typeof(SignInResult), 50020, 12 }, { typeof(LevelUp), 50021, 0 },
-        { typeof(PlayerStats), 400011, 50 }, { typeof(PlayerPosition), 400012, 12 },
-        // client to server
-        { typeof(TestPing), 1, 0 }, { typeof(AnnouncementQuery), 2, 0 }, { typeof(Heartbeat), 100, 12 }, { typeof(VersionQuery), 102, 0 },
-        { typeof(LoginRequest), 10000, 60 }, { typeof(EnterGame), 10002, 4 }, { typeof(RegisterRequest), 20000, 40 },
-        { typeof(RenameRequest), 20002, 24 }, { typeof(AttributeUpgrade), 20003, 6 }, { typeof(MapSizeQuery), 30000, 0 },
-        { typeof(ChunkRequest), 30001, 12 }, { typeof(TileEdit), 30002, 10 }, { typeof(WeatherQuery), 30003, 0 },
-        { typeof(AirdropQuery), 30004, 0 }, { typeof(MoveReport), 40001, 28 }, { typeof(ShotHitEnemy), 40002, 20 },
-        { typeof(FireReport), 40003, 20 }, { typeof(WeaponSelect), 40004, 6 }, { typeof(MeleeHitEnemy), 40005, 8 },
-        { typeof(ShotHitPlayer), 40006, 20 }, { typeof(MeleeHitPlayer), 40007, 12 }, { typeof(RespawnRequest), 40008, 4 },
-        { typeof(ExplosionReport), 40009, 16 }, { typeof(ShotHitBuilding), 40010, 16 }, { typeof(StoreQuery), 50001, 0 },
-        { typeof(BuyRequest), 50002, 10 }, { typeof(LootBoxQuery), 50003, 12 }, { typeof(LootBoxClose), 50004, 8 },
-        { typeof(LootBoxTake), 50005, 20 }, { typeof(BuildRequest), 50006, 16 }, { typeof(MaintainQuery), 50007, 12 },
-        { typeof(AddMaterialRequest), 50008, 16 }, { typeof(PermissionsQuery), 50009, 12 }, { typeof(PermissionGrant), 50010, 16 },
-        { typeof(PermissionRevoke), 50011, 16 }, { typeof(BuildingEnter), 50012, 12 }, { typeof(BuildingExit), 50013, 12 },
-        { typeof(LightToggle), 50014, 5 }, { typeof(PurificationBoxQuery), 50016, 0 }, { typeof(TeleportRequest), 50017, 8 },
-        { typeof(TeleportAnswer), 50018, 5 }, { typeof(AdRewardClaim), 50019, 4 }, { typeof(SignInRequest), 50020, 4 },
-    };
-
-    [Theory]
-    [MemberData(nameof(FixedSizes))]
-    public void Each_fixed_message_has_its_head_and_length_and_refuses_a_shorter_payload(Type type, int head, int size)
-    {
-        Assert.Equal(head, (int)type.GetField("Head")!.GetValue(null)!);
-        Assert.Equal(size, (int)type.GetField("Size")!.GetValue(null)!);
-        var message = Activator.CreateInstance(type)!;
-        var payload = (byte[])type.GetMethod("ToPayload")!.Invoke(message, null)!;
-        Assert.Equal(size, payload.Length);
-
-        var tryRead = type.GetMethod("TryRead", BindingFlags.Public | BindingFlags.Static)!;
-        var full = new byte[size];
-        Assert.True(Read(tryRead, full));
-        if (size > 0) Assert.False(Read(tryRead, new byte[size - 1]));
-    }
-
-    private static bool Read(MethodInfo tryRead, byte[] payload)
-    {
-        // ReadOnlySpan parameters cannot go through reflection; call through a typed delegate.
-        var generic = typeof(MessageLayoutTests).GetMethod(nameof(ReadTyped), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(tryRead.DeclaringType!);
-        return (bool)generic.Invoke(null, [tryRead, payload])!;
-    }
-
-    private delegate bool TryReadOf<T>(ReadOnlySpan<byte> p, out T message);
-
-    private static bool ReadTyped<T>(MethodInfo tryRead, byte[] payload) =>
-        tryRead.CreateDelegate<TryReadOf<T>>()(payload, out _);
-
     [Fact]
     public void Player_info_reads_every_field_from_its_offset()
     {

@@ -39,10 +39,10 @@ public sealed class MovementRelayTests : IAsyncDisposable
         b.ReceiveHead(ServerHead.PlayerPosition);
 
         b.Send(ClientHead.MoveReport, new MoveReport(idA, 1, 1, 2, 2, 0, 2).ToPayload()); // B speaks for A: refused
-        b.Send(ClientHead.MoveReport, new MoveReport(idB, 21, 31, 21.3f, 31, 90, 2).ToPayload());
+        b.Send(ClientHead.MoveReport, new MoveReport(idB, 21, 31, 21.25f, 31, 90, 2).ToPayload());
         Assert.True(PlayerSyncMove.TryRead(a.ReceiveHead(ServerHead.PlayerSyncMove), out var seen));
         Assert.Equal(idB, seen.Id);
-        Assert.Equal((21f, 31f, 21.3f, 90f, 2f), (seen.CurrentX, seen.CurrentZ, seen.TargetX, seen.Heading, seen.Speed));
+        Assert.Equal((21f, 31f, 21.25f, 90f, 2f), (seen.CurrentX, seen.CurrentZ, seen.TargetX, seen.Heading, seen.Speed));
 
         a.Send(ClientHead.LightToggle, new LightToggle(idA, true).ToPayload());
         PlayerInfo info;

@@ -1,11 +1,13 @@
+using System.Globalization;
 using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
-using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Accounts;
 
@@ -49,8 +51,7 @@ public sealed class LoginSystem : Component
             Status("进入游戏发生错误");
             return;
         }
-        var payload = new LoginRequest(objectId, token).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.LoginRequest, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new LoginRequest(objectId, token));
         Status("正在登录中....");
     }
 
@@ -63,8 +64,7 @@ public sealed class LoginSystem : Component
             Status("登录成功 ID:" + ID);
             PlayerManager.myID = ID;
             playerManager?.Alive()?.addPlayerInfo(playerinfo);
-            var enter = new EnterGame(ID).ToPayload();
-            onlineSystem?.Alive()?.Send(ClientHead.EnterGame, enter, enter.Length);
+            onlineSystem?.Alive()?.Send(new EnterGame(ID));
             Host.Scenes.LoadScene(SceneNames.Game);
             return;
         }
@@ -90,8 +90,7 @@ public sealed class LoginSystem : Component
             Status("账号或密码为空");
             return;
         }
-        var payload = new RegisterRequest(name, secret).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.RegisterRequest, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new RegisterRequest(name, secret));
         Status("正在进行注册.等待服务器响应");
     }
 
@@ -103,4 +102,36 @@ public sealed class LoginSystem : Component
         -1 => "注册失败：账号已存在",
         _ => "发生错误 请重试",
     };
+
+    /// <summary>The messages this component owns: the answers to a login and to a registration.</summary>
+    internal static void RegisterMessages(OnlineSystem online)
+    {
+        online.Register<LoginResult>(m =>
+        {
+            var player = LoginRecord(m, online.Log);
+            online.loginSystem?.Alive()?.LoginState(player.ID, player);
+        });
+        online.Register<RegisterResult>(m => online.loginSystem?.Alive()?.RegisterState(m.Result));
+    }
+
+    /// <summary>The login answer as a new record: positions lose their centimetres (integer division).</summary>
+    private static Player LoginRecord(LoginResult message, Log log)
+    {
+        var player = new Player { ID = message.Id };
+        if (message.Id < 1)
+        {
+            log.Debug("玩家登录时发生错误,请重试 错误代码:" + message.Id);
+            return player;
+        }
+        player.nick = message.Nick;
+        player.HP = message.HP;
+        player.PosX = message.XCentimetres / 100;
+        player.PosY = message.YCentimetres / 100;
+        player.PosZ = message.ZCentimetres / 100;
+        player.Money = message.Money;
+        player.Rotation = message.Rotation;
+        log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"玩家登录数据   ID:{player.ID}HP :{player.HP}X:{player.PosX}Y:{player.PosY}Z:{player.PosZ}Money:{player.Money}"));
+        return player;
+    }
 }

@@ -25,6 +25,27 @@ public sealed partial class OnlineSystem
         }
     }
 
+    /// <summary>
+    /// Frames, scrambles and queues one message, written straight into the queue; dropped while not
+    /// connected or when it does not fit, as <see cref="Send(int, byte[], int)"/>.
+    /// </summary>
+    public void Send<T>(in T message) where T : IMessage<T>
+    {
+        var data = ServerData;
+        if (data == null || data.ConnectState != SOCKET_STATE.Connect) return;
+        int length = message.Length;
+        lock (this)
+        {
+            if (data.Send_Tail + FrameCodec.ClientHeaderSize + length > data.BuffSize)
+            {
+                bufferIsFull = true;
+                return;
+            }
+            bufferIsFull = false;
+            data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), message, data.ScrambleByte);
+        }
+    }
+
     /// <summary>The per-frame pump: start a read, parse what arrived, start a write.</summary>
     public void ParseCommand()
     {

@@ -9,7 +9,6 @@ using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Game.World;
 using Holdout.Game.UI;
-using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
 
@@ -173,8 +172,8 @@ public sealed partial class OnlineSystem : Component
                 if (NowSeconds - NetTime > SilenceTimeoutSeconds) DisConnect();
                 if (CurServerGameVersion == -1)
                 {
-                    Send(ClientHead.VersionQuery, null, 0);
-                    Send(ClientHead.AnnouncementQuery, null, 0);
+                    Send(new VersionQuery());
+                    Send(new AnnouncementQuery());
                 }
                 SetStatus("服务器已连接");
                 ShowConnectWindow(false);
@@ -207,8 +206,7 @@ public sealed partial class OnlineSystem : Component
     /// <summary>Sends one heartbeat with the current UTC time in milliseconds.</summary>
     public void sendHeartPack(int othercmd)
     {
-        var payload = new Heartbeat(NowMilliseconds, othercmd).ToPayload();
-        Send(ClientHead.Heartbeat, payload, payload.Length);
+        Send(new Heartbeat(NowMilliseconds, othercmd));
     }
 
     /// <summary>Once per frame after the pump: remember the scene, find missing parts, notice a lost connection.</summary>
@@ -217,12 +215,7 @@ public sealed partial class OnlineSystem : Component
         scene = Host.Scenes.ActiveScene.Name;
         if (scene == SceneNames.Login && !loginSystem.Exists())
             loginSystem = Find(SceneNames.LoginSystemPath)?.GetComponent<LoginSystem>();
-        if (scene == SceneNames.Game)
-        {
-            if (!DisConnectWindow.Exists()) DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
-            if (!weatherSystem.Exists()) weatherSystem = Find(SceneNames.WeatherSystem)?.GetComponent<WeatherSystem>();
-            if (!myPlayerController.Exists()) myPlayerController = Find(SceneNames.PlayerController)?.GetComponent<MyPlayerController>();
-        }
+        if (scene == SceneNames.Game) FindPlaySceneParts();
         if (!CurConnectStateText.Exists())
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
         var data = ServerData;
@@ -328,11 +321,11 @@ public sealed partial class OnlineSystem : Component
         ServerData.SafeCode = safecode;
     }
 
-    public void SendTestMessage() => Send(ClientHead.TestPing, null, 0);
+    public void SendTestMessage() => Send(new TestPing());
 
     public void test()
     {
-        Send(ClientHead.TestPing, null, 0);
+        Send(new TestPing());
         Invoke(test, 5f);
     }
 }

@@ -6,8 +6,8 @@ using Holdout.Engine.Core;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Scenes;
-using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Players;
 
@@ -142,8 +142,7 @@ public sealed class MyPlayerController : Component
     {
         var me = Me;
         if (me == null) return;
-        var payload = new MoveReport(me.ID, CurPos.X, CurPos.Y, TarPos.X, TarPos.Y, rotation, speed).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.MoveReport, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new MoveReport(me.ID, CurPos.X, CurPos.Y, TarPos.X, TarPos.Y, rotation, speed));
     }
 
     public void SetStopMove() => CanMove = false;
@@ -155,11 +154,18 @@ public sealed class MyPlayerController : Component
     {
         var me = Me;
         if (me == null) return;
-        var payload = new LightToggle(me.ID, !me.OpenLight).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.LightToggle, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new LightToggle(me.ID, !me.OpenLight));
     }
 
     /// <summary>The heading in degrees of a joystick direction, as the controller turns the node.</summary>
     public static float HeadingOf(float x, float y) => (MathF.Atan(x / y) + (y < 0 ? MathF.PI : 0f)) * 57.29578f;
 
+    /// <summary>The messages this component owns: the server locking and unlocking the local player's movement.</summary>
+    internal static void RegisterMessages(OnlineSystem online) =>
+        online.Register<MoveLock>(m =>
+        {
+            var controller = online.myPlayerController?.Alive();
+            if (m.Value >= 1) controller?.SetCanMove();
+            else controller?.SetStopMove();
+        });
 }

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Scheduling;
+using Holdout.Game.Net;
 using Holdout.Game.Scenes;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Players;
 
@@ -228,5 +230,28 @@ public sealed class PlayerManager : Component
             node.Tag = "OtherPlayer";
         }
         Log.Debug($"创建玩家节点: {record.ID} {node.Tag}");
+    }
+
+    /// <summary>The messages this component owns: the records, positions and movements of players.</summary>
+    internal static void RegisterMessages(OnlineSystem online)
+    {
+        online.Register<PlayerInfo>(m => online.playerManager?.Alive()?.OnPlayerInfo(m));
+        online.Register<PlayerRemoved>(m => online.playerManager?.Alive()?.deletePlayaer(m.Id));
+        online.Register<PlayerPosition>(m => online.playerManager?.Alive()?.SetPlayerpos(m.Id, m.X, m.Z));
+        online.Register<PlayerSyncMove>(m => online.playerManager?.Alive()?.RecvPlayerSyncMove(
+            m.Id, new Vector2(m.CurrentX, m.CurrentZ), new Vector2(m.TargetX, m.TargetZ), m.Heading, m.Speed));
+    }
+
+    /// <summary>A player's record from the server: a new record, merged into a known one or added.</summary>
+    private void OnPlayerInfo(PlayerInfo m)
+    {
+        var record = new Player
+        {
+            ID = m.Id, PosX = m.PosX, PosY = m.PosY, PosZ = m.PosZ, HP = m.HP, nick = m.Nick, Rotation = m.Rotation,
+            CurChooseWeapon = m.CurChooseWeapon, Weapon1 = m.Weapon1, Weapon2 = m.Weapon2, Money = m.Money, Weapon0 = m.Weapon0,
+            CurSyncNum = m.CurSyncNum, OpenLight = m.OpenLight, CanMove = m.CanMove, TemporaryMoney = m.TemporaryMoney, MaxHP = m.MaxHP,
+        };
+        if (PlayerList.ContainsKey(m.Id)) ChangePlayerInfo(m.Id, record);
+        else addPlayerInfo(record);
     }
 }

@@ -1,5 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
+using Holdout.Game.Net;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.UI;
 
@@ -22,4 +24,8 @@ public sealed class ErrorSystem : Component
         ErrorCanvas?.Alive()?.SetActive(true);
         ErrorWindow1.SetActive(true);
     }
+
+    /// <summary>The messages this component owns: the server's error reports.</summary>
+    internal static void RegisterMessages(OnlineSystem online) =>
+        online.Register<ServerError>(m => online.errorSystem?.Alive()?.Error1(m.Type, m.Text));
 }

@@ -4,7 +4,8 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Scenes;
-using Holdout.Protocol;
+using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.World;
 
@@ -46,7 +47,7 @@ public sealed class WeatherSystem : Component
         GetWeatherData();
     }
 
-    public void GetWeatherData() => onlineSystem?.Alive()?.Send(ClientHead.WeatherQuery, null, 0);
+    public void GetWeatherData() => onlineSystem?.Alive()?.Send(new WeatherQuery());
 
     /// <summary>Pitch = minutes x 0.25 - 90 degrees, yaw 30: below the horizon at midnight, overhead at noon.</summary>
     public void SunMove()
@@ -84,4 +85,15 @@ public sealed class WeatherSystem : Component
 
     /// <summary>The colour of the light of a clear day (the sun's intensity of 6 is full daylight).</summary>
     public static readonly Color Daylight = new(1f, 0.96f, 0.88f);
+
+    /// <summary>The messages this component owns: the time of day and the weather.</summary>
+    internal static void RegisterMessages(OnlineSystem online) =>
+        online.Register<WeatherState>(m =>
+        {
+            var weather = online.weatherSystem?.Alive();
+            if (weather == null) return;
+            weather.CurTime = m.CurTime;
+            weather.CurWeather = m.CurWeather;
+            weather.SunMove();
+        });
 }

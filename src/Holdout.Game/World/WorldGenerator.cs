@@ -5,6 +5,7 @@ using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.World;
 
@@ -55,7 +56,7 @@ public sealed class WorldGenerator : Component
             CheckPlayerMap();
             return;
         }
-        onlineSystem?.Alive()?.Send(ClientHead.MapSizeQuery, null, 0);
+        onlineSystem?.Alive()?.Send(new MapSizeQuery());
         Invoke(sizeStep ??= GetMapInitSizeInfo, 0.5f);
     }
 
@@ -110,8 +111,7 @@ public sealed class WorldGenerator : Component
 
     public void GetMapData(int x, int z)
     {
-        var payload = new ChunkRequest(x, z, PlayerManager.myID).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.ChunkRequest, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new ChunkRequest(x, z, PlayerManager.myID));
     }
 
     /// <summary>Builds a chunk from its tile data at its origin, replacing one of the same name, then unloads far chunks.</summary>
@@ -186,7 +186,14 @@ public sealed class WorldGenerator : Component
     {
         var me = Me;
         if (me == null) return;
-        var payload = new TileEdit(FixedPoint.TruncateToWire(me.PosX), FixedPoint.TruncateToWire(me.PosZ), 11).ToPayload();
-        onlineSystem?.Alive()?.Send(ClientHead.TileEdit, payload, payload.Length);
+        onlineSystem?.Alive()?.Send(new TileEdit(FixedPoint.TruncateToWire(me.PosX), FixedPoint.TruncateToWire(me.PosZ), 11));
+    }
+
+    /// <summary>The messages this component owns: the map's size, whole chunks and single tiles.</summary>
+    internal static void RegisterMessages(OnlineSystem online)
+    {
+        online.Register<MapSize>(m => online.LookUpWorldGenerator()?.SetMapSize(m.BlockLength, m.BlockNum));
+        online.Register<ChunkData>(m => online.LookUpWorldGenerator()?.Generator(m.Tiles, m.Tiles.Length, m.X, 0, m.Z));
+        online.Register<TileChanged>(m => online.worldGenerator?.Alive()?.ChangeMap(m.X, m.Z, m.DataIndex));
     }
 }

@@ -1,30 +1,26 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Claims the reward of a watched advertisement.</summary>
-public readonly record struct AdRewardClaim(int Id)
+public readonly record struct AdRewardClaim(int Id) : IMessage<AdRewardClaim>
 {
-    public const int Head = ClientHead.AdRewardClaim;
+    public static int Head => ClientHead.AdRewardClaim;
 
-    public const int Size = 4;
+    public static int Size => 4;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out AdRewardClaim message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new AdRewardClaim(
-            Wire.I32(p, 0));
-        return true;
+        var r = new WireReader(p);
+        message = new AdRewardClaim(r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,36 +1,33 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Adds material to a building.</summary>
-public readonly record struct AddMaterialRequest(int Id, int X, int Z, int Value)
+public readonly record struct AddMaterialRequest(int Id, int X, int Z, int Value) : IMessage<AddMaterialRequest>
 {
-    public const int Head = ClientHead.AddMaterialRequest;
+    public static int Head => ClientHead.AddMaterialRequest;
 
-    public const int Size = 16;
+    public static int Size => 16;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out AddMaterialRequest message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new AddMaterialRequest(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8),
-            Wire.I32(p, 12));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.I32(),
+            r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, X);
-        Wire.PutI32(p, 8, Z);
-        Wire.PutI32(p, 12, Value);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(X);
+        w.I32(Z);
+        w.I32(Value);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

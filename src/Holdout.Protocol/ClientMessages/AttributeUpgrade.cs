@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Spends an attribute point.</summary>
-public readonly record struct AttributeUpgrade(int Id, short Type)
+public readonly record struct AttributeUpgrade(int Id, short Type) : IMessage<AttributeUpgrade>
 {
-    public const int Head = ClientHead.AttributeUpgrade;
+    public static int Head => ClientHead.AttributeUpgrade;
 
-    public const int Size = 6;
+    public static int Size => 6;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out AttributeUpgrade message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new AttributeUpgrade(
-            Wire.I32(p, 0),
-            Wire.I16(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new AttributeUpgrade(r.I32(), r.I16());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI16(p, 4, Type);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I16(Type);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

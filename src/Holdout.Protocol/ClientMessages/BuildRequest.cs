@@ -1,36 +1,33 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Places a building at a cell (whole metres, rounded half up) with its type plus orientation.</summary>
-public readonly record struct BuildRequest(int Id, int X, int Z, int Building)
+public readonly record struct BuildRequest(int Id, int X, int Z, int Building) : IMessage<BuildRequest>
 {
-    public const int Head = ClientHead.BuildRequest;
+    public static int Head => ClientHead.BuildRequest;
 
-    public const int Size = 16;
+    public static int Size => 16;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out BuildRequest message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new BuildRequest(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8),
-            Wire.I32(p, 12));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.I32(),
+            r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, X);
-        Wire.PutI32(p, 8, Z);
-        Wire.PutI32(p, 12, Building);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(X);
+        w.I32(Z);
+        w.I32(Building);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Buys an item into a slot.</summary>
-public readonly record struct BuyRequest(int BuyerId, int ItemId, short Slot)
+public readonly record struct BuyRequest(int BuyerId, int ItemId, short Slot) : IMessage<BuyRequest>
 {
-    public const int Head = ClientHead.BuyRequest;
+    public static int Head => ClientHead.BuyRequest;
 
-    public const int Size = 10;
+    public static int Size => 10;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out BuyRequest message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new BuyRequest(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I16(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new BuyRequest(r.I32(), r.I32(), r.I16());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, BuyerId);
-        Wire.PutI32(p, 4, ItemId);
-        Wire.PutI16(p, 8, Slot);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(BuyerId);
+        w.I32(ItemId);
+        w.I16(Slot);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,36 +1,33 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>A projectile of the local player exploded.</summary>
-public readonly record struct ExplosionReport(int Id, int AmmoType, float X, float Z)
+public readonly record struct ExplosionReport(int Id, int AmmoType, float X, float Z) : IMessage<ExplosionReport>
 {
-    public const int Head = ClientHead.ExplosionReport;
+    public static int Head => ClientHead.ExplosionReport;
 
-    public const int Size = 16;
+    public static int Size => 16;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out ExplosionReport message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new ExplosionReport(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.Cm(p, 8),
-            Wire.Cm(p, 12));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.Cm(),
+            r.Cm());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, AmmoType);
-        Wire.PutCm(p, 8, X);
-        Wire.PutCm(p, 12, Z);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(AmmoType);
+        w.Cm(X);
+        w.Cm(Z);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Logs in with the store account's object id and session token.</summary>
-public readonly record struct LoginRequest(string ObjectId, string SessionToken)
+public readonly record struct LoginRequest(string ObjectId, string SessionToken) : IMessage<LoginRequest>
 {
-    public const int Head = ClientHead.LoginRequest;
+    public static int Head => ClientHead.LoginRequest;
 
-    public const int Size = 60;
+    public static int Size => 60;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out LoginRequest message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new LoginRequest(
-            Wire.Text(p, 0, 30, Wire.DefaultText),
-            Wire.Text(p, 30, 30, Wire.DefaultText));
-        return true;
+        var r = new WireReader(p);
+        message = new LoginRequest(r.Text(30, Wire.DefaultText), r.Text(30, Wire.DefaultText));
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutText(p, 0, 30, ObjectId, Wire.DefaultText);
-        Wire.PutText(p, 30, 30, SessionToken, Wire.DefaultText);
-        return p;
+        var w = new WireWriter(p);
+        w.Text(ObjectId, 30, Wire.DefaultText);
+        w.Text(SessionToken, 30, Wire.DefaultText);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

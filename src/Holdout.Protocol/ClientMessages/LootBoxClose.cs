@@ -1,30 +1,26 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Closes a loot box.</summary>
-public readonly record struct LootBoxClose(long BoxId)
+public readonly record struct LootBoxClose(long BoxId) : IMessage<LootBoxClose>
 {
-    public const int Head = ClientHead.LootBoxClose;
+    public static int Head => ClientHead.LootBoxClose;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out LootBoxClose message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new LootBoxClose(
-            Wire.I64(p, 0));
-        return true;
+        var r = new WireReader(p);
+        message = new LootBoxClose(r.I64());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI64(p, 0, BoxId);
-        return p;
+        var w = new WireWriter(p);
+        w.I64(BoxId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Asks for a loot box's items.</summary>
-public readonly record struct LootBoxQuery(int Id, long BoxId)
+public readonly record struct LootBoxQuery(int Id, long BoxId) : IMessage<LootBoxQuery>
 {
-    public const int Head = ClientHead.LootBoxQuery;
+    public static int Head => ClientHead.LootBoxQuery;
 
-    public const int Size = 12;
+    public static int Size => 12;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out LootBoxQuery message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new LootBoxQuery(
-            Wire.I32(p, 0),
-            Wire.I64(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new LootBoxQuery(r.I32(), r.I64());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI64(p, 4, BoxId);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I64(BoxId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,36 +1,33 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Takes or uses an item from a loot box.</summary>
-public readonly record struct LootBoxTake(int Id, long BoxId, int ItemId, int Value)
+public readonly record struct LootBoxTake(int Id, long BoxId, int ItemId, int Value) : IMessage<LootBoxTake>
 {
-    public const int Head = ClientHead.LootBoxTake;
+    public static int Head => ClientHead.LootBoxTake;
 
-    public const int Size = 20;
+    public static int Size => 20;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out LootBoxTake message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new LootBoxTake(
-            Wire.I32(p, 0),
-            Wire.I64(p, 4),
-            Wire.I32(p, 12),
-            Wire.I32(p, 16));
-        return true;
+            r.I32(),
+            r.I64(),
+            r.I32(),
+            r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI64(p, 4, BoxId);
-        Wire.PutI32(p, 12, ItemId);
-        Wire.PutI32(p, 16, Value);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I64(BoxId);
+        w.I32(ItemId);
+        w.I32(Value);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>A melee swing of the local player struck a zombie.</summary>
-public readonly record struct MeleeHitEnemy(int EnemyId, int WeaponId)
+public readonly record struct MeleeHitEnemy(int EnemyId, int WeaponId) : IMessage<MeleeHitEnemy>
 {
-    public const int Head = ClientHead.MeleeHitEnemy;
+    public static int Head => ClientHead.MeleeHitEnemy;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out MeleeHitEnemy message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new MeleeHitEnemy(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new MeleeHitEnemy(r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, EnemyId);
-        Wire.PutI32(p, 4, WeaponId);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(EnemyId);
+        w.I32(WeaponId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

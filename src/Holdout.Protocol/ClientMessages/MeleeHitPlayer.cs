@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>A melee swing of the local player struck another player.</summary>
-public readonly record struct MeleeHitPlayer(int Id, int WeaponId, int TargetId)
+public readonly record struct MeleeHitPlayer(int Id, int WeaponId, int TargetId) : IMessage<MeleeHitPlayer>
 {
-    public const int Head = ClientHead.MeleeHitPlayer;
+    public static int Head => ClientHead.MeleeHitPlayer;
 
-    public const int Size = 12;
+    public static int Size => 12;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out MeleeHitPlayer message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new MeleeHitPlayer(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new MeleeHitPlayer(r.I32(), r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, WeaponId);
-        Wire.PutI32(p, 8, TargetId);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(WeaponId);
+        w.I32(TargetId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Asks who may use a building.</summary>
-public readonly record struct PermissionsQuery(int Id, int X, int Z)
+public readonly record struct PermissionsQuery(int Id, int X, int Z) : IMessage<PermissionsQuery>
 {
-    public const int Head = ClientHead.PermissionsQuery;
+    public static int Head => ClientHead.PermissionsQuery;
 
-    public const int Size = 12;
+    public static int Size => 12;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out PermissionsQuery message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new PermissionsQuery(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new PermissionsQuery(r.I32(), r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, X);
-        Wire.PutI32(p, 8, Z);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(X);
+        w.I32(Z);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,36 +1,33 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>A projectile of the local player hit a building (cell in whole metres).</summary>
-public readonly record struct ShotHitBuilding(int AmmoType, int CellX, int CellZ, int Id)
+public readonly record struct ShotHitBuilding(int AmmoType, int CellX, int CellZ, int Id) : IMessage<ShotHitBuilding>
 {
-    public const int Head = ClientHead.ShotHitBuilding;
+    public static int Head => ClientHead.ShotHitBuilding;
 
-    public const int Size = 16;
+    public static int Size => 16;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out ShotHitBuilding message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new ShotHitBuilding(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8),
-            Wire.I32(p, 12));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.I32(),
+            r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, AmmoType);
-        Wire.PutI32(p, 4, CellX);
-        Wire.PutI32(p, 8, CellZ);
-        Wire.PutI32(p, 12, Id);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(AmmoType);
+        w.I32(CellX);
+        w.I32(CellZ);
+        w.I32(Id);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

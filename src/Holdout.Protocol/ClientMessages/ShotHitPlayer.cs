@@ -1,38 +1,35 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>A projectile of the local player hit another player (shooter first, target last).</summary>
-public readonly record struct ShotHitPlayer(int Id, int AmmoType, float X, float Z, int TargetId)
+public readonly record struct ShotHitPlayer(int Id, int AmmoType, float X, float Z, int TargetId) : IMessage<ShotHitPlayer>
 {
-    public const int Head = ClientHead.ShotHitPlayer;
+    public static int Head => ClientHead.ShotHitPlayer;
 
-    public const int Size = 20;
+    public static int Size => 20;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out ShotHitPlayer message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new ShotHitPlayer(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.Cm(p, 8),
-            Wire.Cm(p, 12),
-            Wire.I32(p, 16));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.Cm(),
+            r.Cm(),
+            r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, AmmoType);
-        Wire.PutCm(p, 8, X);
-        Wire.PutCm(p, 12, Z);
-        Wire.PutI32(p, 16, TargetId);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(AmmoType);
+        w.Cm(X);
+        w.Cm(Z);
+        w.I32(TargetId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

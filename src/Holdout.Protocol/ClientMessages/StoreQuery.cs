@@ -1,21 +1,23 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Asks for the store's offers.</summary>
-public readonly record struct StoreQuery
+public readonly record struct StoreQuery : IMessage<StoreQuery>
 {
-    public const int Head = ClientHead.StoreQuery;
+    public static int Head => ClientHead.StoreQuery;
 
-    public const int Size = 0;
+    public static int Size => 0;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out StoreQuery message)
     {
         message = default;
         return true;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-#pragma warning disable CA1822 // every message offers the same two operations
-    public byte[] ToPayload() => [];
-#pragma warning restore CA1822
+    public void Write(Span<byte> p)
+    {
+    }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Asks to teleport to another player.</summary>
-public readonly record struct TeleportRequest(int Id, int TargetId)
+public readonly record struct TeleportRequest(int Id, int TargetId) : IMessage<TeleportRequest>
 {
-    public const int Head = ClientHead.TeleportRequest;
+    public static int Head => ClientHead.TeleportRequest;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out TeleportRequest message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new TeleportRequest(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new TeleportRequest(r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, TargetId);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(TargetId);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ClientMessages;
 
 /// <summary>Asks to change the tile under the player (whole metres).</summary>
-public readonly record struct TileEdit(int X, int Z, short Value)
+public readonly record struct TileEdit(int X, int Z, short Value) : IMessage<TileEdit>
 {
-    public const int Head = ClientHead.TileEdit;
+    public static int Head => ClientHead.TileEdit;
 
-    public const int Size = 10;
+    public static int Size => 10;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out TileEdit message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new TileEdit(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I16(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new TileEdit(r.I32(), r.I32(), r.I16());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, X);
-        Wire.PutI32(p, 4, Z);
-        Wire.PutI16(p, 8, Value);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(X);
+        w.I32(Z);
+        w.I16(Value);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,26 +1,28 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>The announcement shown on the login screen: a byte count and that many bytes of text.</summary>
-public readonly record struct Announcement(string Text)
+public readonly record struct Announcement(string Text) : IMessage<Announcement>
 {
-    public const int Head = ServerHead.Announcement;
+    public static int Head => ServerHead.Announcement;
+
+    public static int Size => 4;
+
+    public int Length => Size + WireText.Length(Text, Wire.DefaultText);
 
     public static bool TryRead(ReadOnlySpan<byte> p, out Announcement message)
     {
-        message = default;
-        if (p.Length < 4) return false;
-        int n = Wire.I32(p, 0);
-        if (n < 0 || n > p.Length - 4) return false;
-        message = new Announcement(Wire.DefaultText.GetString(p.Slice(4, n)));
-        return true;
+        var r = new WireReader(p);
+        int n = r.I32();
+        message = new Announcement(Wire.DefaultText.GetString(r.Bytes(n)));
+        return r.Ok;
     }
 
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        byte[] text = Wire.DefaultText.GetBytes(Text ?? "");
-        var p = new byte[4 + text.Length];
-        Wire.PutI32(p, 0, text.Length);
-        text.CopyTo(p, 4);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(WireText.Length(Text, Wire.DefaultText));
+        w.Text(Text, Wire.DefaultText);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

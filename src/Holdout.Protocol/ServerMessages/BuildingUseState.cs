@@ -1,30 +1,26 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>Whether the local player is inside a building: 1 or more yes.</summary>
-public readonly record struct BuildingUseState(short Value)
+public readonly record struct BuildingUseState(short Value) : IMessage<BuildingUseState>
 {
-    public const int Head = ServerHead.BuildingUseState;
+    public static int Head => ServerHead.BuildingUseState;
 
-    public const int Size = 2;
+    public static int Size => 2;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out BuildingUseState message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new BuildingUseState(
-            Wire.I16(p, 0));
-        return true;
+        var r = new WireReader(p);
+        message = new BuildingUseState(r.I16());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI16(p, 0, Value);
-        return p;
+        var w = new WireWriter(p);
+        w.I16(Value);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

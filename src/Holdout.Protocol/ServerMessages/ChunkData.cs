@@ -1,25 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>One chunk's tiles: the world x and z of its origin in whole units, then the tile data.</summary>
-public sealed record ChunkData(int X, int Z, byte[] Tiles)
+public sealed record ChunkData(int X, int Z, byte[] Tiles) : IMessage<ChunkData>
 {
-    public const int Head = ServerHead.ChunkData;
+    public static int Head => ServerHead.ChunkData;
+
+    public static int Size => 8;
+
+    public int Length => Size + Tiles.Length;
 
     /// <summary>Decodes the payload, copying the tile data into a new array of size - 8 bytes.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> p, out ChunkData? message)
+    public static bool TryRead(ReadOnlySpan<byte> p, [MaybeNullWhen(false)] out ChunkData message)
     {
         message = null;
-        if (p.Length < 8) return false;
-        message = new ChunkData(Wire.I32(p, 0), Wire.I32(p, 4), p[8..].ToArray());
+        var r = new WireReader(p);
+        int x = r.I32(), z = r.I32();
+        if (!r.Ok) return false;
+        message = new ChunkData(x, z, r.Rest().ToArray());
         return true;
     }
 
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[8 + Tiles.Length];
-        Wire.PutI32(p, 0, X);
-        Wire.PutI32(p, 4, Z);
-        Tiles.CopyTo(p, 8);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(X);
+        w.I32(Z);
+        w.Bytes(Tiles);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,50 +1,47 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>A zombie's record as the server holds it.</summary>
-public readonly record struct EnemyInfo(int Id, int TypeId, string Nick, int State, float PosX, float PosY, float PosZ, int Rotation, int MaxHP, int HP, float Speed)
+public readonly record struct EnemyInfo(int Id, int TypeId, string Nick, int State, float PosX, float PosY, float PosZ, int Rotation, int MaxHP, int HP, float Speed) : IMessage<EnemyInfo>
 {
-    public const int Head = ServerHead.EnemyInfo;
+    public static int Head => ServerHead.EnemyInfo;
 
-    public const int Size = 60;
+    public static int Size => 60;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out EnemyInfo message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new EnemyInfo(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.Text(p, 8, 20, Wire.Utf8),
-            Wire.I32(p, 28),
-            Wire.Cm(p, 32),
-            Wire.Cm(p, 36),
-            Wire.Cm(p, 40),
-            Wire.I32(p, 44),
-            Wire.I32(p, 48),
-            Wire.I32(p, 52),
-            Wire.Cm(p, 56));
-        return true;
+            r.I32(),
+            r.I32(),
+            r.Text(20, Wire.Utf8),
+            r.I32(),
+            r.Cm(),
+            r.Cm(),
+            r.Cm(),
+            r.I32(),
+            r.I32(),
+            r.I32(),
+            r.Cm());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, TypeId);
-        Wire.PutText(p, 8, 20, Nick, Wire.Utf8);
-        Wire.PutI32(p, 28, State);
-        Wire.PutCm(p, 32, PosX);
-        Wire.PutCm(p, 36, PosY);
-        Wire.PutCm(p, 40, PosZ);
-        Wire.PutI32(p, 44, Rotation);
-        Wire.PutI32(p, 48, MaxHP);
-        Wire.PutI32(p, 52, HP);
-        Wire.PutCm(p, 56, Speed);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(TypeId);
+        w.Text(Nick, 20, Wire.Utf8);
+        w.I32(State);
+        w.Cm(PosX);
+        w.Cm(PosY);
+        w.Cm(PosZ);
+        w.I32(Rotation);
+        w.I32(MaxHP);
+        w.I32(HP);
+        w.Cm(Speed);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>A zombie changed state.</summary>
-public readonly record struct EnemyStateChange(int Id, int State)
+public readonly record struct EnemyStateChange(int Id, int State) : IMessage<EnemyStateChange>
 {
-    public const int Head = ServerHead.EnemyStateChange;
+    public static int Head => ServerHead.EnemyStateChange;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out EnemyStateChange message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new EnemyStateChange(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new EnemyStateChange(r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 4, State);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.I32(State);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

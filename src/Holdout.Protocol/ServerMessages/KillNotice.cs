@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>One player killed another.</summary>
-public readonly record struct KillNotice(string Killer, string Victim)
+public readonly record struct KillNotice(string Killer, string Victim) : IMessage<KillNotice>
 {
-    public const int Head = ServerHead.KillNotice;
+    public static int Head => ServerHead.KillNotice;
 
-    public const int Size = 40;
+    public static int Size => 40;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out KillNotice message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new KillNotice(
-            Wire.Text(p, 0, 20, Wire.DefaultText),
-            Wire.Text(p, 20, 20, Wire.DefaultText));
-        return true;
+        var r = new WireReader(p);
+        message = new KillNotice(r.Text(20, Wire.DefaultText), r.Text(20, Wire.DefaultText));
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutText(p, 0, 20, Killer, Wire.DefaultText);
-        Wire.PutText(p, 20, 20, Victim, Wire.DefaultText);
-        return p;
+        var w = new WireWriter(p);
+        w.Text(Killer, 20, Wire.DefaultText);
+        w.Text(Victim, 20, Wire.DefaultText);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>A building's maintenance state; the first value is not used.</summary>
-public readonly record struct MaintainInfo(int Unused, int Num, int HP)
+public readonly record struct MaintainInfo(int Unused, int Num, int HP) : IMessage<MaintainInfo>
 {
-    public const int Head = ServerHead.MaintainInfo;
+    public static int Head => ServerHead.MaintainInfo;
 
-    public const int Size = 12;
+    public static int Size => 12;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out MaintainInfo message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new MaintainInfo(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4),
-            Wire.I32(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new MaintainInfo(r.I32(), r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Unused);
-        Wire.PutI32(p, 4, Num);
-        Wire.PutI32(p, 8, HP);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Unused);
+        w.I32(Num);
+        w.I32(HP);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

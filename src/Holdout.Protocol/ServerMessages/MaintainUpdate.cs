@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>A building's updated maintenance state.</summary>
-public readonly record struct MaintainUpdate(int Num, int HP)
+public readonly record struct MaintainUpdate(int Num, int HP) : IMessage<MaintainUpdate>
 {
-    public const int Head = ServerHead.MaintainUpdate;
+    public static int Head => ServerHead.MaintainUpdate;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out MaintainUpdate message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new MaintainUpdate(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new MaintainUpdate(r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Num);
-        Wire.PutI32(p, 4, HP);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Num);
+        w.I32(HP);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,33 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>A player swung a melee weapon; only the id and the cool-down are used.</summary>
-public readonly record struct PlayerMelee(int Id, int DelayMilliseconds)
+public readonly record struct PlayerMelee(int Id, int DelayMilliseconds) : IMessage<PlayerMelee>
 {
-    public const int Head = ServerHead.PlayerMelee;
+    /// <summary>Four int32 values between the id and the cool-down that the client does not use.</summary>
+    private const int UnusedBytes = 16;
 
-    public const int Size = 24;
+    public static int Head => ServerHead.PlayerMelee;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public static int Size => 24;
+
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out PlayerMelee message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new PlayerMelee(
-            Wire.I32(p, 0),
-            Wire.I32(p, 20));
-        return true;
+        var r = new WireReader(p);
+        int id = r.I32();
+        r.Skip(UnusedBytes);
+        message = new PlayerMelee(id, r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutI32(p, 20, DelayMilliseconds);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.Zero(UnusedBytes);
+        w.I32(DelayMilliseconds);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,34 +1,28 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>The server places a player.</summary>
-public readonly record struct PlayerPosition(int Id, float X, float Z)
+public readonly record struct PlayerPosition(int Id, float X, float Z) : IMessage<PlayerPosition>
 {
-    public const int Head = ServerHead.PlayerPosition;
+    public static int Head => ServerHead.PlayerPosition;
 
-    public const int Size = 12;
+    public static int Size => 12;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out PlayerPosition message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new PlayerPosition(
-            Wire.I32(p, 0),
-            Wire.Cm(p, 4),
-            Wire.Cm(p, 8));
-        return true;
+        var r = new WireReader(p);
+        message = new PlayerPosition(r.I32(), r.Cm(), r.Cm());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutCm(p, 4, X);
-        Wire.PutCm(p, 8, Z);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.Cm(X);
+        w.Cm(Z);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,42 +1,39 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>Another player's movement: where it is, where it goes, its heading and speed.</summary>
-public readonly record struct PlayerSyncMove(int Id, float CurrentX, float CurrentZ, float TargetX, float TargetZ, float Heading, float Speed)
+public readonly record struct PlayerSyncMove(int Id, float CurrentX, float CurrentZ, float TargetX, float TargetZ, float Heading, float Speed) : IMessage<PlayerSyncMove>
 {
-    public const int Head = ServerHead.PlayerSyncMove;
+    public static int Head => ServerHead.PlayerSyncMove;
 
-    public const int Size = 28;
+    public static int Size => 28;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out PlayerSyncMove message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
+        var r = new WireReader(p);
         message = new PlayerSyncMove(
-            Wire.I32(p, 0),
-            Wire.Cm(p, 4),
-            Wire.Cm(p, 8),
-            Wire.Cm(p, 12),
-            Wire.Cm(p, 16),
-            Wire.Cm(p, 20),
-            Wire.Cm(p, 24));
-        return true;
+            r.I32(),
+            r.Cm(),
+            r.Cm(),
+            r.Cm(),
+            r.Cm(),
+            r.Cm(),
+            r.Cm());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Id);
-        Wire.PutCm(p, 4, CurrentX);
-        Wire.PutCm(p, 8, CurrentZ);
-        Wire.PutCm(p, 12, TargetX);
-        Wire.PutCm(p, 16, TargetZ);
-        Wire.PutCm(p, 20, Heading);
-        Wire.PutCm(p, 24, Speed);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Id);
+        w.Cm(CurrentX);
+        w.Cm(CurrentZ);
+        w.Cm(TargetX);
+        w.Cm(TargetZ);
+        w.Cm(Heading);
+        w.Cm(Speed);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

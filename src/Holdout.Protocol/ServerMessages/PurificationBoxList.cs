@@ -1,33 +1,42 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>
 /// Where purification boxes are: (size - 4) / 8 pairs of whole-metre x and z, then in the last four bytes
 /// the number of boxes in the whole world.
 /// </summary>
-public sealed record PurificationBoxList(IReadOnlyList<(int X, int Z)> Boxes, int Total)
+public sealed record PurificationBoxList(IReadOnlyList<(int X, int Z)> Boxes, int Total) : IMessage<PurificationBoxList>
 {
-    public const int Head = ServerHead.PurificationBoxList;
+    public static int Head => ServerHead.PurificationBoxList;
 
-    public static bool TryRead(ReadOnlySpan<byte> p, out PurificationBoxList? message)
+    public static int Size => 4;
+
+    public int Length => 8 * Boxes.Count + Size;
+
+    public static bool TryRead(ReadOnlySpan<byte> p, [MaybeNullWhen(false)] out PurificationBoxList message)
     {
         message = null;
-        if (p.Length < 4) return false;
-        int n = (p.Length - 4) / 8;
-        var boxes = new (int, int)[n];
-        for (int i = 0; i < n; i++) boxes[i] = (Wire.I32(p, 8 * i), Wire.I32(p, 8 * i + 4));
-        message = new PurificationBoxList(boxes, Wire.I32(p, p.Length - 4));
-        return true;
+        if (p.Length < Size) return false;
+        var r = new WireReader(p);
+        var boxes = new (int, int)[(p.Length - Size) / 8];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = (r.I32(), r.I32());
+        // The total stands in the last four bytes, after any bytes that make no whole pair.
+        r.Skip(r.Remaining - Size);
+        message = new PurificationBoxList(boxes, r.I32());
+        return r.Ok;
     }
 
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[8 * Boxes.Count + 4];
-        for (int i = 0; i < Boxes.Count; i++)
+        var w = new WireWriter(p);
+        foreach (var (x, z) in Boxes)
         {
-            Wire.PutI32(p, 8 * i, Boxes[i].X);
-            Wire.PutI32(p, 8 * i + 4, Boxes[i].Z);
+            w.I32(x);
+            w.I32(z);
         }
-        Wire.PutI32(p, p.Length - 4, Total);
-        return p;
+        w.I32(Total);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,30 +1,26 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>The answer to a registration: 0 done, -1 the name exists.</summary>
-public readonly record struct RegisterResult(int Result)
+public readonly record struct RegisterResult(int Result) : IMessage<RegisterResult>
 {
-    public const int Head = ServerHead.RegisterResult;
+    public static int Head => ServerHead.RegisterResult;
 
-    public const int Size = 4;
+    public static int Size => 4;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out RegisterResult message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new RegisterResult(
-            Wire.I32(p, 0));
-        return true;
+        var r = new WireReader(p);
+        message = new RegisterResult(r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, Result);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Result);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,24 +1,28 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>An error the server reports: its type and a UTF-8 text filling the rest of the payload.</summary>
-public readonly record struct ServerError(int Type, string Text)
+public readonly record struct ServerError(int Type, string Text) : IMessage<ServerError>
 {
-    public const int Head = ServerHead.ServerError;
+    public static int Head => ServerHead.ServerError;
+
+    public static int Size => 4;
+
+    public int Length => Size + WireText.Length(Text, Wire.Utf8);
 
     public static bool TryRead(ReadOnlySpan<byte> p, out ServerError message)
     {
-        message = default;
-        if (p.Length < 4) return false;
-        message = new ServerError(Wire.I32(p, 0), Wire.Utf8.GetString(p[4..]));
-        return true;
+        var r = new WireReader(p);
+        int type = r.I32();
+        message = new ServerError(type, Wire.Utf8.GetString(r.Rest()));
+        return r.Ok;
     }
 
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        byte[] text = Wire.Utf8.GetBytes(Text ?? "");
-        var p = new byte[4 + text.Length];
-        Wire.PutI32(p, 0, Type);
-        text.CopyTo(p, 4);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(Type);
+        w.Text(Text, Wire.Utf8);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,48 +1,55 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>
 /// The store's offers: a count, then that many entries whose stride is (size - 4) / count; only the
 /// first 12 bytes of an entry (item id, price, type) are read.
 /// </summary>
-public sealed record StoreList(IReadOnlyList<StoreEntry> Entries)
+public sealed record StoreList(IReadOnlyList<StoreEntry> Entries) : IMessage<StoreList>
 {
-    public const int Head = ServerHead.StoreList;
-
     public const int EntrySize = 12;
 
-    public static bool TryRead(ReadOnlySpan<byte> p, out StoreList? message)
+    public static int Head => ServerHead.StoreList;
+
+    public static int Size => 4;
+
+    public int Length => Size + EntrySize * Entries.Count;
+
+    public static bool TryRead(ReadOnlySpan<byte> p, [MaybeNullWhen(false)] out StoreList message)
     {
         message = null;
-        if (p.Length < 4) return false;
-        int count = Wire.I32(p, 0);
+        var r = new WireReader(p);
+        int count = r.I32();
+        if (!r.Ok) return false;
         if (count < 1)
         {
             message = new StoreList([]);
             return true;
         }
-        int stride = (p.Length - 4) / count;
+        int stride = r.Remaining / count;
         if (stride < EntrySize) return false;
         var entries = new StoreEntry[count];
         for (int j = 0; j < count; j++)
         {
-            int at = 4 + stride * j;
-            entries[j] = new StoreEntry(Wire.I32(p, at), Wire.I32(p, at + 4), Wire.I32(p, at + 8));
+            var entry = new WireReader(r.Bytes(stride));
+            entries[j] = new StoreEntry(entry.I32(), entry.I32(), entry.I32());
         }
         message = new StoreList(entries);
         return true;
     }
 
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[4 + EntrySize * Entries.Count];
-        Wire.PutI32(p, 0, Entries.Count);
-        for (int j = 0; j < Entries.Count; j++)
+        var w = new WireWriter(p);
+        w.I32(Entries.Count);
+        foreach (var e in Entries)
         {
-            int at = 4 + EntrySize * j;
-            Wire.PutI32(p, at, Entries[j].ItemId);
-            Wire.PutI32(p, at + 4, Entries[j].Price);
-            Wire.PutI32(p, at + 8, Entries[j].Type);
+            w.I32(e.ItemId);
+            w.I32(e.Price);
+            w.I32(e.Type);
         }
-        return p;
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,30 +1,26 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>The outcome of a teleport request.</summary>
-public readonly record struct TeleportResult(int State)
+public readonly record struct TeleportResult(int State) : IMessage<TeleportResult>
 {
-    public const int Head = ServerHead.TeleportResult;
+    public static int Head => ServerHead.TeleportResult;
 
-    public const int Size = 4;
+    public static int Size => 4;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out TeleportResult message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new TeleportResult(
-            Wire.I32(p, 0));
-        return true;
+        var r = new WireReader(p);
+        message = new TeleportResult(r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, State);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(State);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

@@ -1,32 +1,27 @@
 namespace Holdout.Protocol.ServerMessages;
 
 /// <summary>The game clock and the weather.</summary>
-public readonly record struct WeatherState(int CurTime, int CurWeather)
+public readonly record struct WeatherState(int CurTime, int CurWeather) : IMessage<WeatherState>
 {
-    public const int Head = ServerHead.WeatherState;
+    public static int Head => ServerHead.WeatherState;
 
-    public const int Size = 8;
+    public static int Size => 8;
 
-    /// <summary>Decodes the payload; false when it is too short for the fields.</summary>
+    public int Length => Size;
+
     public static bool TryRead(ReadOnlySpan<byte> p, out WeatherState message)
     {
-        if (p.Length < Size)
-        {
-            message = default;
-            return false;
-        }
-        message = new WeatherState(
-            Wire.I32(p, 0),
-            Wire.I32(p, 4));
-        return true;
+        var r = new WireReader(p);
+        message = new WeatherState(r.I32(), r.I32());
+        return r.Ok;
     }
 
-    /// <summary>The payload: a new array of exactly <see cref="Size"/> bytes.</summary>
-    public byte[] ToPayload()
+    public void Write(Span<byte> p)
     {
-        var p = new byte[Size];
-        Wire.PutI32(p, 0, CurTime);
-        Wire.PutI32(p, 4, CurWeather);
-        return p;
+        var w = new WireWriter(p);
+        w.I32(CurTime);
+        w.I32(CurWeather);
     }
+
+    public byte[] ToPayload() => MessagePayload.Of(this);
 }

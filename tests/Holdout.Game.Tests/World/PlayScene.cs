@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Holdout.Engine.Core;
 using Holdout.Game.Net;
 using Holdout.Game.Players;
@@ -5,35 +7,60 @@ using Holdout.Game.Tests.Accounts;
 using Holdout.Game.World;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Tests.World;
 
 /// <summary>
-/// The play scene with a local player record, connected to a scripted server on loopback that records
-/// what the client sends and answers heartbeats (and nothing else unless the test sends it).
+/// The play scene with a local player record, on a connection made by hand to a peer on loopback. The
+/// scene stands in for the socket's writes: what the client queues stays in its send buffer, where each
+/// frame is decoded straight after it is queued, and heartbeats are answered as the server would answer them.
 /// </summary>
 internal sealed class PlayScene : IDisposable
 {
-    private readonly Holdout.Game.Tests.Net.ScriptedServer server = new(FrameCodec.ScrambleByte(ClientSettings.DefaultSafeCode));
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly TcpClient peer;
+    private readonly byte key = FrameCodec.ScrambleByte(ClientSettings.DefaultSafeCode);
+    private readonly List<(int Head, byte[] Payload)> sent = [];
 
     public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3)
     {
-        Client = new LoginScreen(new FakePlatform(), serverPort: server.Port);
-        for (int i = 0; i < 300 && Online.ServerData?.ConnectState != SOCKET_STATE.Connect; i++)
-        {
-            Client.Frame();
-            Thread.Sleep(1);
-        }
-        if (Online.ServerData?.ConnectState != SOCKET_STATE.Connect) throw new InvalidOperationException("the scripted server was not reached");
+        listener.Start();
+        Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port);
+        peer = Connect();
         PlayerManager.myID = localId;
         Me = new Player { ID = localId, PosX = x, PosY = 1, PosZ = z };
         Roster.addPlayerInfo(Me);
         Client.Host.Scenes.LoadScene("GameScene");
-        Client.Frame();
+        Frame();
         TakeSent();
     }
 
-    public void Dispose() => server.Dispose();
+    /// <summary>
+    /// Connects at once and marks the connection made, as the connect completion would; the write that
+    /// is marked in flight never ends, so nothing leaves the send buffer.
+    /// </summary>
+    private TcpClient Connect()
+    {
+        Online.InitSocket();
+        Online.tcp!.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var accepted = listener.AcceptTcpClient();
+        var data = Online.ServerData!;
+        lock (Online)
+        {
+            OnlineSystem.NetTime = Host.Clock.UnixSeconds;
+            data.ConnectState = SOCKET_STATE.Connect;
+            data.IsSendCompleted = false;
+        }
+        return accepted;
+    }
+
+    public void Dispose()
+    {
+        peer.Dispose();
+        listener.Stop();
+        listener.Dispose();
+    }
 
     public LoginScreen Client { get; }
 
@@ -51,20 +78,44 @@ internal sealed class PlayScene : IDisposable
 
     public void Frame(int n = 1, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) Host.Tick(dt);
+        for (int i = 0; i < n; i++)
+        {
+            Host.Tick(dt);
+            Drain();
+        }
     }
 
-    /// <summary>What the server received since the last call, after the client's queue has gone out.</summary>
+    /// <summary>What the client sent since the last call, less the connection's own heartbeat and queries.</summary>
     public List<(int Head, byte[] Payload)> TakeSent()
     {
-        Online.ParseCommand();
-        Thread.Sleep(40);
-        Online.ParseCommand();
-        Thread.Sleep(20);
-        var frames = new List<(int, byte[])>();
-        while (server.Received.TryDequeue(out var f))
-            if (f.Head != ClientHead.Heartbeat && f.Head != ClientHead.VersionQuery && f.Head != ClientHead.AnnouncementQuery) frames.Add(f);
+        Drain();
+        var frames = sent.Where(f => f.Head is not (ClientHead.Heartbeat or ClientHead.VersionQuery or ClientHead.AnnouncementQuery)).ToList();
+        sent.Clear();
         return frames;
+    }
+
+    /// <summary>Decodes every frame queued in the send buffer, empties it, and echoes each heartbeat.</summary>
+    private void Drain()
+    {
+        var data = Online.ServerData!;
+        int first = sent.Count;
+        lock (Online)
+        {
+            var queued = data.Send_Buf.AsSpan(0, data.Send_Tail);
+            while (FrameCodec.TryCutClientFrame(queued, key, out int head, out var payload, out int used) == FrameCodec.ClientFrameStatus.Frame)
+            {
+                sent.Add((head, payload));
+                queued = queued[used..];
+            }
+            if (!queued.IsEmpty) throw new InvalidOperationException($"{queued.Length} bytes in the send buffer are no frame");
+            data.Send_Tail = 0;
+        }
+        for (int i = first; i < sent.Count; i++)
+            if (sent[i].Head == ClientHead.Heartbeat && Heartbeat.TryRead(sent[i].Payload, out var beat))
+            {
+                var echo = new ClockSync(beat.ClientMilliseconds, -1).ToPayload();
+                Online.ParseCommand(ServerHead.ClockSync, echo, echo.Length);
+            }
     }
 
     public List<(int X, int Z)> TakeChunkRequests() =>
@@ -83,7 +134,7 @@ internal sealed class PlayScene : IDisposable
     {
         int l = WorldGenerator.blockLength;
         var t = tiles ?? Tiles(l * l);
-        var payload = new Holdout.Protocol.ServerMessages.ChunkData(cx * l, cz * l, t).ToPayload();
+        var payload = new ChunkData(cx * l, cz * l, t).ToPayload();
         Online.ParseCommand(ServerHead.ChunkData, payload, payload.Length);
     }
 }
