@@ -91,6 +91,41 @@ public sealed class PlatformServiceTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Connections_over_the_limit_are_not_served_until_one_closes()
+    {
+        var service = Started(Settings() with { PlatformMaxConnections = 2 });
+        using var a = ClientOf(service);
+        using var b = ClientOf(service);
+        // Each keeps its connection open after its answer.
+        foreach (var http in new[] { a, b }) (await http.PostAsync("antiaddiction/check", null)).Dispose();
+
+        using var c = ClientOf(service);
+        var refused = await Record.ExceptionAsync(async () =>
+        {
+            using var response = await c.PostAsync("antiaddiction/check", null);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+        });
+        Assert.True(refused is null or HttpRequestException, refused?.ToString());
+
+        a.Dispose();
+        using var d = ClientOf(service);
+        HttpStatusCode? status = null;
+        for (int i = 0; i < 50 && status == null; i++)
+        {
+            try
+            {
+                using var response = await d.PostAsync("antiaddiction/check", null);
+                status = response.StatusCode;
+            }
+            catch (HttpRequestException)
+            {
+                await Task.Delay(20); // the server notices the closed connection on its own time
+            }
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, status);
+    }
+
+    [Fact]
     public void A_taken_port_throws_the_address_in_use_error_a_caller_can_fall_back_on()
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
