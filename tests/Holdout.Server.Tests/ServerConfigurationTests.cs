@@ -58,6 +58,24 @@ public sealed class ServerConfigurationTests : IDisposable
         Assert.Equal(expected, ServerConfiguration.UnknownArgument(args));
 
     [Fact]
+    public void Without_data_the_database_lives_in_the_data_folder_the_client_uses_and_data_wins_over_it()
+    {
+        string shared = Path.Combine(Path.GetTempPath(), "holdout-shared-data");
+        Environment.SetEnvironmentVariable("HOLDOUT_DATA_DIR", shared);
+        try
+        {
+            var (s, _) = Read();
+            Assert.Equal(Path.Combine(shared, "from-file.db"), s!.ResolvedDatabasePath);
+            (s, _) = Read("--data", "/var/lib/holdout");
+            Assert.Equal("/var/lib/holdout/from-file.db", s!.ResolvedDatabasePath);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HOLDOUT_DATA_DIR", null);
+        }
+    }
+
+    [Fact]
     public void An_absolute_database_path_ignores_the_data_folder_and_a_relative_one_lives_in_it()
     {
         var (s, _) = Read("--data", "/var/lib/holdout", "--database", "/tmp/elsewhere.db");
