@@ -18,6 +18,9 @@ public sealed record DesktopOptions
 
     public int? ServerPort { get; init; }
 
+    /// <summary>The embedded local server's game port; 0 lets the system choose a free one.</summary>
+    public int? LocalPort { get; init; }
+
     public int? SafeCode { get; init; }
 
     /// <summary>Sign in to the platform under this nickname and join the game (demos, tests).</summary>
@@ -36,6 +39,7 @@ public sealed record DesktopOptions
           --exit-after SECONDS  quit after that long
           --verbose             debug log to the console
           --server HOST[:PORT]  play on that game server instead of the embedded local one
+          --port PORT           the embedded local server's game port (0: any free one)
           --safecode N          the scramble setting, in decimal
           --autologin NAME      sign in to the platform as NAME and press join
           --platform URL        the store-platform service's address
@@ -75,6 +79,12 @@ public sealed record DesktopOptions
                     if (!TryParseServer(server, out var host, out var port)) return (null, $"--server needs HOST or HOST:PORT, not '{server}'");
                     o = o with { ServerHost = host, ServerPort = port };
                     break;
+                case "--port":
+                    var local = Value();
+                    if (!int.TryParse(local, NumberStyles.None, CultureInfo.InvariantCulture, out int localPort) || localPort > 65535)
+                        return (null, $"--port needs a port number, 0 for any free one, not '{local}'");
+                    o = o with { LocalPort = localPort };
+                    break;
                 case "--safecode":
                     var code = Value();
                     if (!int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int safecode))
@@ -103,6 +113,7 @@ public sealed record DesktopOptions
                     return (null, $"unknown option '{a}'");
             }
         }
+        if (o.LocalPort != null && o.ServerHost != null) return (null, "--port is the embedded server's; it cannot be combined with --server");
         if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; it cannot be combined with --headless");
         if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = 3 };
         return (o, null);
@@ -137,7 +148,7 @@ public sealed record DesktopOptions
         return settings with
         {
             ServerHost = ServerHost ?? settings.ServerHost,
-            ServerPort = ServerPort ?? settings.ServerPort,
+            ServerPort = ServerPort ?? LocalPort ?? settings.ServerPort,
             SafeCode = SafeCode ?? settings.SafeCode,
             AutoLogin = AutoLogin ?? settings.AutoLogin,
             Platform = PlatformAddress == null ? settings.Platform : settings.Platform with { ServiceAddress = PlatformAddress },

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Holdout.Desktop;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
@@ -21,6 +22,13 @@ var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDir
 if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
 string dataDirectory = LogFile.DefaultDirectory;
 using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+if (localServer != null)
+{
+    // Port 0 asks the system for free ports: the client plays on the ones the server got.
+    settings = settings with { ServerPort = localServer.Port };
+    if (localServer.PlatformPort > 0)
+        settings = settings with { Platform = settings.Platform with { ServiceAddress = $"http://127.0.0.1:{localServer.PlatformPort}/" } };
+}
 using var platform = new LocalStorePlatform(dataDirectory);
 StorePlatform.Sdk = platform;
 
@@ -39,6 +47,9 @@ if (options.InputScriptPath != null)
 }
 
 var host = GameClient.Create(log, settings);
+// SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 if (options.Headless)
 {
     int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
@@ -55,3 +66,10 @@ if (window.ScreenshotError != null)
     return 1;
 }
 return 0;
+
+void QuitOnSignal(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    log.Debug($"收到信号 {signal.Signal}，正在退出");
+    host.Quit();
+}

@@ -78,7 +78,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>
     /// Starts listening; throws <see cref="SocketException"/> when the game port is taken and
-    /// <see cref="HttpListenerException"/> when the platform port is.
+    /// <see cref="IOException"/> (inner: AddressInUseException) when the platform port is.
     /// </summary>
     public void Start()
     {

@@ -40,6 +40,18 @@ public class DesktopOptionsTests
         Assert.Equal(-7, settings.SafeCode);
     }
 
+    [Theory]
+    [InlineData("7000", 7000)]
+    [InlineData("0", 0)]
+    public void The_embedded_servers_port_is_set_without_naming_a_server(string arg, int port)
+    {
+        var (o, error) = DesktopOptions.Parse(["--port", arg]);
+        Assert.Null(error);
+        var settings = o!.Apply(new Holdout.Game.Net.ClientSettings { ServerHost = "127.0.0.1", ServerPort = 6666 });
+        Assert.Null(o.ServerHost);
+        Assert.Equal(port, settings.ServerPort);
+    }
+
     [Fact]
     public void A_screenshot_without_a_time_is_taken_after_three_seconds()
     {
@@ -59,6 +71,9 @@ public class DesktopOptionsTests
     [InlineData("--server", "host:http")]
     [InlineData("--server", ":80")]
     [InlineData("--safecode", "0x5A")]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
+    [InlineData("--port", "7000", "--server", "host")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);

@@ -16,7 +16,7 @@ public sealed class MovementTests : IAsyncDisposable
     {
         server = new GameServer(new ServerSettings
         {
-            Port = Ports.Free(), PlatformPort = Ports.Free(), DatabasePath = ":memory:", SafeCode = 0x61,
+            Port = 0, PlatformPort = 0, DatabasePath = ":memory:", SafeCode = 0x61,
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken, BlockLength = 16, BlockNum = 16, SpawnX = 100, SpawnZ = 100,
         });
         server.Start();

@@ -20,7 +20,7 @@ public sealed partial class SignInTests : IAsyncDisposable
     {
         server = new GameServer(new ServerSettings
         {
-            Port = Ports.Free(), PlatformPort = Ports.Free(), SafeCode = SafeCode, DatabasePath = ":memory:",
+            Port = 0, PlatformPort = 0, SafeCode = SafeCode, DatabasePath = ":memory:",
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken,
         });
         server.Start();

@@ -15,7 +15,7 @@ public sealed class WorldTests : IAsyncDisposable
 
     public WorldTests()
     {
-        server = new GameServer(new ServerSettings { Port = Ports.Free(), PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
+        server = new GameServer(new ServerSettings { Port = 0, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
         server.Start();
     }
 

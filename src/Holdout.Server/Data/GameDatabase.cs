@@ -24,8 +24,28 @@ public sealed class GameDatabase : IDisposable
         }
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
-        Execute("""
-            PRAGMA journal_mode = WAL;
+        // WAL with NORMAL sync: a killed process leaves a consistent file holding every committed save.
+        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+        Migrate();
+    }
+
+    /// <summary>The schema version this code writes: the number of migrations in <see cref="Migrations"/>.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>The schema version of the open file (<c>PRAGMA user_version</c>).</summary>
+    public int FileSchemaVersion
+    {
+        get
+        {
+            lock (gate) return ReadSchemaVersion();
+        }
+    }
+
+    /// <summary>
+    /// The tables as they stood before the file carried a version. A file at version 0 is either new or
+    /// one of those; IF NOT EXISTS lets both reach the same starting point without touching any data.
+    /// </summary>
+    private const string Baseline = """
             CREATE TABLE IF NOT EXISTS platform_users (
                 object_id TEXT PRIMARY KEY, nickname TEXT NOT NULL UNIQUE, avatar TEXT NOT NULL,
                 session_token TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
@@ -41,7 +61,43 @@ public sealed class GameDatabase : IDisposable
                 hunger INTEGER NOT NULL, max_hunger INTEGER NOT NULL, level INTEGER NOT NULL, exp INTEGER NOT NULL,
                 attribute_points INTEGER NOT NULL, base_shoot INTEGER NOT NULL, base_explode INTEGER NOT NULL,
                 base_fight INTEGER NOT NULL, open_light INTEGER NOT NULL);
-            """);
+            """;
+
+    /// <summary>Each entry takes the file from version i to i + 1. Append only; never edit a released step.</summary>
+    private static readonly string[] Migrations =
+    [
+        // 1: when a player's progress was last written (Unix milliseconds), set by every save.
+        "ALTER TABLE players ADD COLUMN saved_at INTEGER NOT NULL DEFAULT 0;",
+    ];
+
+    /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
+    private void Migrate()
+    {
+        // IMMEDIATE: a second server opening the same file waits here instead of migrating alongside.
+        Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            int version = ReadSchemaVersion();
+            if (version > Migrations.Length)
+                throw new InvalidDataException($"the database is at schema version {version}, newer than this server's {Migrations.Length}");
+            if (version == 0) Execute(Baseline);
+            for (; version < Migrations.Length; version++) Execute(Migrations[version]);
+            // PRAGMA takes no parameters; the value is this code's own constant.
+            Execute($"PRAGMA user_version = {Migrations.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
+            Execute("COMMIT;");
+        }
+        catch
+        {
+            Execute("ROLLBACK;");
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private int ReadSchemaVersion()
+    {
+        using var cmd = Command("PRAGMA user_version;");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- store-platform users ---------------------------------------------------------------------
@@ -178,7 +234,8 @@ public sealed class GameDatabase : IDisposable
                     pos_x = $x, pos_y = $y, pos_z = $z, rotation = $rot, weapon0 = $w0, weapon1 = $w1, weapon2 = $w2,
                     cur_weapon = $cw, light_ammo = $la, medium_ammo = $ma, heavy_ammo = $ha, kill_player = $kp, kill_ai = $ka,
                     armor = $armor, hunger = $hunger, max_hunger = $maxhunger, level = $level, exp = $exp,
-                    attribute_points = $ap, base_shoot = $bs, base_explode = $be, base_fight = $bf, open_light = $light
+                    attribute_points = $ap, base_shoot = $bs, base_explode = $be, base_fight = $bf, open_light = $light,
+                    saved_at = $saved
                 WHERE id = $id
                 """,
                 ("$n", p.Nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money), ("$tmoney", p.TemporaryMoney),
@@ -186,7 +243,7 @@ public sealed class GameDatabase : IDisposable
                 ("$w2", p.Weapon2), ("$cw", p.CurChooseWeapon), ("$la", p.LightAmmo), ("$ma", p.MediumAmmo), ("$ha", p.HeavyAmmo),
                 ("$kp", p.KillPlayer), ("$ka", p.KillAi), ("$armor", p.Armor), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger),
                 ("$level", p.Level), ("$exp", p.Exp), ("$ap", p.AttributePoints), ("$bs", p.BaseShootHarm), ("$be", p.BaseExplodeHarm),
-                ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$id", p.Id));
+                ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$saved", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), ("$id", p.Id));
             cmd.ExecuteNonQuery();
         }
     }
