@@ -114,7 +114,7 @@ public class SceneDirectoryTests
 
     private readonly struct Bounds(Rect screen, List<string> offscreen) : IUiVisitor
     {
-        public void Visit(Node node, Rect rect)
+        public void Visit(Node node, Rect rect, Rect clip)
         {
             if (node.GetComponent<Graphic>() == null && node.GetComponent<Selectable>() == null) return;
             const float slack = 0.5f;

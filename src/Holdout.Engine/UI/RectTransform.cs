@@ -43,6 +43,24 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>Spans the parent's width along its top edge, this tall (a list's content, a header).</summary>
+    public RectTransform TopStretch(float height, float margin = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = new Vector2(1f, 0f);
+        Pivot = new Vector2(0.5f, 0f);
+        AnchoredPosition = new Vector2(0f, margin);
+        SizeDelta = new Vector2(-2f * margin, height);
+        return this;
+    }
+
+    /// <summary>A box of this size for a container to place (its anchors do not matter there).</summary>
+    public RectTransform Sized(float width, float height)
+    {
+        SizeDelta = new Vector2(width, height);
+        return this;
+    }
+
     /// <summary>A fixed-size box anchored at a point of the parent (0..1 fractions), its pivot at the same fraction of itself.</summary>
     public RectTransform Place(float anchorX, float anchorY, float offsetX, float offsetY, float width, float height)
     {
