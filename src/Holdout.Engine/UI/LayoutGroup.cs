@@ -7,7 +7,7 @@ namespace Holdout.Engine.UI;
 /// <summary>
 /// A container that places its active children itself, in order, ignoring their anchors and offsets: each
 /// child keeps the size of its <see cref="RectTransform.SizeDelta"/> (or, for a container that fits its
-/// content, the size of what it holds). With <see cref="FitContent"/> the container's own length along its
+/// content, the size of what it holds); a child marked <see cref="RectTransform.IgnoreLayout"/> keeps its anchors. With <see cref="FitContent"/> the container's own length along its
 /// axis follows its children, which is what a scrolling list's content needs.
 /// </summary>
 public abstract class LayoutGroup : Component
@@ -67,7 +67,7 @@ public abstract class LayoutGroup : Component
             var child = children[i];
             if (!child.ActiveSelf) continue;
             var rt = child.GetComponent<RectTransform>();
-            if (rt == null) continue;
+            if (rt == null || rt.IgnoreLayout) continue;
             var s = PreferredSize(child, rt);
             sumWidth += s.X;
             sumHeight += s.Y;

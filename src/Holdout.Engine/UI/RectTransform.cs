@@ -21,6 +21,9 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>Placed by its own anchors even inside a container (a status line pinned to a window's bottom).</summary>
+    public bool IgnoreLayout { get; set; }
+
     /// <summary>This node's rectangle inside a parent rectangle.</summary>
     public Rect Resolve(Rect parent)
     {

@@ -62,7 +62,7 @@ public static class UiLayout
     {
         var rt = child.GetComponent<RectTransform>();
         if (rt == null) return frame;
-        if (group != null) return group.Place(ref cursor, LayoutGroup.PreferredSize(child, rt));
+        if (group != null && !rt.IgnoreLayout) return group.Place(ref cursor, LayoutGroup.PreferredSize(child, rt));
         var rect = rt.Resolve(frame);
         var own = EnabledGroup(child);
         return own != null ? own.Fit(child, rt, rect) : rect;
