@@ -711,6 +711,49 @@ public class WorldPanelTests
         Assert.False(panel.Visible);
     }
 
+    [Fact]
+    public void Frames_with_many_panels_and_a_scrolled_list_allocate_nothing()
+    {
+        var (world, _, _) = Scene();
+        for (int i = 0; i < 200; i++)
+        {
+            var figure = world.Scene.CreateNode($"僵尸{i}");
+            figure.Position = new Vector3(i % 20 - 10, 0, 5 + i / 20);
+            figure.AddComponent(new Walker { Step = new Vector3(0.001f, 0, 0) });
+            figure.AddChild("信息栏").AddComponent(new WorldPanel());
+        }
+        var ui = world.Scene.CreateNode("UI");
+        ui.AddComponent(new Canvas());
+        var list = ui.AddChild("列表");
+        list.AddComponent(new RectTransform()).Place(0, 0, 100, 100, 300, 200);
+        list.AddComponent(new ScrollView());
+        var content = list.AddChild("内容");
+        content.AddComponent(new RectTransform()).TopStretch(0);
+        content.AddComponent(new VerticalStack { FitContent = true });
+        for (int i = 0; i < 30; i++) content.AddChild($"行{i}").AddComponent(new RectTransform()).Sized(0, 40);
+        world.Run(30);
+        // Warm up: the first pointer events size the event queue.
+        for (int i = 0; i < 4; i++)
+        {
+            world.Host.Input.Wheel(i % 2 == 0 ? -1 : 1, 200, 150);
+            world.Host.Input.Pointer(PointerAction.Down, 200, 150);
+            world.Host.Input.Pointer(PointerAction.Move, 200, 100);
+            world.Host.Input.Pointer(PointerAction.Up, 200, 100);
+            world.Host.Tick(1f / 60f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            world.Host.Input.Wheel(i % 2 == 0 ? -1 : 1, 200, 150);
+            world.Host.Input.Pointer(PointerAction.Down, 200, 150);
+            world.Host.Input.Pointer(PointerAction.Move, 200, 100);
+            world.Host.Input.Pointer(PointerAction.Up, 200, 100);
+            world.Host.Tick(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private readonly struct Probe(List<(string, Rect)> seen) : IUiVisitor
     {
         public void Visit(Node node, Rect rect, Rect clip) => seen.Add((node.Name, rect));

@@ -21,6 +21,7 @@ public sealed class UiRenderer : IDisposable
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
+    private readonly UiDrawList drawList;
     private readonly Fonts fonts;
     private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> staleLayouts = [];
@@ -36,6 +37,7 @@ public sealed class UiRenderer : IDisposable
     {
         this.device = device;
         batch = new SpriteBatch(device);
+        drawList = new UiDrawList(device);
         this.fonts = fonts;
     }
 
@@ -53,7 +55,6 @@ public sealed class UiRenderer : IDisposable
         frame++;
         Upload(host.Sprites);
         activeClip = null;
-        Begin();
         DrawWorldPanels(host);
         var canvases = host.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -62,12 +63,12 @@ public sealed class UiRenderer : IDisposable
             var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time, canvas.RootRect(host.ScreenWidth, host.ScreenHeight), Layers.All);
             UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
         }
-        batch.End();
+        drawList.Flush(batch, Rasterizer);
         if (activeClip != null) device.ScissorRectangle = device.Viewport.Bounds;
         if (frame % 600 == 0) DropStaleLayouts();
     }
 
-    /// <summary>The floating panels, farthest first: every shape of every panel, then every text, in one batch.</summary>
+    /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a call or two.</summary>
     private void DrawWorldPanels(EngineHost host)
     {
         panels.Clear();
@@ -104,22 +105,15 @@ public sealed class UiRenderer : IDisposable
         sprites.TryGet(SpriteAtlas.Corner, out corner);
     }
 
-    private void Begin() =>
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, activeClip == null ? RasterizerState.CullNone : scissored);
+    private RasterizerState Rasterizer => activeClip == null ? RasterizerState.CullNone : scissored;
 
-    /// <summary>Switches the scissor rectangle (pixels) or turns it off; the batch so far is drawn first.</summary>
+    /// <summary>Switches the scissor rectangle (pixels) or turns it off; what was gathered so far is drawn first.</summary>
     private void Clip(Rect? px)
     {
         if (px == activeClip) return;
-        batch.End();
+        drawList.Flush(batch, Rasterizer);
         activeClip = px;
-        if (px is { } r)
-        {
-            var bounds = device.Viewport.Bounds;
-            var rect = XnaRectangle.Intersect(ToXna(r), bounds);
-            device.ScissorRectangle = rect;
-        }
-        Begin();
+        if (px is { } r) device.ScissorRectangle = XnaRectangle.Intersect(ToXna(r), device.Viewport.Bounds);
     }
 
     private void DropStaleLayouts()
@@ -210,7 +204,7 @@ public sealed class UiRenderer : IDisposable
             float w = sprite.Width * fit, h = sprite.Height * fit;
             px = new Rect(px.X + (px.Width - w) / 2, px.Y + (px.Height - h) / 2, w, h);
         }
-        batch.Draw(atlasTexture, ToXna(px), new XnaRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), color);
+        drawList.Add(atlasTexture!, ToXna(px), new XnaRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), color);
     }
 
     private void DrawSlider(Slider slider, Rect px, float scale)
@@ -250,7 +244,7 @@ public sealed class UiRenderer : IDisposable
         float knob = radius * 0.42f;
         float cx = px.X + px.Width * 0.5f + stick.Horizontal * (radius - knob);
         float cy = px.Y + px.Height * 0.5f - stick.Vertical * (radius - knob);
-        batch.Draw(atlasTexture, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
+        drawList.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
     }
 
     /// <summary>Draws text inside a pixel rectangle and returns the pixel position just after its last line.</summary>
@@ -274,8 +268,8 @@ public sealed class UiRenderer : IDisposable
             float w = font.MeasureString(line).X;
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline) font.DrawText(batch, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
-            font.DrawText(batch, line, at, premultiplied);
+            if (outline) font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            font.DrawText(drawList, line, at, premultiplied);
             end = new Vector2(x + w, y + lineHeight / 2);
             y += lineHeight;
         }
@@ -288,7 +282,7 @@ public sealed class UiRenderer : IDisposable
         switch (shape)
         {
             case ImageShape.Circle:
-                batch.Draw(atlasTexture, ToXna(px), Region(disc), color);
+                drawList.Add(atlasTexture!, ToXna(px), Region(disc), color);
                 break;
             case ImageShape.RoundedRectangle:
                 RoundedRect(px, color, MathF.Min(SpriteAtlas.CornerRadius * scale, MathF.Min(px.Width, px.Height) / 2));
@@ -299,7 +293,7 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void Fill(XnaRectangle destination, XnaColor color) => batch.Draw(atlasTexture, destination, Region(white), color);
+    private void Fill(XnaRectangle destination, XnaColor color) => drawList.Add(atlasTexture!, destination, Region(white), color);
 
     /// <summary>A rounded rectangle from the corner sprite's quarters and three straight strips.</summary>
     private void RoundedRect(Rect px, XnaColor color, float r)
@@ -311,10 +305,10 @@ public sealed class UiRenderer : IDisposable
         Fill(new XnaRectangle(x0 + ri, y0, x1 - x0 - 2 * ri, y1 - y0), color);
         Fill(new XnaRectangle(x0, y0 + ri, ri, y1 - y0 - 2 * ri), color);
         Fill(new XnaRectangle(x1 - ri, y0 + ri, ri, y1 - y0 - 2 * ri), color);
-        batch.Draw(atlasTexture, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(cx, cy, c, c), color);
-        batch.Draw(atlasTexture, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(cx + c, cy, c, c), color);
-        batch.Draw(atlasTexture, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(cx, cy + c, c, c), color);
-        batch.Draw(atlasTexture, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(cx + c, cy + c, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(cx, cy, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(cx + c, cy, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(cx, cy + c, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(cx + c, cy + c, c, c), color);
     }
 
     private static XnaRectangle Region(Sprite s) => new(s.X, s.Y, s.Width, s.Height);

@@ -56,7 +56,7 @@ public static class PlayerTemplate
     {
         bar.LocalPosition = new Vector3(0, 1.35f, 0);
         bar.AddComponent(new WorldPanel { Width = 160, Height = 46, MaxDistance = 60f });
-        var name = UiKit.Label(bar, "名字", "", Place.At(0.5f, 0f, 0, 0, 160, 24), Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        var name = UiKit.Label(bar, "名字", "", Place.At(0.5f, 0f, 0, 0, 160, 24), Theme.SmallSize + 2f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         name.Outline = true;
         name.Wrap = false;
         var background = UiKit.Panel(bar, "背景", Place.At(0.5f, 1f, 0, -2, 110, 16), new Color(0.05f, 0.05f, 0.05f, 0.75f), ImageShape.RoundedRectangle);
