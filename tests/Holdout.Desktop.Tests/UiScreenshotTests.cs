@@ -109,7 +109,8 @@ public class UiScreenshotTests
                 if (At(x, y).R > 200 && At(x, y).G > 200) bright++;
         Assert.True(bright > 500, $"{bright} bright text pixels in the list");
 
-        // Thirty rows of shapes, pictures and texts cost only a few calls: everything but text shares the atlas.
-        Assert.InRange(game.DrawCalls, 1, 40);
+        // Thirty rows of shapes, pictures and texts cost a few calls, not some per row: everything but text
+        // shares the atlas, quads group by texture, and the list's clip splits the frame in three (8 today).
+        Assert.InRange(game.DrawCalls, 3, 10);
     }
 }
