@@ -3,8 +3,8 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
-using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Holdout.Desktop.Rendering;
 

@@ -16,7 +16,7 @@ public sealed class ScrollView : Selectable
     private float dragStartOffset;
     private bool draggingBar;
 
-    /// <summary>How far the content is scrolled, in reference pixels from its top.</summary>
+    /// <summary>How far the content is scrolled, in reference pixels from its top; kept within the range of the last layout.</summary>
     public float Offset
     {
         get => offset;
