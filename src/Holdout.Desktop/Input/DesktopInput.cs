@@ -39,6 +39,9 @@ public sealed class DesktopInput
         {
             if (keys.IsKeyDown(Keys.Escape) && !previousKeys.IsKeyDown(Keys.Escape)) host.Input.PressBack();
             host.Input.StickAxis = host.Ui.Focused == null ? Steering(keys) : System.Numerics.Vector2.Zero;
+            // Bound keys (F for the flashlight...) stay quiet while a text field has the keyboard.
+            KeyboardKeys.Feed(host.Input, host.Ui.Focused == null ? keys : default, previousKeys);
+            KeyboardKeys.FeedWheel(host.Input, mouse, previousMouse);
 
             bool down = mouse.LeftButton == ButtonState.Pressed, wasDown = previousMouse.LeftButton == ButtonState.Pressed;
             if (down && !wasDown) host.Input.Pointer(PointerAction.Down, mouse.X, mouse.Y);

@@ -41,6 +41,8 @@ public sealed class Joystick : Selectable
 
     internal override void PointerUp(float x, float y, Rect rect, bool inside) => SetAxes(0f, 0f);
 
+    internal override void PointerCancel() => SetAxes(0f, 0f);
+
     internal void FollowStickAxis(Vector2 axis)
     {
         if (!IsDragged) SetAxes(axis.X, axis.Y);

@@ -229,6 +229,7 @@ public sealed class PlayerManager : Component
         {
             node.Tag = "OtherPlayer";
         }
+        PlayerTemplate.ShowName(node, record.nick);
         Log.Debug($"创建玩家节点: {record.ID} {node.Tag}");
     }
 

@@ -74,19 +74,22 @@ public static class GameSceneBuilder
             WeatherImage = weatherIcon,
             WeatherImageList =
             [
-                new WeatherIcon(new Color(0.95f, 0.7f, 0.2f), "晴"),
-                new WeatherIcon(new Color(0.35f, 0.55f, 0.8f), "雨"),
-                new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴"),
+                new WeatherIcon(new Color(0.95f, 0.7f, 0.2f), "晴", GameIcons.Sunny),
+                new WeatherIcon(new Color(0.35f, 0.55f, 0.8f), "雨", GameIcons.Rain),
+                new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴", GameIcons.HeavyRain),
             ],
             WeatherList = [sunny, lightRain, heavyRain],
         });
     }
 
-    /// <summary>The round weather badge at the top left, with its symbol in the child "图标".</summary>
+    /// <summary>The weather icon at the top left, with its one-character caption in the child "图标" under it.</summary>
     private static Image WeatherBadge(Node hud)
     {
-        var badge = UiKit.Panel(hud, "天气图标", 0f, 0f, 20, 16, 48, 48, new Color(0.95f, 0.7f, 0.2f), ImageShape.Circle, new Color(1, 1, 1, 0.6f));
-        UiKit.FillLabel(badge, "图标", "晴", Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter).Bold = true;
-        return badge.GetComponent<Image>()!;
+        // A soft dark disc behind the icon keeps it readable over bright ground.
+        UiKit.Panel(hud, "天气底", Place.At(0f, 0f, 14, 6, 60, 60), new Color(0f, 0f, 0f, 0.3f), ImageShape.Circle);
+        var icon = UiKit.Icon(hud, "天气图标", GameIcons.Sunny, Place.At(0f, 0f, 20, 12, 48, 48));
+        var caption = UiKit.Label(icon.Node, "图标", "晴", Place.At(0.5f, 1f, 0, 22, 52, 22), Theme.SmallSize + 2f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        caption.Outline = true;
+        return icon;
     }
 }

@@ -5,13 +5,14 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
 
 namespace Holdout.Game.Scenes;
 
 /// <summary>
 /// The player template "playerObj": a survivor figure with its footstep sound and trigger volume on the
 /// root, and the children "角色模型" (the animated model), "当前武器" (the weapon holder), "手电筒" (the
-/// flashlight, off) and "信息栏" (where the floating info bar sits).
+/// flashlight, off) and "信息栏" (the floating info bar with the player's name).
 /// </summary>
 public static class PlayerTemplate
 {
@@ -43,9 +44,34 @@ public static class PlayerTemplate
         lamp.GetComponent<MeshRenderer>()!.Unlit = true;
         flashlight.SetActive(false);
 
-        var bar = root.AddChild("信息栏");
-        bar.LocalPosition = new Vector3(0, 1.35f, 0);
+        InfoBar(root.AddChild("信息栏"));
         return root;
+    }
+
+    /// <summary>
+    /// The floating info bar over the head, a world-space panel: the player's name "名字", always shown,
+    /// and the health bar "背景" (the slider "HP" and its text "HPtext"), hidden until the bar's widget shows it.
+    /// </summary>
+    private static void InfoBar(Node bar)
+    {
+        bar.LocalPosition = new Vector3(0, 1.35f, 0);
+        bar.AddComponent(new WorldPanel { Width = 160, Height = 46, MaxDistance = 60f });
+        var name = UiKit.Label(bar, "名字", "", Place.At(0.5f, 0f, 0, 0, 160, 24), Theme.SmallSize + 2f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        name.Outline = true;
+        name.Wrap = false;
+        var background = UiKit.Panel(bar, "背景", Place.At(0.5f, 1f, 0, -2, 110, 16), new Color(0.05f, 0.05f, 0.05f, 0.75f), ImageShape.RoundedRectangle);
+        var hp = UiKit.Bar(background, "HP", Place.Fill(2), new Color(0.85f, 0.2f, 0.15f), max: 1f);
+        hp.BackgroundColor = new Color(0.2f, 0.05f, 0.05f, 0.8f);
+        UiKit.Label(background, "HPtext", "", Place.Fill(), Theme.SmallSize * 0.75f, Theme.Text, TextAnchor.MiddleCenter);
+        background.SetActive(false);
+    }
+
+    /// <summary>Writes a player's name on the info bar of the player's node.</summary>
+    public static void ShowName(Node player, string nick)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        var label = player.Child("信息栏")?.Child("名字")?.GetComponent<Text>();
+        if (label != null) label.Content = (nick ?? "").TrimEnd('\0');
     }
 
     private static Node Part(Node parent, string name, PrimitiveType shape, Vector3 at, Vector3 scale, Color color)

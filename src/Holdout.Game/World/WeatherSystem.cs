@@ -70,7 +70,8 @@ public sealed class WeatherSystem : Component
             if (WeatherImage.Exists() && CurWeather < WeatherImageList.Count)
             {
                 var icon = WeatherImageList[CurWeather];
-                WeatherImage!.Color = icon.Color;
+                WeatherImage!.Sprite = icon.Sprite;
+                WeatherImage.Color = icon.Sprite != null ? Color.White : icon.Color;
                 var symbol = WeatherImage.Node.Child("图标")?.GetComponent<Text>();
                 if (symbol != null) symbol.Content = icon.Symbol;
             }

@@ -45,6 +45,27 @@ public class RosterTests
     }
 
     [Fact]
+    public void A_new_players_node_floats_its_name_over_the_head_in_front_of_the_camera()
+    {
+        EnterPlayScene();
+        Receive(ServerHead.PlayerInfo, Info(6, 1, nick: "阿明").ToPayload());
+        client.Frame();
+        var bar = NodeOf(6)!.Child("信息栏")!;
+        Assert.Equal("阿明", bar.Child("名字")!.GetComponent<Holdout.Engine.UI.Text>()!.Content);
+        // The health part waits for its widget to show it.
+        Assert.False(bar.Child("背景")!.ActiveSelf);
+        var panel = bar.GetComponent<Holdout.Engine.UI.WorldPanel>()!;
+        var camera = client.Host.MainCamera!;
+        camera.Node.Position = NodeOf(6)!.Position + new Vector3(0, 6, -8);
+        camera.Node.LookAt(NodeOf(6)!.Position);
+        client.Frame();
+        Assert.True(panel.Visible);
+        // Over the head: above the figure's own projected point.
+        var feet = camera.WorldToScreenPoint(NodeOf(6)!.Position, client.Host.ScreenWidth, client.Host.ScreenHeight);
+        Assert.True(panel.ScreenPoint.Y < feet.Y);
+    }
+
+    [Fact]
     public void Later_updates_merge_into_the_same_record_by_sequence_number_leaving_a_remote_position_alone()
     {
         Receive(ServerHead.PlayerInfo, Info(5, 10).ToPayload());

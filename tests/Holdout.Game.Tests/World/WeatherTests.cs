@@ -48,6 +48,7 @@ public class WeatherTests
         Assert.Equal(1.5f, weather.Sun!.GetComponent<Light>()!.Intensity);
         Assert.Equal("大雨", WeatherSystem.WeatherInfo);
         Assert.Equal("暴", weather.WeatherImage!.Node.Child("图标")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Holdout.Game.Scenes.GameIcons.HeavyRain, weather.WeatherImage.Sprite);
         Assert.Equal(2, weather.CurWeatherState);
     }
 
