@@ -117,6 +117,7 @@ public sealed partial class OnlineSystem
 
     private void OnAnnouncement(Announcement message)
     {
+        LastAnnouncement = message.Text;
         if (!announcementText.Exists()) announcementText = Find(SceneNames.AnnouncementText)?.GetComponent<Text>();
         if (announcementText.Exists()) announcementText!.Content = message.Text;
     }

@@ -33,6 +33,12 @@ public sealed partial class OnlineSystem : Component
     public static long NetTimeDelay;
     public static long NetTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    /// <summary>
+    /// The last announcement the server sent. It is asked for only until the version is known, so a login
+    /// scene entered again (through "Start") shows it from here.
+    /// </summary>
+    public static string? LastAnnouncement;
+
     public ServerInfo? ServerData;
     public TcpClient? tcp;
     public Text? CurConnectStateText;
@@ -73,6 +79,7 @@ public sealed partial class OnlineSystem : Component
         bufferIsFull = false;
         NetTimeDelay = 0;
         NetTime = nowSeconds;
+        LastAnnouncement = null;
     }
 
     private UtcClock? clock;
@@ -217,6 +224,7 @@ public sealed partial class OnlineSystem : Component
         scene = Host.Scenes.ActiveScene.Name;
         if (scene == SceneNames.Login && !loginSystem.Exists())
             loginSystem = Find(SceneNames.LoginSystemPath)?.GetComponent<LoginSystem>();
+        if (scene == SceneNames.Login && LastAnnouncement != null && !announcementText.Exists()) ShowLastAnnouncement();
         if (scene == SceneNames.Game)
         {
             if (!DisConnectWindow.Exists()) DisConnectWindow = Find(SceneNames.Ui)?.Child(SceneNames.DisconnectWindow);
@@ -229,6 +237,12 @@ public sealed partial class OnlineSystem : Component
         if (data == null) return;
         var client = data.tcp;
         if (client == null || !client.Connected || !IsNetworkReachable(data.Ip)) data.ConnectState = SOCKET_STATE.DisConnect;
+    }
+
+    private void ShowLastAnnouncement()
+    {
+        announcementText = Find(SceneNames.AnnouncementText)?.GetComponent<Text>();
+        if (announcementText.Exists()) announcementText!.Content = LastAnnouncement!;
     }
 
     // ---- connecting -----------------------------------------------------------------------------
