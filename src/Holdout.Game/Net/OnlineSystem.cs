@@ -251,12 +251,19 @@ public sealed partial class OnlineSystem : Component
     {
         var data = ServerData!;
         InitSocket();
-        data.ConnectState = SOCKET_STATE.ConnectTry;
+        // A connection that was only marked lost (by the check) never went through DisConnect: start from an
+        // empty record, or a failed write or a held read of the old connection would silence the new one.
+        lock (this)
+        {
+            data.ResetState();
+            data.ConnectState = SOCKET_STATE.ConnectTry;
+        }
         var client = tcp!;
+        int generation = connectionGeneration;
         try
         {
             if (!IPAddress.TryParse(data.Ip, out var address)) throw new SocketException((int)SocketError.HostNotFound);
-            client.BeginConnect(address, data.Port, ar => AsyncConnect(ar, client), data);
+            client.BeginConnect(address, data.Port, ar => AsyncConnect(ar, client, generation), data);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
         {
@@ -265,7 +272,7 @@ public sealed partial class OnlineSystem : Component
     }
 
     /// <summary>The connect completion, on a worker thread.</summary>
-    private void AsyncConnect(IAsyncResult ar, TcpClient client)
+    private void AsyncConnect(IAsyncResult ar, TcpClient client, int generation)
     {
         try { client.EndConnect(ar); }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { }
@@ -273,6 +280,7 @@ public sealed partial class OnlineSystem : Component
         bool connected = state.tcp is { Connected: true };
         lock (this)
         {
+            if (!IsCurrent(generation)) return;
             if (connected)
             {
                 NetTime = NowSeconds;
@@ -285,9 +293,32 @@ public sealed partial class OnlineSystem : Component
         }
     }
 
+    /// <summary>
+    /// Counts the TCP clients made. A completion carries the count of the client it was started on and
+    /// touches nothing once a newer client exists, so a late read of an old connection never closes a new one.
+    /// </summary>
+    private int connectionGeneration;
+
+    /// <summary>Whether a completion started on the client of that count still belongs to the current one.</summary>
+    internal bool IsCurrent(int generation) => Volatile.Read(ref connectionGeneration) == generation;
+
+    /// <summary>The count of the current client.</summary>
+    internal int Generation => Volatile.Read(ref connectionGeneration);
+
+    /// <summary>Ends the connection only if it is still the one of that count (for completions on worker threads).</summary>
+    private void DisConnect(int generation)
+    {
+        lock (this)
+        {
+            if (!IsCurrent(generation)) return;
+            DisConnect();
+        }
+    }
+
     /// <summary>Closes the current client, if any, and makes a new one.</summary>
     public void InitSocket()
     {
+        Interlocked.Increment(ref connectionGeneration);
         if (tcp != null)
         {
             try
@@ -327,11 +358,21 @@ public sealed partial class OnlineSystem : Component
 
     // ---- operations controls can be bound to ------------------------------------------------------
 
-    /// <summary>Points the next connection attempt at the address in a text widget.</summary>
+    /// <summary>
+    /// Points the next connection attempt at the host in a text widget: an address, or a name resolved now
+    /// as at start-up. A name that does not resolve leaves the address as it was.
+    /// </summary>
     public void ChangeIP(Text IPText)
     {
         ArgumentNullException.ThrowIfNull(IPText);
-        ServerData!.Ip = IPText.Content;
+        string host = IPText.Content.Trim();
+        var address = host.Length == 0 ? null : Resolve(host);
+        if (address == null)
+        {
+            Log.Error($"无法解析服务器地址: {host}");
+            return;
+        }
+        ServerData!.Ip = address;
         Log.Debug("当前ip设置为:" + ServerData.Ip + ":" + ServerData.Port);
     }
 
