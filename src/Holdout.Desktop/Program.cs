@@ -8,7 +8,7 @@ var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
 {
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    (string.IsNullOrEmpty(error) ? Console.Out : Console.Error).WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
@@ -18,9 +18,8 @@ logFile.Attach(log);
 log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
-if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
 string dataDirectory = LogFile.DefaultDirectory;
-using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
 using var platform = new LocalStorePlatform(dataDirectory);
 StorePlatform.Sdk = platform;
 
