@@ -45,7 +45,7 @@ if (options.Headless)
     return code;
 }
 
-using var window = new HoldoutWindow(host, options, script);
+using var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate);
 window.Run();
 host.Shutdown();
 if (window.ScreenshotError != null)
