@@ -21,7 +21,6 @@ var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDir
 string dataDirectory = LogFile.DefaultDirectory;
 using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
 using var platform = new LocalStorePlatform(dataDirectory);
-StorePlatform.Sdk = platform;
 
 InputScript? script = null;
 if (options.InputScriptPath != null)
@@ -37,7 +36,7 @@ if (options.InputScriptPath != null)
     }
 }
 
-var host = GameClient.Create(log, settings);
+var host = GameClient.Create(log, settings, platform: platform);
 if (options.Headless)
 {
     int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);

@@ -71,17 +71,6 @@ public sealed partial class OnlineSystem : Component
     /// <summary>Observes every dispatched frame (head, payload, length) before it is handled.</summary>
     internal Action<int, byte[], int>? Dispatched;
 
-    /// <summary>Puts the shared statics back to their start values, as in a fresh process.</summary>
-    public static void ResetStatics(long nowSeconds)
-    {
-        have = false;
-        CurServerGameVersion = -1;
-        bufferIsFull = false;
-        NetTimeDelay = 0;
-        NetTime = nowSeconds;
-        LastAnnouncement = null;
-    }
-
     private UtcClock? clock;
     private Log? log;
 

@@ -26,14 +26,6 @@ public sealed class WorldGenerator : Component
     public Node? block;
 #pragma warning restore CA2211, CA1051
 
-    /// <summary>The shared statics back to their start values, as in a fresh process.</summary>
-    public static void ResetStatics()
-    {
-        blockLength = 9;
-        blockNum = 9;
-        finish = false;
-    }
-
     private Action? sizeStep;
     private Action? checkStep;
 
