@@ -52,6 +52,9 @@ public static class SharedStatics
         StaticValue.Of(() => MyPlayerController.CanMove, true),
         StaticValue.Of(() => MyPlayerController.Rotation, 0f),
         StaticValue.Of(() => CameraMove.CameraRotation, 0f),
+
+        // The enemy roster, once it exists, is a read-only dictionary that outlives scene loads and is
+        // only emptied here: StaticValue.Emptied(() => EnemySystem.EnemyList).
     ];
 
     /// <summary>Puts every static back to its start value.</summary>
