@@ -9,7 +9,7 @@ var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
 {
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    (string.IsNullOrEmpty(error) ? Console.Out : Console.Error).WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
@@ -19,9 +19,8 @@ logFile.Attach(log);
 log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
-if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
 string dataDirectory = LogFile.DefaultDirectory;
-using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
 if (localServer != null)
 {
     // Port 0 asks the system for free ports: the client plays on the ones the server got.
@@ -30,7 +29,6 @@ if (localServer != null)
         settings = settings with { Platform = settings.Platform with { ServiceAddress = $"http://127.0.0.1:{localServer.PlatformPort}/" } };
 }
 using var platform = new LocalStorePlatform(dataDirectory);
-StorePlatform.Sdk = platform;
 
 InputScript? script = null;
 if (options.InputScriptPath != null)
@@ -46,7 +44,7 @@ if (options.InputScriptPath != null)
     }
 }
 
-var host = GameClient.Create(log, settings);
+var host = GameClient.Create(log, settings, platform: platform);
 // SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -57,7 +55,7 @@ if (options.Headless)
     return code;
 }
 
-using var window = new HoldoutWindow(host, options, script);
+using var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate);
 window.Run();
 host.Shutdown();
 if (window.ScreenshotError != null)

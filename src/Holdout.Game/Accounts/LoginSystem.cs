@@ -20,6 +20,9 @@ public sealed class LoginSystem : Component
     /// <summary>The shortest and longest object id and session token the server accepts.</summary>
     public const int MinIdLength = 20, MaxIdLength = 30;
 
+    /// <summary>The widths of the account and password fields of <c>RegisterRequest</c>: the input fields hold no more.</summary>
+    public const int AccountBytes = 20, PasswordBytes = 20;
+
 #pragma warning disable CA1051 // wired by the scene
     public Text? StateInfo;
     public InputField? account;

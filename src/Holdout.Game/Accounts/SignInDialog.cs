@@ -4,7 +4,7 @@ using Holdout.Game.Platform;
 
 namespace Holdout.Game.Accounts;
 
-/// <summary>The store platform's sign-in dialog: asks for a nickname; closing it cancels the sign-in.</summary>
+/// <summary>The store platform's sign-in dialog: asks for a nickname; closing it (or the back key) cancels the sign-in.</summary>
 public sealed class SignInDialog : Component, ISignInPrompt
 {
 #pragma warning disable CA1051 // wired by the scene
@@ -24,6 +24,12 @@ public sealed class SignInDialog : Component, ISignInPrompt
     }
 
     public bool IsOpen => Window.Exists() && Window!.ActiveSelf;
+
+    /// <summary>The back key (Esc) cancels an open dialog, as its cancel button does.</summary>
+    protected override void Update()
+    {
+        if (IsOpen && Host.Input.BackPressed) Cancel();
+    }
 
     public Task<string?> AskNicknameAsync()
     {

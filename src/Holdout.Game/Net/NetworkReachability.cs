@@ -9,7 +9,7 @@ namespace Holdout.Game.Net;
 /// </summary>
 public static class NetworkReachability
 {
-    private static volatile bool available = Probe();
+    internal static volatile bool available = Probe();
 
     static NetworkReachability()
     {
@@ -19,7 +19,7 @@ public static class NetworkReachability
     public static bool CanReach(string address) =>
         available || (IPAddress.TryParse(address, out var ip) && IPAddress.IsLoopback(ip));
 
-    private static bool Probe()
+    internal static bool Probe()
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
         catch (NetworkInformationException) { return false; }

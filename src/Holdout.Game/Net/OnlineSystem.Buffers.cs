@@ -118,9 +118,10 @@ public sealed partial class OnlineSystem
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
         data.IsReading = true;
+        int generation = connectionGeneration;
         try
         {
-            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream), data);
+            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream, generation), data);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -130,7 +131,7 @@ public sealed partial class OnlineSystem
     }
 
     /// <summary>The read completion, on a worker thread.</summary>
-    private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream)
+    private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream, int generation)
     {
         var data = (ServerInfo)ar.AsyncState!;
         int n;
@@ -141,17 +142,28 @@ public sealed partial class OnlineSystem
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
         {
             // A read that fails is a connection that is gone: end it now rather than wait for the silence timeout.
-            DisConnect();
+            DisConnect(generation);
             return;
         }
         if (n <= 0)
         {
-            DisConnect();
-            data.IsReading = false;
+            lock (this)
+            {
+                if (!IsCurrent(generation)) return;
+                DisConnect();
+                data.IsReading = false;
+            }
             return;
         }
+        AcceptLanded(data, n, generation);
+    }
+
+    /// <summary>Hands n bytes landed by a read of the client of that count to the parse pass; an old client's bytes are dropped.</summary>
+    internal void AcceptLanded(ServerInfo data, int n, int generation)
+    {
         lock (this)
         {
+            if (!IsCurrent(generation)) return;
             data.Recv_Buf_Temp_Tail += n;
             if (data.Recv_Head == data.Recv_Tail) data.Recv_Head = data.Recv_Tail = 0;
             int landed = data.Recv_Buf_Temp_Tail - data.Recv_Buf_Temp_Head;
@@ -189,7 +201,8 @@ public sealed partial class OnlineSystem
         try
         {
             stream = client.GetStream();
-            stream.BeginWrite(data.Send_Buf_Temp, 0, n, ar => AsyncBeginSend(ar, stream), data);
+            int generation = connectionGeneration;
+            stream.BeginWrite(data.Send_Buf_Temp, 0, n, ar => AsyncBeginSend(ar, stream, generation), data);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -198,7 +211,7 @@ public sealed partial class OnlineSystem
     }
 
     /// <summary>The write completion, on a worker thread.</summary>
-    private void AsyncBeginSend(IAsyncResult ar, NetworkStream stream)
+    private void AsyncBeginSend(IAsyncResult ar, NetworkStream stream, int generation)
     {
         var data = (ServerInfo)ar.AsyncState!;
         try
@@ -212,6 +225,7 @@ public sealed partial class OnlineSystem
         }
         lock (this)
         {
+            if (!IsCurrent(generation)) return;
             data.IsSendCompleted = true;
             int carried = Math.Min(data.Send_Byte, data.Send_Tail);
             int rest = data.Send_Tail - carried;

@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.UI;
 using Holdout.Game.World;
 using Holdout.Protocol;
 
@@ -38,6 +39,7 @@ public static class GameSceneBuilder
         }
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
+        var gameUi = ui.AddComponent(new GameUI());
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
@@ -54,7 +56,7 @@ public static class GameSceneBuilder
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
         UiKit.Label(content, "提示", "与服务器的连接已断开。", 0.5f, 0f, 0, 10, 400, 60, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "返回登录", "返回登录", 0.5f, 1f, 0, -10, 180, 48);
+        UiKit.Button(content, "返回登录", "返回登录", 0.5f, 1f, 0, -10, 180, 48, onClick: gameUi.BackLogin);
         disconnected.SetActive(false);
 
         UiKit.Canvas(scene, SceneNames.StoreWindow, sortOrder: 1);

@@ -27,7 +27,6 @@ public static class LoginSceneBuilder
         var net = scene.CreateNode("网络");
         var loginSystem = net.AddChild("登录系统").AddComponent(new LoginSystem());
         var platformNode = net.AddChild("平台");
-        platformNode.AddComponent(new PlatformInit());
         var antiAddiction = platformNode.AddComponent(new PlatformAntiAddiction());
         var platform = platformNode.AddComponent(new PlatformLogin { platformAntiAddiction = antiAddiction });
 
@@ -106,7 +105,9 @@ public static class LoginSceneBuilder
         UiKit.Panel(window, "分隔线", Place.Sized(380, 2), Theme.PanelBorder, ImageShape.Rectangle);
         UiKit.Label(window, "注册标题", "注册游戏账号", Place.Sized(380, 30), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
         loginSystem.account = UiKit.Input(window, "账号", "账号", Place.Sized(300, 40), characterLimit: 20);
+        loginSystem.account.ByteLimit = LoginSystem.AccountBytes;
         loginSystem.password = UiKit.Input(window, "密码", "密码", Place.Sized(300, 40), characterLimit: 20, InputContentType.Password);
+        loginSystem.password.ByteLimit = LoginSystem.PasswordBytes;
         UiKit.Button(window, "注册", "注册", Place.Sized(160, 40), Theme.ButtonSecondary, loginSystem.Register);
         loginSystem.StateInfo = UiKit.Label(window, "StateInfo", "", Place.At(0.5f, 1f, 0, -6, 400, 30).Pin(), Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter);
         // The version gate shows the window once no connection window is up.

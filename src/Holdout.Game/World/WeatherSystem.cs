@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Rendering;
@@ -30,9 +31,9 @@ public sealed class WeatherSystem : Component
 #pragma warning restore CA2211, CA1002, CA1051
 
     /// <summary>Sun intensity by weather number: sunny, light rain, heavy rain.</summary>
-    public static readonly float[] SunIntensity = [6f, 3f, 1.5f];
+    public static readonly ImmutableArray<float> SunIntensity = [6f, 3f, 1.5f];
 
-    public static readonly string[] Names = ["晴天", "小雨", "大雨"];
+    public static readonly ImmutableArray<string> Names = ["晴天", "小雨", "大雨"];
 
     protected override void OnCloned(CloneMap map)
     {

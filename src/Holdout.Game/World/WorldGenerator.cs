@@ -27,14 +27,6 @@ public sealed class WorldGenerator : Component
     public Node? block;
 #pragma warning restore CA2211, CA1051
 
-    /// <summary>The shared statics back to their start values, as in a fresh process.</summary>
-    public static void ResetStatics()
-    {
-        blockLength = 9;
-        blockNum = 9;
-        finish = false;
-    }
-
     private Action? sizeStep;
     private Action? checkStep;
 
@@ -132,11 +124,15 @@ public sealed class WorldGenerator : Component
         ClearPlayerBlock();
     }
 
-    /// <summary>Destroys every chunk that is not one of the nine around the local player.</summary>
+    /// <summary>
+    /// Destroys every chunk that is not one of the nine around the local player. Without the local record
+    /// there is no neighbourhood to keep, so nothing is unloaded.
+    /// </summary>
     public void ClearPlayerBlock()
     {
         var me = Me;
-        int bx = me?.BlockX ?? 0, bz = me?.BlockZ ?? 0;
+        if (me == null) return;
+        int bx = me.BlockX, bz = me.BlockZ;
         Span<int> keepX = stackalloc int[9], keepZ = stackalloc int[9];
         int k = 0;
         for (int dz = -1; dz <= 1; dz++)

@@ -134,4 +134,48 @@ public sealed class ConnectionCycleTests : IDisposable
         Assert.Equal("127.0.0.2", c.Online.ServerData!.Ip);
         Assert.Contains(c.Lines, l => l.Line == $"当前ip设置为:127.0.0.2:{server.Port}");
     }
+
+    [Fact]
+    public void Change_ip_resolves_a_host_name_and_keeps_the_address_when_a_name_does_not_resolve()
+    {
+        var c = ConnectedClient();
+        c.Online.ChangeIP(new Holdout.Engine.UI.Text { Content = " localhost " });
+        Assert.Equal("127.0.0.1", c.Online.ServerData!.Ip);
+
+        c.Online.ChangeIP(new Holdout.Engine.UI.Text { Content = "no-such-host.invalid" });
+        Assert.Equal("127.0.0.1", c.Online.ServerData.Ip);
+        Assert.Contains(c.Lines, l => l.Level == Holdout.Engine.Diagnostics.LogLevel.Error && l.Line.Contains("no-such-host.invalid", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_late_read_completion_of_a_replaced_connection_leaves_the_new_one_alone()
+    {
+        var c = ConnectedClient();
+        c.Seconds(0.2f); // a read is pending on the first connection
+        Assert.True(c.Online.ServerData!.IsReading);
+
+        // What the cycle does after the check marked the connection lost: a new client; closing the old
+        // one completes its pending read on a worker thread while the new attempt is under way.
+        c.Online.ConnectServer();
+        Assert.True(c.Until(() => c.Online.ServerData.ConnectState == SOCKET_STATE.Connect, 2f));
+        c.Seconds(2f);
+        Assert.Equal(2, server.Connections);
+        Assert.Equal("服务器已连接", c.Status);
+    }
+
+    [Fact]
+    public void Bytes_landed_by_an_old_connection_never_reach_the_parse_pass()
+    {
+        var c = ConnectedClient();
+        var data = c.Online.ServerData!;
+        lock (c.Online)
+        {
+            int old = c.Online.Generation - 1;
+            int tail = data.Recv_Tail;
+            data.Recv_Buf_Temp_Tail = data.Recv_Buf_Temp_Head = 0;
+            c.Online.AcceptLanded(data, 16, old);
+            Assert.Equal(tail, data.Recv_Tail);
+            Assert.Equal(0, data.Recv_Buf_Temp_Tail);
+        }
+    }
 }
