@@ -8,7 +8,8 @@ namespace Holdout.Desktop.Input;
 /// <summary>
 /// Maps the keyboard and mouse onto the engine's input: WASD and the arrow keys steer the on-screen
 /// joystick (unless a text field has the keyboard), the mouse presses, drags and releases, typed and
-/// input-method text goes to the focused field, Backspace and Enter edit it, and Esc is the back key.
+/// input-method text goes to the focused field, Backspace and Enter edit it, Esc is the back key and F
+/// (outside text fields) the flashlight's shortcut.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -38,6 +39,7 @@ public sealed class DesktopInput
         if (windowActive)
         {
             if (keys.IsKeyDown(Keys.Escape) && !previousKeys.IsKeyDown(Keys.Escape)) host.Input.PressBack();
+            if (host.Ui.Focused == null && keys.IsKeyDown(Keys.F) && !previousKeys.IsKeyDown(Keys.F)) host.Input.PressKey("F");
             host.Input.StickAxis = host.Ui.Focused == null ? Steering(keys) : System.Numerics.Vector2.Zero;
 
             bool down = mouse.LeftButton == ButtonState.Pressed, wasDown = previousMouse.LeftButton == ButtonState.Pressed;

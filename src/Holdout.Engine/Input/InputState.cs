@@ -21,6 +21,7 @@ public sealed class InputState
 {
     private readonly Queue<PointerEvent> pointerEvents = new();
     private readonly System.Text.StringBuilder typed = new();
+    private readonly HashSet<string> keysPressed = new(StringComparer.Ordinal);
 
     /// <summary>The back key (Esc on a desktop) went down this frame.</summary>
     public bool BackPressed { get; private set; }
@@ -39,6 +40,11 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
 
     public void PressBack() => BackPressed = true;
+
+    /// <summary>A shortcut key, by name ("F"), went down this frame.</summary>
+    public void PressKey(string name) => keysPressed.Add(name);
+
+    public bool KeyPressed(string name) => keysPressed.Contains(name);
 
     public void Pointer(PointerAction action, float x, float y)
     {
@@ -62,5 +68,6 @@ public sealed class InputState
     {
         BackPressed = false;
         typed.Clear();
+        keysPressed.Clear();
     }
 }

@@ -50,19 +50,21 @@ public static class GameSceneBuilder
         }
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
+        // The whole view is covered only while the ground under the player is missing; neighbours still
+        // on their way show as the small badge in the corner. The mask lies under the HUD, which stays in use.
+        var mask = UiKit.Layer(ui, "地图遮罩");
+        UiKit.Fill(mask, "遮罩", new Color(0.05f, 0.06f, 0.05f, 0.92f));
+        UiKit.Label(mask, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
-        controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
+        var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
+        controllerNode.AddComponent(new FlashlightKey { controller = controller });
+        FlashlightButton(hud, controller);
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
 
-        // The whole view is covered only while the ground under the player is missing; neighbours still
-        // on their way show as the small badge in the corner.
-        var mask = UiKit.Layer(ui, "地图遮罩");
-        UiKit.Fill(mask, "遮罩", new Color(0.05f, 0.06f, 0.05f, 0.92f));
-        UiKit.Label(mask, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
@@ -97,6 +99,16 @@ public static class GameSceneBuilder
             ],
             WeatherList = [sunny, lightRain, heavyRain],
         });
+    }
+
+    /// <summary>The round flashlight button "手电筒" at the bottom right, within the right thumb's reach (F on a keyboard).</summary>
+    private static void FlashlightButton(Node hud, MyPlayerController controller)
+    {
+        var button = UiKit.Button(hud, "手电筒", "手电筒", 1f, 1f, -60, -70, 110, 110, new Color(0.18f, 0.2f, 0.24f, 0.8f), controller.changeLight);
+        var face = button.Node.GetComponent<Image>()!;
+        face.Shape = ImageShape.Circle;
+        face.Border = new Color(1f, 0.9f, 0.6f, 0.7f);
+        UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 40, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
     }
 
     /// <summary>The round weather badge at the top left, with its symbol in the child "图标".</summary>

@@ -41,12 +41,19 @@ public static class PlayerTemplate
         flashlight.AddComponent(new Light { Type = LightType.Spot, Range = 14f, SpotAngle = 40f, Intensity = 1.4f, Color = new Color(1f, 0.95f, 0.8f) });
         var lamp = Part(flashlight, "灯头", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), new Color(1f, 0.95f, 0.7f));
         lamp.GetComponent<MeshRenderer>()!.Unlit = true;
+        // The light on the ground, laid just above the tiles' tops (the root stands at height 1).
+        var pool = flashlight.AddChild("光斑");
+        pool.LocalPosition = new Vector3(-0.2f, -1.27f, 0f);
+        pool.AddComponent(new MeshRenderer { Mesh = BeamMesh, Unlit = true, Additive = true });
         flashlight.SetActive(false);
 
         var bar = root.AddChild("信息栏");
         bar.LocalPosition = new Vector3(0, 1.35f, 0);
         return root;
     }
+
+    /// <summary>One beam mesh shared by every player's flashlight.</summary>
+    private static readonly Mesh BeamMesh = FlashlightBeam.Build(new Color(1f, 0.9f, 0.65f, 0.75f));
 
     private static Node Part(Node parent, string name, PrimitiveType shape, Vector3 at, Vector3 scale, Color color)
     {
