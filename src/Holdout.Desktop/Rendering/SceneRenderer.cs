@@ -119,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
     private const float FadedAlpha = 0.3f;
 
     /// <summary>How near to the line from the camera to the player a tree top starts to fade.</summary>
-    private const float FadeMargin = 0.5f;
+    private const float FadeMargin = 0.3f;
 
     private readonly List<(GpuMesh Mesh, System.Numerics.Matrix4x4 World, int First, int Count)> faded = [];
 
