@@ -33,6 +33,9 @@ public static class PlayerTemplate
         Part(model, "右腿", PrimitiveType.Cube, new Vector3(0.14f, -0.72f, 0), new Vector3(0.18f, 0.5f, 0.2f), new Color(0.2f, 0.2f, 0.22f));
         Part(model, "背包", PrimitiveType.Cube, new Vector3(0, 0, -0.28f), new Vector3(0.4f, 0.45f, 0.18f), new Color(0.35f, 0.3f, 0.18f));
 
+        // A dark patch on the ground under the figure, so that it stands out on grass seen from high above.
+        Part(root, "影子", PrimitiveType.Cube, new Vector3(0, -0.985f, 0), new Vector3(0.8f, 0.01f, 0.8f), new Color(0.1f, 0.12f, 0.08f));
+
         var weapon = root.AddChild("当前武器");
         weapon.LocalPosition = new Vector3(0.35f, 0.05f, 0.3f);
 
