@@ -10,8 +10,9 @@ namespace Holdout.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the main camera sees it: every mesh renderer's primitive or mesh, lit by the
-/// scene's sun (its first active directional light) and ambient light, with fog, then the lines.
-/// Meshes built in code are uploaded again only when their version changes.
+/// scene's sun (its first active directional light), the moon at night and ambient light, with fog, then
+/// the lines. Parts of merged chunks that stand between the camera and its subject are drawn see-through
+/// after the figures. Meshes built in code are uploaded again only when their version changes.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -218,8 +219,8 @@ public sealed class SceneRenderer : IDisposable
             lit.DirectionalLight0.DiffuseColor = sun.Color.ToVector3() * (strength * daylight);
             lit.DirectionalLight0.SpecularColor = Vector3.Zero;
         }
-        // Moonlight: a cool, dim light from high up, opposite the sun, so that at night the ground and the
-        // figures near the player are still seen. It gives way to the sun as the sun rises.
+        // Moonlight: a cool, dim light from high up, so that at night the ground and the figures near the
+        // player are still seen. It gives way to the sun as the sun rises.
         float night = 1f - daylight;
         lit.DirectionalLight1.Enabled = night > 0f;
         lit.DirectionalLight1.Direction = MoonDirection;

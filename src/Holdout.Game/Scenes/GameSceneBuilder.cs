@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.UI;
 using Holdout.Game.World;
 using Holdout.Protocol;
 
@@ -104,10 +105,12 @@ public static class GameSceneBuilder
     /// <summary>The round flashlight button "手电筒" at the bottom right, within the right thumb's reach (F on a keyboard).</summary>
     private static void FlashlightButton(Node hud, MyPlayerController controller)
     {
-        var button = UiKit.Button(hud, "手电筒", "手电筒", 1f, 1f, -60, -70, 110, 110, new Color(0.18f, 0.2f, 0.24f, 0.8f), controller.changeLight);
+        var off = new Color(0.18f, 0.2f, 0.24f, 0.8f);
+        var button = UiKit.Button(hud, "手电筒", "手电筒", 1f, 1f, -60, -70, 110, 110, off, controller.changeLight);
         var face = button.Node.GetComponent<Image>()!;
         face.Shape = ImageShape.Circle;
         face.Border = new Color(1f, 0.9f, 0.6f, 0.7f);
+        button.Node.AddComponent(new FlashlightButtonLight { Off = off, On = new Color(0.78f, 0.6f, 0.22f, 0.92f) });
         UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 40, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
     }
 

@@ -53,4 +53,22 @@ public class FlashlightControlTests
         Assert.Equal([new LightToggle(3, true)], Toggles(play));
         Assert.Equal("手电筒", play.Host.Find("UI/HUD/手电筒/Text")!.GetComponent<Text>()!.Content);
     }
+
+    [Fact]
+    public void The_button_lights_up_while_the_record_says_the_flashlight_is_on()
+    {
+        using var play = new PlayScene(40.5f, 40.5f);
+        play.Frame(2);
+        var button = play.Host.Find("UI/HUD/手电筒")!;
+        var face = button.GetComponent<Image>()!;
+        var light = button.GetComponent<Holdout.Game.UI.FlashlightButtonLight>()!;
+        Assert.Equal(light.Off, face.Color);
+        play.Me.OpenLight = true;
+        play.Frame();
+        Assert.Equal(light.On, face.Color);
+        Assert.NotEqual(light.Off, light.On);
+        play.Me.OpenLight = false;
+        play.Frame();
+        Assert.Equal(light.Off, face.Color);
+    }
 }
