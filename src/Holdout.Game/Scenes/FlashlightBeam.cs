@@ -46,8 +46,9 @@ public static class FlashlightBeam
             for (int c = 0; c < Columns; c++)
             {
                 int a = r * across + c, b = a + 1, d = a + across, e = d + 1;
-                indices[k++] = a; indices[k++] = d; indices[k++] = b;
-                indices[k++] = b; indices[k++] = d; indices[k++] = e;
+                ReadOnlySpan<int> quad = [a, d, b, b, d, e];
+                quad.CopyTo(indices.AsSpan(k));
+                k += quad.Length;
             }
         var mesh = new Mesh();
         mesh.Set(positions, normals, colors, positions.Length, indices, indices.Length);
