@@ -86,8 +86,10 @@ public class WindowTests
             var figures = System.Text.RegularExpressions.Regex.Match(output, @"人物 (\d+) 次, 网格 (\d+) 次");
             Assert.True(figures.Success, output);
             Assert.Equal("1", figures.Groups[1].Value);
-            // The terrain, the far ground, the merged figures and the lamp: nothing grows with the players.
-            Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 3);
+            // The terrain, the far ground, the merged figures and the lamp with its light on the ground, and
+            // for a tree top over the player (the spawn point has one) a draw around it and its see-through
+            // draw: nothing grows with the players.
+            Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 4 + 2 * 2);
             Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
         }
         finally

@@ -8,7 +8,8 @@ namespace Holdout.Desktop.Input;
 /// <summary>
 /// Maps the keyboard and mouse onto the engine's input: WASD and the arrow keys steer the on-screen
 /// joystick (unless a text field has the keyboard), the mouse presses, drags and releases, typed and
-/// input-method text goes to the focused field, Backspace and Enter edit it, and Esc is the back key.
+/// input-method text goes to the focused field, Backspace and Enter edit it, Esc is the back key and F
+/// (outside text fields) the flashlight's shortcut.
 /// Presses and releases come from the window's event stream when it can be reached, so none is lost
 /// between two frames; otherwise the button is sampled once a frame.
 /// </summary>

@@ -36,6 +36,8 @@ internal sealed class NodeIndex
     public IReadOnlyList<Node> Named(ReadOnlySpan<char> name)
     {
         var lookup = byName.GetAlternateLookup<ReadOnlySpan<char>>();
-        return lookup.TryGetValue(name, out var list) ? list : [];
+        // Not a conditional expression: its type would be List<Node>, and a missing name would allocate one.
+        if (lookup.TryGetValue(name, out var list)) return list;
+        return Array.Empty<Node>();
     }
 }

@@ -34,6 +34,9 @@ public static class PlayerTemplate
         Part(model, "右腿", PrimitiveType.Cube, new Vector3(0.14f, -0.72f, 0), new Vector3(0.18f, 0.5f, 0.2f), new Color(0.2f, 0.2f, 0.22f));
         Part(model, "背包", PrimitiveType.Cube, new Vector3(0, 0, -0.28f), new Vector3(0.4f, 0.45f, 0.18f), new Color(0.35f, 0.3f, 0.18f));
 
+        // A dark patch on the ground under the figure, so that it stands out on grass seen from high above.
+        Part(root, "影子", PrimitiveType.Cube, new Vector3(0, -0.985f, 0), new Vector3(0.8f, 0.01f, 0.8f), new Color(0.1f, 0.12f, 0.08f));
+
         var weapon = root.AddChild("当前武器");
         weapon.LocalPosition = new Vector3(0.35f, 0.05f, 0.3f);
 
@@ -42,11 +45,18 @@ public static class PlayerTemplate
         flashlight.AddComponent(new Light { Type = LightType.Spot, Range = 14f, SpotAngle = 40f, Intensity = 1.4f, Color = new Color(1f, 0.95f, 0.8f) });
         var lamp = Part(flashlight, "灯头", PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f), new Color(1f, 0.95f, 0.7f));
         lamp.GetComponent<MeshRenderer>()!.Unlit = true;
+        // The light on the ground, laid just above the tiles' tops (the root stands at height 1).
+        var pool = flashlight.AddChild("光斑");
+        pool.LocalPosition = new Vector3(-0.2f, -1.27f, 0f);
+        pool.AddComponent(new MeshRenderer { Mesh = BeamMesh, Unlit = true, Additive = true });
         flashlight.SetActive(false);
 
         InfoBar(root.AddChild("信息栏"));
         return root;
     }
+
+    /// <summary>One beam mesh shared by every player's flashlight.</summary>
+    private static readonly Mesh BeamMesh = FlashlightBeam.Build(new Color(1f, 0.9f, 0.65f, 0.75f));
 
     /// <summary>
     /// The floating info bar over the head, a world-space panel: the player's name "名字", always shown,
