@@ -63,6 +63,15 @@ public sealed record ServerSettings
     /// <summary>How often the game clock and weather are pushed to the players, in seconds.</summary>
     public double WeatherPushSeconds { get; init; } = 5;
 
+    /// <summary>World ticks per second: the clock, the weather and every later system step this often.</summary>
+    public int TickRate { get; init; } = 20;
+
+    /// <summary>Bytes that may wait for one client; a client that lets more pile up (it stopped reading) is dropped.</summary>
+    public int OutboxLimitBytes { get; init; } = 1 << 20;
+
+    /// <summary>How often every player's progress is saved while it plays, in seconds (it is saved on leaving too).</summary>
+    public double SaveIntervalSeconds { get; init; } = 5;
+
     /// <summary>The database path made absolute.</summary>
     public string ResolvedDatabasePath => DatabasePath == ":memory:" || Path.IsPathRooted(DatabasePath)
         ? DatabasePath
