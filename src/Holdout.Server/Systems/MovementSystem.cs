@@ -35,7 +35,7 @@ internal sealed class MovementSystem(GameWorld world)
         float targetZ = float.IsFinite(report.TargetZ) ? Math.Clamp(report.TargetZ, 0, edge) : z;
         me.Progress.PosX = x;
         me.Progress.PosZ = z;
-        me.Progress.Rotation = report.Heading;
+        if (float.IsFinite(report.Heading)) me.Progress.Rotation = report.Heading;
         world.Relocate(me);
         world.SendNear(me, ServerHead.PlayerSyncMove, new PlayerSyncMove(me.Id, x, z, targetX, targetZ, report.Heading, report.Speed).ToPayload(), includeSelf: false);
         if (x != report.CurrentX || z != report.CurrentZ)

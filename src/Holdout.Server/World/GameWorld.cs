@@ -87,10 +87,11 @@ internal sealed class GameWorld
     {
         if (!Interest.Update(me, out int fromX, out int fromZ)) return;
         Interest.Gather(fromX, fromZ, nearBefore);
+        byte[]? meGone = null;
         foreach (var other in nearBefore)
         {
             if (other == me || Interest.InRange(other.ChunkX, other.ChunkZ, me.ChunkX, me.ChunkZ)) continue;
-            other.Session?.Send(ServerHead.PlayerRemoved, new PlayerRemoved(me.Id).ToPayload());
+            other.Session?.Send(ServerHead.PlayerRemoved, meGone ??= new PlayerRemoved(me.Id).ToPayload());
             me.Session?.Send(ServerHead.PlayerRemoved, new PlayerRemoved(other.Id).ToPayload());
         }
         Interest.Gather(me.ChunkX, me.ChunkZ, near);
