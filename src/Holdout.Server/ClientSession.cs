@@ -13,6 +13,9 @@ namespace Holdout.Server;
 /// </summary>
 public sealed class ClientSession : IDisposable
 {
+    /// <summary>Requests one client may have waiting for the loop; a client far ahead of the loop is flooding it.</summary>
+    internal const int QueueLimit = 4096;
+
     private readonly TcpClient? client;
     private readonly Stream stream;
     private readonly WorldLoop loop;
@@ -21,7 +24,8 @@ public sealed class ClientSession : IDisposable
     private readonly CancellationTokenSource closing = new();
     private int count;
     private int closed;
-    private int overflowed;
+    private int dropped;
+    private int queued;
 
     internal ClientSession(TcpClient client, WorldLoop loop, byte key, int id, int outboxLimit)
         : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit)
@@ -47,6 +51,9 @@ public sealed class ClientSession : IDisposable
     public string Remote { get; }
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    /// <summary>Dropped for flooding the loop or letting its outbox overflow: what it asked and is still queued is not answered.</summary>
+    internal bool Dropped => Volatile.Read(ref dropped) != 0;
 
     internal Outbox Outbox { get; }
 
@@ -117,6 +124,11 @@ public sealed class ClientSession : IDisposable
             }
             if (status == FrameCodec.ClientFrameStatus.NeedMore) break;
             at += used;
+            if (Interlocked.Increment(ref queued) > QueueLimit)
+            {
+                MarkDropped($"积压了超过 {QueueLimit} 个请求");
+                return false;
+            }
             loop.Post(LoopEvent.Frame(this, head, payload));
         }
         if (at > 0)
@@ -126,6 +138,9 @@ public sealed class ClientSession : IDisposable
         }
         return true;
     }
+
+    /// <summary>The loop has taken one of this client's requests off the queue.</summary>
+    internal void Taken() => Interlocked.Decrement(ref queued);
 
     /// <summary>Queues one message from the world loop; the writer is woken at the end of the loop's batch.</summary>
     internal void Send(int head, ReadOnlySpan<byte> payload)
@@ -143,10 +158,17 @@ public sealed class ClientSession : IDisposable
 
     private void Overflowed()
     {
-        if (IsClosed || Interlocked.Exchange(ref overflowed, 1) != 0) return;
-        loop.Log($"客户端 {Remote} 的发送队列超过 {loop.OutboxLimit} 字节，已断开");
+        if (!MarkDropped($"的发送队列超过 {loop.OutboxLimit} 字节")) return;
         // Closing aborts socket calls; leave that to a pool thread so the caller never waits on a socket.
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispose(), this, preferLocal: false);
+    }
+
+    /// <summary>Logs why the server drops this client, the first time only; false when it is closed or dropped already.</summary>
+    private bool MarkDropped(string why)
+    {
+        if (IsClosed || Interlocked.Exchange(ref dropped, 1) != 0) return false;
+        loop.Log($"客户端 {Remote} {why}，已断开");
+        return true;
     }
 
     public void Dispose()

@@ -87,6 +87,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Steps the world as many ticks as the time provider says are due, and waits for it.</summary>
     internal void CatchUp() => Wait(Loop.InvokeAsync(Loop.CatchUp));
 
+    /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
+    internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
+
     /// <summary>Waits until every save asked so far is in the database.</summary>
     internal void FlushSaves() => Wait(Loop.InvokeAsync(() => { }).ContinueWith(_ => store!.FlushAsync(), TaskScheduler.Default).Unwrap());
 

@@ -127,6 +127,27 @@ public sealed class LoopTests
     }
 
     [Fact]
+    public async Task A_client_that_floods_the_loop_with_requests_is_dropped_and_the_others_are_answered()
+    {
+        await using var world = new ManualWorld();
+        var flooder = world.Connect();
+        var other = world.Connect();
+        other.Sync();
+        using var hold = new ManualResetEventSlim();
+        var held = world.Server.InvokeOnLoop(() => hold.Wait(TimeSpan.FromSeconds(10))); // the loop is busy meanwhile
+
+        var beat = FrameCodec.ClientFrame(ClientHead.Heartbeat, new Heartbeat(1, 1).ToPayload(), FrameCodec.ScrambleByte(ManualWorld.SafeCode));
+        flooder.SendRaw([.. Enumerable.Repeat(beat, ClientSession.QueueLimit + 100).SelectMany(f => f)]);
+        Assert.Contains(ClientSession.QueueLimit.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            await world.LineWith("个请求").WaitAsync(TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
+        hold.Set();
+        await held;
+
+        Assert.True(flooder.IsClosedByServer()); // and none of what it queued was answered
+        Assert.Empty(other.Sync());
+    }
+
+    [Fact]
     public async Task Progress_is_saved_every_interval_on_leaving_and_when_the_server_stops()
     {
         string path = Path.Combine(Path.GetTempPath(), $"holdout-loop-{Guid.NewGuid():N}.db");

@@ -120,7 +120,8 @@ internal sealed class WorldLoop : IDisposable
             switch (e.Kind)
             {
                 case LoopEventKind.Frame:
-                    if (!e.Session!.Gone) Handlers.Dispatch(e.Session, e.Head, e.Payload!);
+                    e.Session!.Taken();
+                    if (!e.Session!.Gone && !e.Session.Dropped) Handlers.Dispatch(e.Session, e.Head, e.Payload!);
                     break;
                 case LoopEventKind.Connected:
                     world.Sessions[e.Session!.Id] = e.Session;
