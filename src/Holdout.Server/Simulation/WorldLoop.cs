@@ -15,7 +15,9 @@ namespace Holdout.Server.Simulation;
 internal sealed class WorldLoop : IDisposable
 {
     private static readonly LoopEvent CatchUpEvent = new(LoopEventKind.CatchUp, null, 0, null, null);
-    private readonly Channel<LoopEvent> inbox = Channel.CreateUnbounded<LoopEvent>(new UnboundedChannelOptions { SingleReader = true });
+    // A bounded channel keeps its items in one ring that grows and is reused, where the unbounded one keeps
+    // allocating segments; each session's own limit (ClientSession.QueueLimit) is what bounds it in practice.
+    private readonly Channel<LoopEvent> inbox = Channel.CreateBounded<LoopEvent>(new BoundedChannelOptions(int.MaxValue) { SingleReader = true });
     private readonly List<ClientSession> dirty = [];
     private readonly GameWorld world;
     private readonly AccountsSystem accounts;
