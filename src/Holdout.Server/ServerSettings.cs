@@ -78,6 +78,15 @@ public sealed record ServerSettings
     /// <summary>How often the game clock and weather are pushed to the players, in seconds.</summary>
     public double WeatherPushSeconds { get; init; } = 5;
 
+    /// <summary>World ticks per second: the clock, the weather and every later system step this often.</summary>
+    public int TickRate { get; init; } = 20;
+
+    /// <summary>Bytes that may wait for one client; a client that lets more pile up (it stopped reading) is dropped.</summary>
+    public int OutboxLimitBytes { get; init; } = 1 << 20;
+
+    /// <summary>How often every player's progress is saved while it plays, in seconds (it is saved on leaving too).</summary>
+    public double SaveIntervalSeconds { get; init; } = 5;
+
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
@@ -95,6 +104,9 @@ public sealed record ServerSettings
         : PlatformPort is < -1 or > 65535 ? $"PlatformPort must be -1 (off) or 0 to 65535, not {PlatformPort}"
         : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
+        : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
+        : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
+        : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
         : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
         : null;

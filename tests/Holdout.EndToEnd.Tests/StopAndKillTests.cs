@@ -118,7 +118,7 @@ public sealed partial class StopAndKillTests
         (Convert.ToSingle(Scalar(c, "SELECT pos_x FROM players WHERE object_id = $o", objectId), CultureInfo.InvariantCulture),
          Convert.ToSingle(Scalar(c, "SELECT pos_z FROM players WHERE object_id = $o", objectId), CultureInfo.InvariantCulture));
 
-    [Fact(Skip = "needs the periodic save writer")]
+    [Fact]
     public void Killed_with_sigkill_while_players_walk_the_database_is_sound_and_lost_at_most_the_last_save_interval()
     {
         using var server = StartServer();

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.Data;
 using Microsoft.Data.Sqlite;
 
 namespace Holdout.Server.Tests;
@@ -187,19 +188,19 @@ public sealed class AccountsTests : IAsyncDisposable
         var user = await SignIn("阿明");
         int id;
         using (var c = new RawClient(server.Port, SafeCode)) id = GameLogin(c, user).Id;
-        // The server saves a player as it leaves; wait for that before changing the saved record.
-        for (int i = 0; i < 200 && server.ClientCount > 0; i++) await Task.Delay(10);
-        Assert.Equal(0, server.ClientCount);
-        var progress = server.Database.LoadOrCreatePlayer(user.ObjectId, "阿明", 0, 0);
-        progress.Money = 1234;
-        progress.KillAi = 7;
-        server.Database.SavePlayer(progress);
         var rival = await SignIn("乙");
-        var rivalProgress = server.Database.LoadOrCreatePlayer(rival.ObjectId, "乙", 0, 0);
-        rivalProgress.KillPlayer = 2;
-        server.Database.SavePlayer(rivalProgress);
-
+        // Stopping saves whoever is still logged in; change the saved records only after that.
         await server.DisposeAsync();
+        using (var db = new GameDatabase(dbPath))
+        {
+            var progress = db.LoadOrCreatePlayer(user.ObjectId, "阿明", 0, 0);
+            progress.Money = 1234;
+            progress.KillAi = 7;
+            var rivalProgress = db.LoadOrCreatePlayer(rival.ObjectId, "乙", 0, 0);
+            rivalProgress.KillPlayer = 2;
+            db.SavePlayers([progress, rivalProgress]);
+        }
+
         server = Start();
         using var again = new RawClient(server.Port, SafeCode);
         var back = GameLogin(again, user);

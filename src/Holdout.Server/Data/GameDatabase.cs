@@ -287,4 +287,16 @@ public sealed class GameDatabase : IDisposable
     {
         lock (gate) connection.Dispose();
     }
+
+    /// <summary>Saves several players in one transaction: all of them or, on failure, none.</summary>
+    public void SavePlayers(IReadOnlyList<PlayerProgress> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var p in players) SavePlayer(p);
+            transaction.Commit();
+        }
+    }
 }

@@ -72,7 +72,9 @@ public sealed class ConnectionCycleTests : IDisposable
         server.AnswerHeartbeats = answers;
         server.HeartbeatMarker = marker;
         var c = new ClientFixture(server.Port);
-        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState == SOCKET_STATE.Connect, 5f));
+        // Small steps once the attempt is under way, so that the moment the connection is seen is the moment it was made.
+        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState is SOCKET_STATE.ConnectTry or SOCKET_STATE.Connect, 5f));
+        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState == SOCKET_STATE.Connect, 1f, dt: 0.002f));
         double connectedAt = c.Host.Time.Time;
         long netTime = OnlineSystem.NetTime;
         while (c.Online.ServerData!.ConnectState == SOCKET_STATE.Connect && c.Host.Time.Time - connectedAt < 12)
