@@ -43,6 +43,9 @@ public sealed record ServerSettings
     /// <summary>Requests a second the platform service takes from one address before answering 429; 0 turns the limit off.</summary>
     public int PlatformRequestsPerSecond { get; init; } = 50;
 
+    /// <summary>How long a store-platform session lasts from its sign-in, in days.</summary>
+    public double PlatformSessionDays { get; init; } = 30;
+
     /// <summary>The SQLite file of accounts and progress; relative paths are under <see cref="DataDirectory"/>.</summary>
     public string DatabasePath { get; init; } = "holdout-server.db";
 
@@ -95,6 +98,7 @@ public sealed record ServerSettings
         : PlatformPort is < -1 or > 65535 ? $"PlatformPort must be -1 (off) or 0 to 65535, not {PlatformPort}"
         : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
+        : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"
         : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
         : null;

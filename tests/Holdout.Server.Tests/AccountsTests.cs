@@ -50,7 +50,7 @@ public sealed class AccountsTests : IAsyncDisposable
     private async Task<User> SignIn(string nickname)
     {
         using var http = Platform();
-        var response = await http.PostAsJsonAsync("signin", new { nickname });
+        var response = await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" });
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<User>())!;
     }
@@ -82,7 +82,7 @@ public sealed class AccountsTests : IAsyncDisposable
     public async Task Nicknames_that_cannot_travel_are_refused(string nickname)
     {
         using var http = Platform();
-        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" })).StatusCode);
     }
 
     private sealed record Verdict(int Code, string Description);

@@ -4,17 +4,25 @@ using Holdout.Game.Platform;
 
 namespace Holdout.Game.Accounts;
 
-/// <summary>Signs in to the platform under a given nickname and presses the join button once it shows (demos, tests).</summary>
+/// <summary>
+/// Signs in to the platform under a given nickname and presses the join button once it shows (demos, tests).
+/// The password comes from the environment variable <see cref="PasswordVariable"/>, never from the command
+/// line where other users could read it; the dialog answers a try without one with its error.
+/// </summary>
 public sealed class AutoLogin : Component
 {
+    public const string PasswordVariable = "HOLDOUT_AUTOLOGIN_PASSWORD";
+
 #pragma warning disable CA1051 // wired by the scene
     public string Nickname = "";
+    public string Password = Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
     public PlatformLogin? Platform;
     public SignInDialog? Dialog;
     public Button? Join;
 #pragma warning restore CA1051
 
     private bool asked;
+    private bool answered;
     private bool pressed;
 
     protected override void Update()
@@ -28,9 +36,12 @@ public sealed class AutoLogin : Component
             Platform!.login();
             return;
         }
-        if (Dialog.Exists() && Dialog!.IsOpen)
+        if (!answered && Dialog.Exists() && Dialog!.IsOpen)
         {
+            // One answer: a refused one leaves the dialog open with its error for whoever watches.
+            answered = true;
             Dialog.NicknameField!.Text = Nickname;
+            if (Dialog.PasswordField.Exists()) Dialog.PasswordField!.Text = Password;
             Dialog.Confirm();
             return;
         }

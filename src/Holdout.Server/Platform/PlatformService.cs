@@ -19,7 +19,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Holdout.Server.Platform;
 
 /// <summary>
-/// The local store-platform service over HTTP (Kestrel) on loopback: sign-in by nickname, the current user,
+/// The local store-platform service over HTTP (Kestrel) on loopback: sign-in by nickname and password, the current user,
 /// logout, the play-time verdict and the "PVP" and "PVE" leaderboards. Every request must carry the game's
 /// client id and token; user requests also the session token the service issued. Request bodies, open
 /// connections and the request rate per address are bounded by the settings.
@@ -174,13 +174,43 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         {
             return Results.StatusCode(400);
         }
-        string nickname = ask?.Nickname?.Trim() ?? "";
-        if (nickname.Length == 0) return Reply(400, new ErrorBody(400, "昵称为空"));
-        if (Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes) return Reply(400, new ErrorBody(400, "昵称过长"));
-        var user = database.SignIn(nickname);
-        log($"平台登录: {user.Nickname} ({user.ObjectId})");
+        string nickname = ask?.Nickname?.Trim() ?? "", password = ask?.Password ?? "";
+        var remote = context.Connection.RemoteIpAddress;
+        string? problem = NicknameProblem(nickname) ?? PasswordProblem(password);
+        if (problem != null)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {problem}");
+            return Reply(400, new ErrorBody(400, problem));
+        }
+        var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
+        if (result.User is not { } user)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": 密码错误");
+            return Reply(401, new ErrorBody(401, "密码错误"));
+        }
+        string how = result.Outcome switch { SignInOutcome.Created => "新用户", SignInOutcome.PasswordSet => "设置了密码", _ => "密码正确" };
+        log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
         return Reply(200, UserBody.Of(user));
     }
+
+    /// <summary>The least and most characters a password may have; the most keeps the hashing cheap to refuse.</summary>
+    public const int MinPasswordLength = 6;
+
+    public const int MaxPasswordLength = 64;
+
+    /// <summary>What is wrong with a (trimmed) nickname, or null when it may sign in.</summary>
+    public static string? NicknameProblem(string nickname) =>
+        string.IsNullOrEmpty(nickname) ? "昵称不能为空"
+        : !UserText.IsAcceptableName(nickname) ? "昵称含有控制字符或不可见字符"
+        : Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes ? "昵称过长"
+        : null;
+
+    /// <summary>What is wrong with a password, or null. Spaces count: a password is taken as typed.</summary>
+    public static string? PasswordProblem(string password) =>
+        string.IsNullOrEmpty(password) ? "密码不能为空"
+        : password.Length < MinPasswordLength ? $"密码过短（至少{MinPasswordLength}个字符）"
+        : password.Length > MaxPasswordLength ? $"密码过长（最多{MaxPasswordLength}个字符）"
+        : null;
 
     private static IResult Reply(int status, object body) => Results.Json(body, Json, "application/json; charset=utf-8", status);
 
@@ -214,7 +244,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private sealed record SignInBody(string? Nickname);
+    private sealed record SignInBody(string? Nickname, string? Password);
 
     private sealed record ErrorBody(int Code, string Message);
 
