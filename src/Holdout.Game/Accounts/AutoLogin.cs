@@ -40,6 +40,7 @@ public sealed class AutoLogin : Component
         {
             // One answer: a refused one leaves the dialog open with its error for whoever watches.
             answered = true;
+            if (Password.Length == 0) Log.Error($"自动登录: 没有密码，请设置环境变量 {PasswordVariable}");
             Dialog.NicknameField!.Text = Nickname;
             if (Dialog.PasswordField.Exists()) Dialog.PasswordField!.Text = Password;
             Dialog.Confirm();

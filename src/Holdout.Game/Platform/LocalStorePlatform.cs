@@ -8,7 +8,8 @@ namespace Holdout.Game.Platform;
 /// The store platform as a client of the local platform service over HTTP. The remembered sign-in (the
 /// user's object id and session token) is kept in the user's data folder in a file only its owner can read.
 /// </summary>
-public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, IDisposable
+/// <param name="transport">what carries the HTTP requests; the sockets when null (tests give their own)</param>
+public sealed class LocalStorePlatform(string dataDirectory, HttpMessageHandler? transport = null) : IStorePlatform, IDisposable
 {
     public const string SessionFileName = "platform-session.json";
 
@@ -27,7 +28,9 @@ public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, I
     public void Initialize(string clientId, string clientToken, string serverAddress, string region)
     {
         http?.Dispose();
-        http = new HttpClient { BaseAddress = new Uri(serverAddress), Timeout = TimeSpan.FromSeconds(10) };
+        http = (transport == null ? new HttpClient() : new HttpClient(transport, disposeHandler: false));
+        http.BaseAddress = new Uri(serverAddress);
+        http.Timeout = TimeSpan.FromSeconds(10);
         http.DefaultRequestHeaders.Add("X-Client-Id", clientId);
         http.DefaultRequestHeaders.Add("X-Client-Token", clientToken);
         http.DefaultRequestHeaders.Add("X-Region", Uri.EscapeDataString(region));
