@@ -43,6 +43,9 @@ public sealed record ServerSettings
     /// <summary>Requests a second the platform service takes from one address before answering 429; 0 turns the limit off.</summary>
     public int PlatformRequestsPerSecond { get; init; } = 50;
 
+    /// <summary>Wrong passwords a nickname may meet in a minute before tries at it are refused (429) for the rest of it; 0 turns the limit off.</summary>
+    public int PlatformWrongPasswordsPerMinute { get; init; } = 5;
+
     /// <summary>How long a store-platform session lasts from its sign-in, in days.</summary>
     public double PlatformSessionDays { get; init; } = 30;
 

@@ -24,7 +24,7 @@ public sealed class PlatformSignInTests : IAsyncDisposable
         service = new PlatformService(new ServerSettings
         {
             PlatformPort = 0, ClientId = "Client0001", ClientToken = "Token0001", PlatformSessionDays = 7, PlatformRequestsPerSecond = 0,
-        }, database, line => { lock (log) log.Add(line); });
+        }, database, line => { lock (log) log.Add(line); }, clock: clock);
         service.Start();
     }
 
@@ -116,6 +116,26 @@ public sealed class PlatformSignInTests : IAsyncDisposable
         Assert.All(rows, row => Assert.Equal((16, 32), (row.Salt.Length, row.Hash.Length)));
         Assert.NotEqual(rows[0].Salt, rows[1].Salt);
         Assert.NotEqual(rows[0].Hash, rows[1].Hash);
+    }
+
+    [Fact]
+    public async Task Five_wrong_passwords_in_a_minute_hold_that_nickname_until_the_minute_is_over()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("目标", "right-password")).Status);
+        clock.Advance(TimeSpan.FromSeconds(10));
+        for (int i = 0; i < 5; i++) Assert.Equal("密码错误", (await SignIn("目标", "guess-" + i)).Error);
+        Assert.Single(Log, l => l.StartsWith("平台登录受限: 昵称 \"目标\"", StringComparison.Ordinal));
+
+        // Now even the right password waits; another nickname does not.
+        var held = await SignIn("目标", "right-password");
+        Assert.Equal((HttpStatusCode.TooManyRequests, "密码错误次数过多，请稍后再试"), (held.Status, held.Error));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("旁人", "other-password")).Status);
+
+        clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("目标", "right-password")).Status);
+        // The right password cleared the count: four more wrong ones do not hold it yet.
+        for (int i = 0; i < 4; i++) await SignIn("目标", "again-" + i);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("目标", "right-password")).Status);
     }
 
     [Theory]

@@ -35,14 +35,17 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     private readonly GameDatabase database;
     private readonly Action<string> log;
     private readonly ILoggerFactory loggerFactory;
+    private readonly WrongPasswordLimit wrongPasswords;
     private WebApplication? app;
 
-    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null)
+    /// <param name="clock">the clock the limit on wrong passwords counts its minute by</param>
+    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.database = database ?? throw new ArgumentNullException(nameof(database));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        wrongPasswords = new WrongPasswordLimit(settings.PlatformWrongPasswordsPerMinute, clock ?? TimeProvider.System);
     }
 
     /// <summary>The port it listens on, once started (the system's choice for port 0).</summary>
@@ -182,12 +185,16 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
             log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {problem}");
             return Reply(400, new ErrorBody(400, problem));
         }
+        if (wrongPasswords.IsLocked(nickname)) return Reply(429, new ErrorBody(429, "密码错误次数过多，请稍后再试"));
         var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
         if (result.User is not { } user)
         {
             log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": 密码错误");
+            if (wrongPasswords.Failed(nickname))
+                log($"平台登录受限: 昵称 \"{UserText.ForLog(nickname)}\" 一分钟内密码错误 {settings.PlatformWrongPasswordsPerMinute} 次，暂停登录");
             return Reply(401, new ErrorBody(401, "密码错误"));
         }
+        wrongPasswords.Succeeded(nickname);
         string how = result.Outcome switch { SignInOutcome.Created => "新用户", SignInOutcome.PasswordSet => "设置了密码", _ => "密码正确" };
         log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
         return Reply(200, UserBody.Of(user));
