@@ -138,6 +138,19 @@ public sealed class PlatformSignInTests : IAsyncDisposable
         Assert.Equal(HttpStatusCode.OK, (await SignIn("目标", "right-password")).Status);
     }
 
+    [Fact]
+    public async Task Many_first_sign_ins_of_one_nickname_at_once_make_one_user_and_only_its_password_counts()
+    {
+        static string Password(int i) => i % 2 == 0 ? "even-password" : "odd-password";
+        var results = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => database.SignIn("同时", Password(i), TimeSpan.FromDays(1)))));
+        Assert.Single(results, r => r.Outcome == SignInOutcome.Created);
+        int created = Array.FindIndex(results, r => r.Outcome == SignInOutcome.Created);
+        // Every try with the creator's password got in as that one user; every other was refused.
+        for (int i = 0; i < results.Length; i++) Assert.Equal(Password(i) == Password(created), results[i].User != null);
+        Assert.Single(results.Where(r => r.User != null).Select(r => r.User!.ObjectId).Distinct());
+        Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM platform_users"));
+    }
+
     [Theory]
     [InlineData("", "密码不能为空")]
     [InlineData("12345", "密码过短")]

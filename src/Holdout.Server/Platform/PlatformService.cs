@@ -29,6 +29,11 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     /// <summary>The most bytes a nickname may take: it travels in a 20-byte field.</summary>
     public const int MaxNicknameBytes = 20;
 
+    /// <summary>The least and most characters a password may have; the most keeps the hashing cheap to refuse.</summary>
+    public const int MinPasswordLength = 6;
+
+    public const int MaxPasswordLength = 64;
+
     private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
@@ -199,11 +204,6 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
         return Reply(200, UserBody.Of(user));
     }
-
-    /// <summary>The least and most characters a password may have; the most keeps the hashing cheap to refuse.</summary>
-    public const int MinPasswordLength = 6;
-
-    public const int MaxPasswordLength = 64;
 
     /// <summary>What is wrong with a (trimmed) nickname, or null when it may sign in.</summary>
     public static string? NicknameProblem(string nickname) =>
