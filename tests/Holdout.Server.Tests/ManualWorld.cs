@@ -59,7 +59,7 @@ internal sealed class ManualWorld : IAsyncDisposable
     /// <summary>A player in the world standing at a point (its saved position before it logs in), with what entering sent it read.</summary>
     public (RawClient Client, int Id) Enter(string nick, float x, float z)
     {
-        var user = Server.Database.SignIn(nick);
+        var user = Server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
         var progress = Server.Database.LoadOrCreatePlayer(user.ObjectId, user.Nickname, x, z);
         progress.PosX = x;
         progress.PosZ = z;

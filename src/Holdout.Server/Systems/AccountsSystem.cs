@@ -92,7 +92,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         var player = new OnlinePlayer(progress, session);
         session.Player = player;
         world.LoggedIn[progress.ObjectId] = player;
-        world.Log($"玩家登录: {progress.Nick} (ID {progress.Id})");
+        world.Log($"玩家登录: {UserText.ForLog(progress.Nick)} (ID {progress.Id})");
         session.Send(ServerHead.LoginResult, new LoginResult(progress.Id, progress.Nick, progress.HP,
             FixedPoint.ToWire(progress.PosX), FixedPoint.ToWire(progress.PosY), FixedPoint.ToWire(progress.PosZ),
             progress.Money, FixedPoint.TruncateToWire(progress.Rotation)).ToPayload());
@@ -107,6 +107,12 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         string name = request.Account.TrimEnd('\0'), password = request.Password.TrimEnd('\0');
         if (name.Length == 0 || password.Length == 0)
         {
+            session.Send(ServerHead.RegisterResult, new RegisterResult(1).ToPayload());
+            return true;
+        }
+        if (!UserText.IsAcceptableName(name))
+        {
+            world.Log($"注册被拒绝: {session.Remote} 账号 \"{UserText.ForLog(name)}\" 含有控制字符或不可见字符");
             session.Send(ServerHead.RegisterResult, new RegisterResult(1).ToPayload());
             return true;
         }
