@@ -69,7 +69,7 @@ public sealed partial class OnlineSystem
         }
     }
 
-    private void Compact()
+    internal void Compact()
     {
         var data = ServerData!;
         lock (this)
@@ -96,10 +96,18 @@ public sealed partial class OnlineSystem
             if (!stream.CanRead) return;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
+        // Ask for no more than the receive buffer can take after what is still unparsed, so that a read is
+        // always handed over whole: a landing that did not fit would be held back and stall the stream.
+        int room = ReadRoom(data);
+        if (room <= 0)
+        {
+            bufferIsFull = true;
+            return;
+        }
         data.IsReading = true;
         try
         {
-            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream), data);
+            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, room, ar => AsyncBeginRecv(ar, stream), data);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -107,6 +115,12 @@ public sealed partial class OnlineSystem
             DisConnect();
         }
     }
+
+    /// <summary>
+    /// How many bytes the next read may bring: the append of the read completion keeps the receive buffer's
+    /// tail below its end. Reads start only after the parse pass has moved the unparsed bytes to the front.
+    /// </summary>
+    internal static int ReadRoom(ServerInfo data) => data.BuffSize - 1 - data.Recv_Tail;
 
     /// <summary>The read completion, on a worker thread.</summary>
     private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream)
@@ -129,6 +143,12 @@ public sealed partial class OnlineSystem
             data.IsReading = false;
             return;
         }
+        HandOver(data, n);
+    }
+
+    /// <summary>Moves n freshly landed bytes from the landing area to the receive buffer for the parse pass.</summary>
+    internal void HandOver(ServerInfo data, int n)
+    {
         lock (this)
         {
             data.Recv_Buf_Temp_Tail += n;

@@ -237,7 +237,13 @@ public sealed partial class OnlineSystem : Component
     {
         var data = ServerData!;
         InitSocket();
-        data.ConnectState = SOCKET_STATE.ConnectTry;
+        // A connection that was only marked lost (by the check) never went through DisConnect: start from an
+        // empty record, or a failed write or a held read of the old connection would silence the new one.
+        lock (this)
+        {
+            data.ResetState();
+            data.ConnectState = SOCKET_STATE.ConnectTry;
+        }
         var client = tcp!;
         try
         {
