@@ -12,6 +12,7 @@ public static class GameClient
     {
         settings ??= new ClientSettings();
         var host = new EngineHost(clock, log);
+        PhysicsLayers.Configure(host.Physics);
         Holdout.Game.Platform.PlatformInit.Configure(settings.Platform);
         // A new client starts as a new process would: the shared state back to its start.
         OnlineSystem.ResetStatics(host.Clock.UnixSeconds);
