@@ -4,6 +4,7 @@ using Holdout.Fuzz;
 // Holdout.Fuzz TARGET                          under libFuzzer (the driver sets up the shared memory)
 // Holdout.Fuzz TARGET FILE...                  runs saved inputs, for instance a crash libFuzzer wrote
 // Holdout.Fuzz TARGET --random SECONDS [SEED]  the seeded random mode, without coverage
+// Holdout.Fuzz TARGET --corpus DIR COUNT       writes COUNT generated inputs to start a coverage run from
 if (args.Length == 0 || args[0] == "list")
 {
     foreach (var t in Targets.All) Console.WriteLine(t.Name);
@@ -29,6 +30,14 @@ if (args.Length >= 3 && args[1] == "--random")
     foreach (var f in result.Failures)
         Console.WriteLine($"input {f.Index} ({f.Input.Length} bytes): {Convert.ToHexString(f.Input)}\n  {f.Error}");
     return result.Failures.Count == 0 ? 0 : 1;
+}
+if (args.Length >= 4 && args[1] == "--corpus")
+{
+    Directory.CreateDirectory(args[2]);
+    var random = new Random(1);
+    int count = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+    for (int i = 0; i < count; i++) File.WriteAllBytes(Path.Combine(args[2], $"seed-{i:D4}"), target.Generate(random));
+    return 0;
 }
 int failed = 0;
 foreach (var path in args.Skip(1))
