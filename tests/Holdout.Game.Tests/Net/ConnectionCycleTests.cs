@@ -147,7 +147,12 @@ public sealed class ConnectionCycleTests : IDisposable
         Assert.Equal(SOCKET_STATE.DisConnect, data.ConnectState);
         server.DropClients();
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (data.IsReading) Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), "the old read never ended");
+        var spin = new SpinWait();
+        while (data.IsReading)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), "the old read never ended");
+            spin.SpinOnce();
+        }
 
         // What the old connection left behind: a write that failed, a read that failed, bytes held back.
         data.IsSendCompleted = false;
