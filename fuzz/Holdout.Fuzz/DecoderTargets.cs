@@ -49,12 +49,14 @@ public static class DecoderTargets
     private static List<Decoder> Find()
     {
         var found = new List<Decoder>();
-        foreach (var type in typeof(FrameCodec).Assembly.GetExportedTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
+        // Concrete message types only: an interface that declares TryRead has nothing to run.
+        var types = typeof(FrameCodec).Assembly.GetExportedTypes().Where(t => !t.IsInterface && !t.ContainsGenericParameters);
+        foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
         {
             foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
             {
                 var ps = method.GetParameters();
-                if (method.Name != "TryRead" || method.ReturnType != typeof(bool) || ps.Length != 2) continue;
+                if (method.Name != "TryRead" || method.IsAbstract || method.ReturnType != typeof(bool) || ps.Length != 2) continue;
                 if (ps[0].ParameterType != typeof(ReadOnlySpan<byte>) || !ps[1].IsOut) continue;
                 var messageType = ps[1].ParameterType.GetElementType()!;
                 var make = typeof(DecoderTargets).GetMethod(nameof(Make), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(messageType);

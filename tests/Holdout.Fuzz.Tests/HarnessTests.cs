@@ -48,7 +48,7 @@ public sealed class HarnessTests
         Assert.All(DecoderTargets.All, d => Assert.NotNull(d.Write));
         // Whatever declares a TryRead is in the list: a decoder whose signature drifted would be missed.
         var declaring = typeof(FrameCodec).Assembly.GetExportedTypes()
-            .Where(t => t.GetMethods().Any(m => m.Name == "TryRead" && m.IsStatic)).Select(t => t.Name).Order();
+            .Where(t => !t.IsInterface && t.GetMethods().Any(m => m.Name == "TryRead" && m.IsStatic && !m.IsAbstract)).Select(t => t.Name).Order();
         Assert.Equal(declaring, byName.Keys.Order());
     }
 
