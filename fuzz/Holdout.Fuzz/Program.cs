@@ -47,9 +47,7 @@ foreach (var path in args.Skip(1))
         target.Run(File.ReadAllBytes(path));
         Console.WriteLine($"{path}: ok");
     }
-#pragma warning disable CA1031 // each saved input is reported on its own
     catch (Exception ex)
-#pragma warning restore CA1031
     {
         failed++;
         Console.WriteLine($"{path}: {ex}");

@@ -36,9 +36,7 @@ public static class RandomCampaign
             {
                 target.Run(input);
             }
-#pragma warning disable CA1031 // every failure of the code under test is a finding to report, not to stop on
             catch (Exception ex)
-#pragma warning restore CA1031
             {
                 failures.Add(new Failure((int)inputs, input, ex));
             }

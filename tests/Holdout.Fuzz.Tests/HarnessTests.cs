@@ -1,4 +1,3 @@
-using Holdout.Fuzz;
 using Holdout.Protocol;
 using Holdout.Protocol.ServerMessages;
 

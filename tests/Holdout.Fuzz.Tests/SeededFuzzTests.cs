@@ -1,5 +1,3 @@
-using Holdout.Fuzz;
-
 namespace Holdout.Fuzz.Tests;
 
 /// <summary>

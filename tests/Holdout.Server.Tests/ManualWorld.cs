@@ -20,7 +20,9 @@ internal sealed class ManualWorld : IAsyncDisposable
         settings ??= defaults;
         Server = new GameServer(settings with
         {
-            Port = 0, PlatformPort = -1, SafeCode = SafeCode,
+            Port = 0,
+            PlatformPort = -1,
+            SafeCode = SafeCode,
             DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
             BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
         }, Log, Clock, tickByHand: true);

@@ -15,13 +15,11 @@ public sealed class AutoLogin : Component
 {
     public const string PasswordVariable = "HOLDOUT_AUTOLOGIN_PASSWORD";
 
-#pragma warning disable CA1051 // wired by the scene
     public string Nickname = "";
     public string Password = Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
     public PlatformLogin? Platform;
     public SignInDialog? Dialog;
     public Button? Join;
-#pragma warning restore CA1051
 
     private bool asked;
     private bool answered;

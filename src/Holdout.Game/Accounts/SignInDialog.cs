@@ -10,13 +10,11 @@ namespace Holdout.Game.Accounts;
 /// </summary>
 public sealed class SignInDialog : Component, ISignInPrompt
 {
-#pragma warning disable CA1051 // wired by the scene
     public Node? Window;
     public InputField? NicknameField;
     public InputField? PasswordField;
     public Text? Hint;
     public Text? Error;
-#pragma warning restore CA1051
 
     private TaskCompletionSource<SignInAnswer?>? pending;
     private bool cancelled;

@@ -80,9 +80,7 @@ public sealed partial class OnlineSystem
             {
                 ParseCommand(head, payload, payload.Length);
             }
-#pragma warning disable CA1031 // a failing handler must not take the connection down with it
             catch (Exception ex)
-#pragma warning restore CA1031
             {
                 Log.Error($"处理消息 {head} 时出错: {ex}");
                 return false;

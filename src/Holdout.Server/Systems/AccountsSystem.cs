@@ -60,13 +60,11 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
                     ? LoginOutcome.Refused
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
             }
-#pragma warning disable CA1031 // any failure of the lookup is answered with the refusal for a server error
             catch (Exception ex)
             {
                 world.Log($"登录查询失败（{session.Remote}）: {ex.Message}");
                 outcome = LoginOutcome.Broken;
             }
-#pragma warning restore CA1031
             post(LoopEvent.LoginLoaded(session, outcome));
         });
         return true;
@@ -123,13 +121,11 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             {
                 result = database.Register(name, password) ? 0 : -1;
             }
-#pragma warning disable CA1031 // a failed registration is answered as one to retry
             catch (Exception ex)
             {
                 world.Log($"注册失败（{session.Remote}）: {ex.Message}");
                 result = 1;
             }
-#pragma warning restore CA1031
             session.SendNow(ServerHead.RegisterResult, new RegisterResult(result).ToPayload());
         });
         return true;
