@@ -14,6 +14,9 @@ internal sealed class AddressRateLimit(int burst, double perMinute, TimeProvider
     private readonly double perSecond = perMinute / 60;
     private int sweepAt = SweepFloor;
 
+    /// <summary>Addresses with a bucket now.</summary>
+    public int Tracked => buckets.Count;
+
     /// <summary>
     /// Takes one attempt from the address's bucket; false when it is empty. <paramref name="firstRefusal"/>
     /// is true for the first refusal after an allowed attempt, the one worth a log line.

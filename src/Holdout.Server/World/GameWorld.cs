@@ -9,10 +9,16 @@ namespace Holdout.Server.World;
 /// </summary>
 internal sealed class GameWorld
 {
+    /// <summary>How close, in metres, a new spawn may come to another online player when there is room to keep away.</summary>
+    public const float SpawnSpacing = 5;
+
+    /// <summary>Random tiles tried for a spawn before the best of them is taken.</summary>
+    private const int SpawnTries = 256;
+
     private readonly List<OnlinePlayer> near = [];
     private readonly List<OnlinePlayer> nearBefore = [];
-    private volatile Dictionary<int, OnlinePlayer> published = [];
     private readonly Random spawnRandom;
+    private volatile Dictionary<int, OnlinePlayer> published = [];
 
     public GameWorld(ServerSettings settings, Action<string> log)
     {
@@ -23,12 +29,6 @@ internal sealed class GameWorld
         Interest = new Interest(settings.BlockLength, settings.BlockNum);
         spawnRandom = new Random(settings.WorldSeed);
     }
-
-    /// <summary>How close, in metres, a new spawn may come to another online player when there is room to keep away.</summary>
-    public const float SpawnSpacing = 5;
-
-    /// <summary>Random tiles tried for a spawn before the best of them is taken.</summary>
-    private const int SpawnTries = 256;
 
     public ServerSettings Settings { get; }
 
