@@ -67,7 +67,7 @@ internal static class LoadRun
         {
             for (int i = 0; i < options.Walkers; i++)
             {
-                var response = await http.PostAsJsonAsync("signin", new { nickname = $"walker{i}" }).ConfigureAwait(false);
+                var response = await http.PostAsJsonAsync("signin", new { nickname = $"walker{i}", password = "load-driver-password" }).ConfigureAwait(false);
                 response.EnsureSuccessStatusCode();
                 var user = (await response.Content.ReadFromJsonAsync<SignedIn>().ConfigureAwait(false))!;
                 // Spread: a random chunk each; one spot: all in the chunk at the middle. Either way a walker

@@ -79,7 +79,7 @@ public sealed record DesktopOptions
     private static readonly Option<string> AutoLoginOption = new("--autologin")
     {
         HelpName = "NAME",
-        Description = "sign in to the platform as NAME and press join as soon as it shows",
+        Description = "sign in to the platform as NAME (password from HOLDOUT_AUTOLOGIN_PASSWORD) and press join as soon as it shows",
         CustomParser = r => NonBlank(r, "a nickname"),
     };
 

@@ -87,8 +87,10 @@ public sealed class InputScript
                 case "key":
                     TryParseKey(step.Argument, out var key);
                     host.Input.TapKey(key);
-                    // Esc is the back key, as on the keyboard.
+                    // As on the keyboard: Esc is the back key, Enter and Backspace edit the focused field.
                     if (key == Key.Escape) host.Input.PressBack();
+                    else if (key == Key.Enter) host.Input.TypeChar('\n');
+                    else if (key == Key.Back) host.Input.TypeChar('\b');
                     break;
                 case "type":
                     host.Input.TypeText(step.Argument);

@@ -43,6 +43,12 @@ public sealed record ServerSettings
     /// <summary>Requests a second the platform service takes from one address before answering 429; 0 turns the limit off.</summary>
     public int PlatformRequestsPerSecond { get; init; } = 50;
 
+    /// <summary>Wrong passwords a nickname may meet in a minute before tries at it are refused (429) for the rest of it; 0 turns the limit off.</summary>
+    public int PlatformWrongPasswordsPerMinute { get; init; } = 5;
+
+    /// <summary>How long a store-platform session lasts from its sign-in, in days.</summary>
+    public double PlatformSessionDays { get; init; } = 30;
+
     /// <summary>The SQLite file of accounts and progress; relative paths are under <see cref="DataDirectory"/>.</summary>
     public string DatabasePath { get; init; } = "holdout-server.db";
 
@@ -129,6 +135,7 @@ public sealed record ServerSettings
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
         : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
+        : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"
         : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
         : MaxConnections < 1 ? $"MaxConnections must be at least 1, not {MaxConnections}"
         : MaxConnectionsPerAddress < 1 ? $"MaxConnectionsPerAddress must be at least 1, not {MaxConnectionsPerAddress}"

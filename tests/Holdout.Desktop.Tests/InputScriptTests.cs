@@ -94,6 +94,22 @@ public class InputScriptHoldAndKeyTests
         Assert.False(host.Input.WasKeyPressed(key));
     }
 
+    [Fact]
+    public void Enter_and_backspace_edit_the_focused_field_as_the_keyboard_does()
+    {
+        var host = GameClient.Create(new Log());
+        host.Tick(0.016f);
+        var field = host.FindAll("账号").Single().GetComponent<InputField>()!;
+        field.Node!.Parent!.SetActive(true);
+        field.Focus();
+        string? ended = null;
+        field.EndEdit += text => ended = text;
+        InputScript.Parse(["0 type 阿明x", "0.1 key Back", "0.2 key Enter"]).Play(host, 1, _ => { });
+        host.Tick(0.016f);
+        Assert.Equal("阿明", field.Text);
+        Assert.Equal("阿明", ended);
+    }
+
     [Theory]
     [InlineData("1 key")]
     [InlineData("1 key Banana")]

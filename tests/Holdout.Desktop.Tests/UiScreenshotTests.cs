@@ -1,7 +1,6 @@
 using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
-using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -20,14 +19,14 @@ public class UiScreenshotTests
     private sealed class UiShot : Microsoft.Xna.Framework.Game
     {
         private readonly EngineHost host;
-        private readonly GraphicsDeviceManager graphics;
         private UiRenderer? ui;
         private Fonts? fonts;
 
         public UiShot(EngineHost host)
         {
             this.host = host;
-            graphics = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
+            // The manager registers itself with the game; nothing reads it afterwards.
+            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
         }
 
         public int DrawCalls { get; private set; }

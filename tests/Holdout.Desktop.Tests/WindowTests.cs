@@ -23,6 +23,7 @@ public class WindowTests
         start.ArgumentList.Add(dll);
         // Its own data folder: the log, the local server's database and the remembered sign-in stay out of the user's.
         start.Environment["HOLDOUT_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        start.Environment["HOLDOUT_AUTOLOGIN_PASSWORD"] = "window-test-password"; // --autologin signs in with it
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the client");
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -22,6 +22,7 @@ internal abstract class ChildProcess : IDisposable
             start.ArgumentList.Add(DataDirectory);
         }
         start.Environment["HOLDOUT_DATA_DIR"] = DataDirectory;
+        start.Environment["HOLDOUT_AUTOLOGIN_PASSWORD"] = "e2e-password"; // --autologin signs in with it
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Note(e.Data);
         process.ErrorDataReceived += (_, e) => Note(e.Data);

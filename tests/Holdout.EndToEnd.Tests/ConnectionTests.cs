@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Holdout.Game.Net;
 using Holdout.Server;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Holdout.Game.Accounts;
 using Holdout.Game.Net;
@@ -21,7 +19,7 @@ public sealed partial class SignInTests : IAsyncDisposable
         // Both players appear on one walkable point, so that they are in range of each other.
         var defaults = new ServerSettings();
         var (spawnX, spawnZ) = new Holdout.Server.World.WorldMap(defaults.BlockLength, defaults.BlockNum, defaults.WorldSeed).NearestWalkable(512, 512);
-        server = new GameServer(defaults with
+        server = new GameServer(new ServerSettings
         {
             Port = 0, PlatformPort = 0, SafeCode = SafeCode, DatabasePath = ":memory:",
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken, SpawnX = spawnX, SpawnZ = spawnZ,

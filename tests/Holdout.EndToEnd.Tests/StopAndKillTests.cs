@@ -47,7 +47,7 @@ public sealed partial class StopAndKillTests
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{platformPort}/") };
             http.DefaultRequestHeaders.Add("X-Client-Id", "E2EClient0001");
             http.DefaultRequestHeaders.Add("X-Client-Token", "E2EToken0001");
-            using var response = http.PostAsJsonAsync("signin", new { nickname }).GetAwaiter().GetResult();
+            using var response = http.PostAsJsonAsync("signin", new { nickname, password = "walker-password" }).GetAwaiter().GetResult();
             response.EnsureSuccessStatusCode();
             var user = response.Content.ReadFromJsonAsync<Dictionary<string, string>>().GetAwaiter().GetResult()!;
             ObjectId = user["objectId"];

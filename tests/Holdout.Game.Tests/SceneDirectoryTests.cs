@@ -3,7 +3,6 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Holdout.Game.Client;
-using Holdout.Game.Scenes;
 
 namespace Holdout.Game.Tests;
 

@@ -51,7 +51,7 @@ public sealed class AccountsTests : IAsyncDisposable
     private async Task<User> SignIn(string nickname)
     {
         using var http = Platform();
-        var response = await http.PostAsJsonAsync("signin", new { nickname });
+        var response = await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" });
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<User>())!;
     }
@@ -83,7 +83,7 @@ public sealed class AccountsTests : IAsyncDisposable
     public async Task Nicknames_that_cannot_travel_are_refused(string nickname)
     {
         using var http = Platform();
-        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" })).StatusCode);
     }
 
     private sealed record Verdict(int Code, string Description);
@@ -151,6 +151,21 @@ public sealed class AccountsTests : IAsyncDisposable
         Assert.True(r.Read());
         Assert.Equal(16, ((byte[])r[0]).Length);
         Assert.DoesNotContain("hunter2"u8.ToArray(), new[] { (byte[])r[1] });
+    }
+
+    [Theory]
+    [InlineData("坏\n名字")]
+    [InlineData("a\rb")]
+    [InlineData("esc\u001b[31m")]
+    [InlineData("rtl\u202Eexe")]
+    [InlineData("零\u200B宽")]
+    public void Registration_refuses_names_with_control_or_invisible_characters(string name)
+    {
+        using var c = new RawClient(server.Port, SafeCode);
+        c.Send(ClientHead.RegisterRequest, new RegisterRequest(name, "hunter2").ToPayload());
+        Assert.True(RegisterResult.TryRead(c.ReceiveHead(ServerHead.RegisterResult), out var r));
+        Assert.Equal(1, r.Result);
+        Assert.False(server.Database.CheckPassword(name, "hunter2"));
     }
 
     [Fact]

@@ -20,7 +20,9 @@ internal sealed class ManualWorld : IAsyncDisposable
         settings ??= defaults;
         Server = new GameServer(settings with
         {
-            Port = 0, PlatformPort = -1, SafeCode = SafeCode,
+            Port = 0,
+            PlatformPort = -1,
+            SafeCode = SafeCode,
             DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
             BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
         }, Log, Clock, tickByHand: true);
@@ -59,7 +61,7 @@ internal sealed class ManualWorld : IAsyncDisposable
     /// <summary>A player in the world standing at a point (its saved position before it logs in), with what entering sent it read.</summary>
     public (RawClient Client, int Id) Enter(string nick, float x, float z)
     {
-        var user = Server.Database.SignIn(nick);
+        var user = Server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
         var progress = Server.Database.LoadOrCreatePlayer(user.ObjectId, user.Nickname, x, z);
         progress.PosX = x;
         progress.PosZ = z;
@@ -76,7 +78,7 @@ internal sealed class ManualWorld : IAsyncDisposable
     /// <summary>The login request of a store-platform user, signed in (and made) under a nickname.</summary>
     public byte[] LoginRequestFor(string nick)
     {
-        var user = Server.Database.SignIn(nick);
+        var user = Server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
         return new LoginRequest(user.ObjectId, user.SessionToken).ToPayload();
     }
 

@@ -46,7 +46,7 @@ public sealed class PlatformServiceTests : IAsyncDisposable
         var service = Started(Settings());
         Assert.InRange(service.Port, 1, 65535);
         using var http = ClientOf(service);
-        using var response = await http.PostAsJsonAsync("signin", new { nickname = "端口" });
+        using var response = await http.PostAsJsonAsync("signin", new { nickname = "端口", password = "secret-password" });
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Contains($"平台服务已启动: http://127.0.0.1:{service.Port}/", log);
     }
@@ -70,7 +70,7 @@ public sealed class PlatformServiceTests : IAsyncDisposable
 
         // A body within the limit still signs in.
         using var fresh = ClientOf(service);
-        using var ok = await fresh.PostAsJsonAsync("signin", new { nickname = "小包" });
+        using var ok = await fresh.PostAsJsonAsync("signin", new { nickname = "小包", password = "secret-password" });
         Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
     }
 
@@ -154,7 +154,7 @@ public sealed class PlatformServiceTests : IAsyncDisposable
     public async Task Routes_answer_as_the_client_expects(string method, string path, string? session, HttpStatusCode expected)
     {
         var service = Started(Settings());
-        var user = database.SignIn("路由");
+        var user = database.SignIn("路由", "secret-password", TimeSpan.FromDays(1)).User!;
         database.LoadOrCreatePlayer(user.ObjectId, user.Nickname, 1, 1);
         using var http = ClientOf(service);
         using var request = new HttpRequestMessage(new HttpMethod(method), path);
@@ -172,7 +172,7 @@ public sealed class PlatformServiceTests : IAsyncDisposable
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{service.Port}/") };
         http.DefaultRequestHeaders.Add("X-Client-Id", "Client0001");
         http.DefaultRequestHeaders.Add("X-Client-Token", "wrong");
-        using var response = await http.PostAsJsonAsync("signin", new { nickname = "冒充" });
+        using var response = await http.PostAsJsonAsync("signin", new { nickname = "冒充", password = "secret-password" });
         Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
         var body = await response.Content.ReadFromJsonAsync<Dictionary<string, object>>();
         Assert.Equal("客户端未授权", body!["message"].ToString());

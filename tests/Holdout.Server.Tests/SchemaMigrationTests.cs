@@ -75,7 +75,11 @@ public sealed class SchemaMigrationTests : IDisposable
             Assert.Equal(GameDatabase.SchemaVersion, db.FileSchemaVersion);
             var p = db.LoadOrCreatePlayer("00aa11bb22cc33dd44ee55ff", "老玩家", 1, 1);
             Assert.Equal((321.5f, 123.25f, 73, 1234, 17, 3, true), (p.PosX, p.PosZ, p.HP, p.Money, p.KillAi, p.Level, p.OpenLight));
-            Assert.Equal("老玩家", db.UserByToken("OldTokenOldTokenOldToken")?.Nickname);
+            // The token kept in the clear is gone; the user stays and sets a password at the next sign-in.
+            Assert.Null(db.UserByToken("OldTokenOldTokenOldToken"));
+            var back = db.SignIn("老玩家", "新的密码123", TimeSpan.FromDays(1));
+            Assert.Equal((SignInOutcome.PasswordSet, "00aa11bb22cc33dd44ee55ff"), (back.Outcome, back.User?.ObjectId));
+            Assert.Equal(SignInOutcome.WrongPassword, db.SignIn("老玩家", "别人的密码", TimeSpan.FromDays(1)).Outcome);
             Assert.True(db.CheckPassword("老账号", "旧密码"));
             Assert.Equal(0, db.Rank("PVE", "00aa11bb22cc33dd44ee55ff"));
 

@@ -1,5 +1,4 @@
 using Holdout.Protocol;
-using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
 using Holdout.Server.World;
 

@@ -87,7 +87,7 @@ public sealed class WorldTests : IAsyncDisposable
         await using var open = Start(allowEdits: true);
         RawClient InGame(string nick)
         {
-            var user = open.Database.SignIn(nick);
+            var user = open.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
             var c = new RawClient(open.Port, SafeCode);
             c.Send(ClientHead.LoginRequest, new LoginRequest(user.ObjectId, user.SessionToken).ToPayload());
             Assert.True(LoginResult.TryRead(c.ReceiveHead(ServerHead.LoginResult), out var r));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 
 namespace Holdout.Engine.UI;

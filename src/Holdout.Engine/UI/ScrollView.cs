@@ -1,4 +1,3 @@
-using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 
 namespace Holdout.Engine.UI;

@@ -23,13 +23,11 @@ public sealed class LoginSystem : Component
     /// <summary>The widths of the account and password fields of <c>RegisterRequest</c>: the input fields hold no more.</summary>
     public const int AccountBytes = 20, PasswordBytes = 20;
 
-#pragma warning disable CA1051 // wired by the scene
     public Text? StateInfo;
     public InputField? account;
     public InputField? password;
     public OnlineSystem? onlineSystem;
     public PlayerManager? playerManager;
-#pragma warning restore CA1051
 
     protected override void Start()
     {

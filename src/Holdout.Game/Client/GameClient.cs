@@ -17,6 +17,7 @@ public static class GameClient
         // A new client starts as a new process would: every shared static back to its start.
         SharedStatics.Reset(host.Clock);
         if (platform != null) StorePlatform.Sdk = platform;
+        PhysicsLayers.Configure(host.Physics);
         PlatformInit.Configure(settings.Platform);
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);

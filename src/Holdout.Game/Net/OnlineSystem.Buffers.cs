@@ -80,9 +80,7 @@ public sealed partial class OnlineSystem
             {
                 ParseCommand(head, payload, payload.Length);
             }
-#pragma warning disable CA1031 // a failing handler must not take the connection down with it
             catch (Exception ex)
-#pragma warning restore CA1031
             {
                 Log.Error($"处理消息 {head} 时出错: {ex}");
                 return false;
@@ -90,7 +88,7 @@ public sealed partial class OnlineSystem
         }
     }
 
-    private void Compact()
+    internal void Compact()
     {
         var data = ServerData!;
         lock (this)
@@ -117,11 +115,19 @@ public sealed partial class OnlineSystem
             if (!stream.CanRead) return;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
+        // Ask for no more than the receive buffer can take after what is still unparsed, so that a read is
+        // always handed over whole: a landing that did not fit would be held back and stall the stream.
+        int room = ReadRoom(data);
+        if (room <= 0)
+        {
+            bufferIsFull = true;
+            return;
+        }
         data.IsReading = true;
         int generation = connectionGeneration;
         try
         {
-            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream, generation), data);
+            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, room, ar => AsyncBeginRecv(ar, stream, generation), data);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
@@ -129,6 +135,12 @@ public sealed partial class OnlineSystem
             DisConnect();
         }
     }
+
+    /// <summary>
+    /// How many bytes the next read may bring: the append of the read completion keeps the receive buffer's
+    /// tail below its end. Reads start only after the parse pass has moved the unparsed bytes to the front.
+    /// </summary>
+    internal static int ReadRoom(ServerInfo data) => data.BuffSize - 1 - data.Recv_Tail;
 
     /// <summary>The read completion, on a worker thread.</summary>
     private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream, int generation)

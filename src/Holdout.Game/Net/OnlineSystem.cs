@@ -7,10 +7,9 @@ using Holdout.Engine.UI;
 using Holdout.Game.Accounts;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
-using Holdout.Game.World;
 using Holdout.Game.UI;
+using Holdout.Game.World;
 using Holdout.Protocol.ClientMessages;
-using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Net;
 
@@ -25,7 +24,6 @@ public sealed partial class OnlineSystem : Component
     /// <summary>Seconds without a heartbeat echo after which the connection is dropped.</summary>
     public const int SilenceTimeoutSeconds = 8;
 
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static bool have;
     public static int CurServerGameVersion = -1;
     public static volatile bool bufferIsFull;
@@ -65,7 +63,6 @@ public sealed partial class OnlineSystem : Component
 
     /// <summary>The platform's network reachability query.</summary>
     public Func<string, bool> IsNetworkReachable = NetworkReachability.CanReach;
-#pragma warning restore CA2211, CA1051
 
     /// <summary>Observes every dispatched frame (head, payload, length) before it is handled.</summary>
     internal Action<int, byte[], int>? Dispatched;

@@ -14,11 +14,9 @@ namespace Holdout.Game.Players;
 /// </summary>
 public sealed class CameraMove : Component
 {
-#pragma warning disable CA2211, CA1051 // wired by the scene
     public static float CameraRotation;
     public Node? MyPlayer;
     public Joystick? CameraJoystick;
-#pragma warning restore CA2211, CA1051
 
     private Camera? camera;
     private int pathFor = int.MinValue;

@@ -8,9 +8,7 @@ public sealed class FlashlightKey : Component
 {
     public const Key Shortcut = Key.F;
 
-#pragma warning disable CA1051 // wired by the scene
     public MyPlayerController? controller;
-#pragma warning restore CA1051
 
     protected override void Update()
     {

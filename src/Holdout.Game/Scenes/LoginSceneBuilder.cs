@@ -155,17 +155,21 @@ public static class LoginSceneBuilder
         return window;
     }
 
-    /// <summary>The store platform's sign-in dialog: a nickname, sign in or cancel.</summary>
+    /// <summary>The store platform's sign-in dialog: a nickname and a password, the reason a try failed, sign in or cancel.</summary>
     private static SignInDialog SignInWindow(Node ui)
     {
-        var window = UiKit.Window(ui, "平台登录窗口", new WindowOptions { Title = "平台账号登录", Width = 460, Height = 260, CloseButton = false, Layout = ButtonRow(30, 6) });
+        var window = UiKit.Window(ui, "平台登录窗口", new WindowOptions { Title = "平台账号登录", Width = 460, Height = 340, CloseButton = false, Layout = ButtonRow(30, 6) });
         var content = UiKit.ContentOf(window);
-        var hint = UiKit.Label(content, "提示", "请输入昵称", Place.At(0.5f, 0f, 0, 4, 400, 30).Pin(), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
-        var field = UiKit.Input(content, "昵称", "昵称（最多6个汉字）", Place.At(0.5f, 0f, 0, 46, 340, 44).Pin(), characterLimit: 12);
-        var dialog = ui.AddComponent(new SignInDialog { Window = window, NicknameField = field, Hint = hint });
+        var hint = UiKit.Label(content, "提示", "请输入昵称和密码", Place.At(0.5f, 0f, 0, 4, 400, 30).Pin(), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
+        var field = UiKit.Input(content, "昵称", "昵称（最多6个汉字）", Place.At(0.5f, 0f, 0, 42, 340, 44).Pin(), characterLimit: 12);
+        var password = UiKit.Input(content, "密码", "密码（首次登录时设置）", Place.At(0.5f, 0f, 0, 96, 340, 44).Pin(), characterLimit: 64, InputContentType.Password);
+        var error = UiKit.Label(content, "错误", "", Place.At(0.5f, 0f, 0, 148, 400, 30).Pin(), Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleCenter);
+        var dialog = ui.AddComponent(new SignInDialog { Window = window, NicknameField = field, PasswordField = password, Hint = hint, Error = error });
         UiKit.Button(content, "确定", "登录", Place.Sized(150, 46), onClick: dialog.Confirm);
         UiKit.Button(content, "取消", "取消", Place.Sized(150, 46), Theme.ButtonSecondary, dialog.Cancel);
-        field.EndEdit += _ => { if (dialog.IsOpen) dialog.Confirm(); };
+        // Ending the nickname moves on to an empty password; ending the password signs in.
+        field.EndEdit += _ => { if (dialog.IsOpen && password.Text.Length == 0) password.Focus(); };
+        password.EndEdit += _ => { if (dialog.IsOpen) dialog.Confirm(); };
         window.SetActive(false);
         return dialog;
     }

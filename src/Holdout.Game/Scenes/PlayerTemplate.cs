@@ -21,7 +21,7 @@ public static class PlayerTemplate
 
     public static Node Build()
     {
-        var root = new Node("playerObj") { Tag = "OtherPlayer" };
+        var root = new Node("playerObj") { Tag = "OtherPlayer", Layer = PhysicsLayers.Players };
         root.AddComponent(new AudioSource { Clip = "脚步", Loop = true, Volume = 0.6f });
         root.AddComponent(new Rigidbody());
         root.AddComponent(new CapsuleCollider { Radius = 0.4f, Height = 1.8f });

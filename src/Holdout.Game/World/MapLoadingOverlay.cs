@@ -12,10 +12,8 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class MapLoadingOverlay : Component
 {
-#pragma warning disable CA1051 // wired by the scene
     public Node? loadingMap;
     public Node? mask;
-#pragma warning restore CA1051
 
     private WorldGenerator? world;
     private PlayerManager? playerManager;

@@ -16,7 +16,6 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class WeatherSystem : Component
 {
-#pragma warning disable CA2211, CA1002, CA1051 // the weather name is shared with the HUD; the rest is wired by the scene
     public static string WeatherInfo = "晴天";
 
     public int CurTime = -1;
@@ -28,7 +27,6 @@ public sealed class WeatherSystem : Component
     public List<WeatherIcon> WeatherImageList = [];
     public List<Node?> WeatherList = [];
     public OnlineSystem? onlineSystem;
-#pragma warning restore CA2211, CA1002, CA1051
 
     /// <summary>Sun intensity by weather number: sunny, light rain, heavy rain.</summary>
     public static readonly ImmutableArray<float> SunIntensity = [6f, 3f, 1.5f];

@@ -16,7 +16,6 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class WorldGenerator : Component
 {
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static int blockLength = 9;
     public static int blockNum = 9;
     public static bool finish;
@@ -25,7 +24,6 @@ public sealed class WorldGenerator : Component
     public OnlineSystem? onlineSystem;
     public PlayerManager? playerManager;
     public Node? block;
-#pragma warning restore CA2211, CA1051
 
     private Action? sizeStep;
     private Action? checkStep;

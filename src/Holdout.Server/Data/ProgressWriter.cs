@@ -59,12 +59,10 @@ public sealed class ProgressWriter
                 if (job.Batch != null) database.SavePlayers(job.Batch);
                 else job.Work!();
             }
-#pragma warning disable CA1031 // one failed write must not stop the ones after it
             catch (Exception ex)
             {
                 log(job.Batch != null ? $"保存 {job.Batch.Count} 个玩家的进度失败: {ex.Message}" : $"数据库请求失败: {ex.Message}");
             }
-#pragma warning restore CA1031
         }
     }
 }

@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -19,7 +18,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace Holdout.Server.Platform;
 
 /// <summary>
-/// The local store-platform service over HTTP (Kestrel) on loopback: sign-in by nickname, the current user,
+/// The local store-platform service over HTTP (Kestrel) on loopback: sign-in by nickname and password, the current user,
 /// logout, the play-time verdict and the "PVP" and "PVE" leaderboards. Every request must carry the game's
 /// client id and token; user requests also the session token the service issued. Request bodies, open
 /// connections and the request rate per address are bounded by the settings.
@@ -29,20 +28,28 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     /// <summary>The most bytes a nickname may take: it travels in a 20-byte field.</summary>
     public const int MaxNicknameBytes = 20;
 
+    /// <summary>The least and most characters a password may have; the most keeps the hashing cheap to refuse.</summary>
+    public const int MinPasswordLength = 6;
+
+    public const int MaxPasswordLength = 64;
+
     private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
     private readonly GameDatabase database;
     private readonly Action<string> log;
     private readonly ILoggerFactory loggerFactory;
+    private readonly WrongPasswordLimit wrongPasswords;
     private WebApplication? app;
 
-    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null)
+    /// <param name="clock">the clock the limit on wrong passwords counts its minute by</param>
+    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.database = database ?? throw new ArgumentNullException(nameof(database));
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        wrongPasswords = new WrongPasswordLimit(settings.PlatformWrongPasswordsPerMinute, clock ?? TimeProvider.System);
     }
 
     /// <summary>The port it listens on, once started (the system's choice for port 0).</summary>
@@ -174,13 +181,42 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         {
             return Results.StatusCode(400);
         }
-        string nickname = ask?.Nickname?.Trim() ?? "";
-        if (nickname.Length == 0) return Reply(400, new ErrorBody(400, "昵称为空"));
-        if (Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes) return Reply(400, new ErrorBody(400, "昵称过长"));
-        var user = database.SignIn(nickname);
-        log($"平台登录: {user.Nickname} ({user.ObjectId})");
+        string nickname = ask?.Nickname?.Trim() ?? "", password = ask?.Password ?? "";
+        var remote = context.Connection.RemoteIpAddress;
+        string? problem = NicknameProblem(nickname) ?? PasswordProblem(password);
+        if (problem != null)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {problem}");
+            return Reply(400, new ErrorBody(400, problem));
+        }
+        if (wrongPasswords.IsLocked(nickname)) return Reply(429, new ErrorBody(429, "密码错误次数过多，请稍后再试"));
+        var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
+        if (result.User is not { } user)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": 密码错误");
+            if (wrongPasswords.Failed(nickname))
+                log($"平台登录受限: 昵称 \"{UserText.ForLog(nickname)}\" 一分钟内密码错误 {settings.PlatformWrongPasswordsPerMinute} 次，暂停登录");
+            return Reply(401, new ErrorBody(401, "密码错误"));
+        }
+        wrongPasswords.Succeeded(nickname);
+        string how = result.Outcome switch { SignInOutcome.Created => "新用户", SignInOutcome.PasswordSet => "设置了密码", _ => "密码正确" };
+        log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
         return Reply(200, UserBody.Of(user));
     }
+
+    /// <summary>What is wrong with a (trimmed) nickname, or null when it may sign in.</summary>
+    public static string? NicknameProblem(string nickname) =>
+        string.IsNullOrEmpty(nickname) ? "昵称不能为空"
+        : !UserText.IsAcceptableName(nickname) ? "昵称含有控制字符或不可见字符"
+        : Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes ? "昵称过长"
+        : null;
+
+    /// <summary>What is wrong with a password, or null. Spaces count: a password is taken as typed.</summary>
+    public static string? PasswordProblem(string password) =>
+        string.IsNullOrEmpty(password) ? "密码不能为空"
+        : password.Length < MinPasswordLength ? $"密码过短（至少{MinPasswordLength}个字符）"
+        : password.Length > MaxPasswordLength ? $"密码过长（最多{MaxPasswordLength}个字符）"
+        : null;
 
     private static IResult Reply(int status, object body) => Results.Json(body, Json, "application/json; charset=utf-8", status);
 
@@ -214,7 +250,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private sealed record SignInBody(string? Nickname);
+    private sealed record SignInBody(string? Nickname, string? Password);
 
     private sealed record ErrorBody(int Code, string Message);
 

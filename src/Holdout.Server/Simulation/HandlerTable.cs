@@ -42,13 +42,11 @@ internal sealed class HandlerTable(Action<string> log)
         {
             if (!entry.Handle(session, payload)) log($"消息 {head} 的数据太短（{payload.Length} 字节，来自 {session.Remote} 会话 {session.Id}），已忽略");
         }
-#pragma warning disable CA1031 // the guard: no request may stop the loop or the session
         catch (Exception ex)
         {
             log($"处理消息 {head} 时出错（{session.Remote} 会话 {session.Id}）: {ex.GetType().Name}: {ex.Message}");
             try { entry.Refuse?.Invoke(session); }
             catch (Exception refuseFailed) { log($"拒绝消息 {head} 时出错: {refuseFailed.Message}"); }
         }
-#pragma warning restore CA1031
     }
 }

@@ -146,12 +146,10 @@ internal sealed class WorldLoop : IDisposable
                     break;
             }
         }
-#pragma warning disable CA1031 // nothing one event does may stop the world
         catch (Exception ex)
         {
             world.Log($"世界循环处理 {e.Kind} 时出错: {ex.GetType().Name}: {ex.Message}");
         }
-#pragma warning restore CA1031
     }
 
     private void Disconnect(ClientSession session)

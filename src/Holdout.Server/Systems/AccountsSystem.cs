@@ -62,13 +62,11 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
                     ? LoginOutcome.Refused
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
             }
-#pragma warning disable CA1031 // any failure of the lookup is answered with the refusal for a server error
             catch (Exception ex)
             {
                 world.Log($"登录查询失败（{session.Remote}）: {ex.Message}");
                 outcome = LoginOutcome.Broken;
             }
-#pragma warning restore CA1031
             post(LoopEvent.LoginLoaded(session, outcome));
         });
         return true;
@@ -101,7 +99,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         var player = new OnlinePlayer(progress, session);
         session.Player = player;
         world.LoggedIn[progress.ObjectId] = player;
-        world.Log($"玩家登录: {progress.Nick} (ID {progress.Id})");
+        world.Log($"玩家登录: {UserText.ForLog(progress.Nick)} (ID {progress.Id})");
         session.Send(ServerHead.LoginResult, new LoginResult(progress.Id, progress.Nick, progress.HP,
             FixedPoint.ToWire(progress.PosX), FixedPoint.ToWire(progress.PosY), FixedPoint.ToWire(progress.PosZ),
             progress.Money, FixedPoint.TruncateToWire(progress.Rotation)).ToPayload());
@@ -121,6 +119,12 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             session.Send(ServerHead.RegisterResult, new RegisterResult(1).ToPayload());
             return true;
         }
+        if (!UserText.IsAcceptableName(name))
+        {
+            world.Log($"注册被拒绝: {session.Remote} 账号 \"{UserText.ForLog(name)}\" 含有控制字符或不可见字符");
+            session.Send(ServerHead.RegisterResult, new RegisterResult(1).ToPayload());
+            return true;
+        }
         store.Run(() =>
         {
             int result;
@@ -128,13 +132,11 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             {
                 result = database.Register(name, password) ? 0 : -1;
             }
-#pragma warning disable CA1031 // a failed registration is answered as one to retry
             catch (Exception ex)
             {
                 world.Log($"注册失败（{session.Remote}）: {ex.Message}");
                 result = 1;
             }
-#pragma warning restore CA1031
             session.SendNow(ServerHead.RegisterResult, new RegisterResult(result).ToPayload());
         });
         return true;

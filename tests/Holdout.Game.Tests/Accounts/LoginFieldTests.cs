@@ -84,7 +84,7 @@ public class LoginFieldTests
     {
         var screen = new LoginScreen(new FakePlatform());
         var dialog = screen.Host.Find("UI")!.GetComponent<SignInDialog>()!;
-        var asked = dialog.AskNicknameAsync();
+        var asked = dialog.AskAsync();
         screen.Frame();
         Assert.True(dialog.IsOpen);
 

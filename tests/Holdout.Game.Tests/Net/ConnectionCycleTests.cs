@@ -180,4 +180,36 @@ public sealed class ConnectionCycleTests : IDisposable
             Assert.Equal(0, data.Recv_Buf_Temp_Tail);
         }
     }
+
+    [Fact]
+    public void A_connection_after_a_failed_write_starts_clean_and_sends_its_heartbeat_within_a_second()
+    {
+        var c = ConnectedClient();
+        var data = c.Online.ServerData!;
+
+        // The network goes away: the check marks the connection lost without going through DisConnect.
+        c.Online.IsNetworkReachable = _ => false;
+        c.Frame();
+        Assert.Equal(SOCKET_STATE.DisConnect, data.ConnectState);
+        server.DropClients();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (data.IsReading)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), "the old read never ended");
+            spin.SpinOnce();
+        }
+
+        // What the old connection left behind: a write that failed, a read that failed, bytes held back.
+        data.IsSendCompleted = false;
+        data.IsReading = true;
+        data.Recv_Buf_Temp_Tail = 4;
+        c.Online.IsNetworkReachable = _ => true;
+
+        Assert.True(c.Until(() => server.Connections == 2, 2f));
+        server.Received.Clear();
+        Assert.True(c.Until(() => server.Heads.Contains(ClientHead.Heartbeat), 1.1f), "no heartbeat within a second of the new connection");
+        server.Send(ServerHead.GameVersion, new Bytes().I32(11).ToArray());
+        Assert.True(c.Until(() => OnlineSystem.CurServerGameVersion == 11, 1f), "the new connection reads nothing");
+    }
 }

@@ -223,4 +223,19 @@ public class RosterTests
         Assert.Equal("无相关登录账号", client.State);
         Assert.Empty(Roster.PlayerList);
     }
+
+    [Fact]
+    public void Player_figures_on_one_spot_are_never_tested_against_each_other_but_still_against_the_ground()
+    {
+        EnterPlayScene();
+        for (int id = 5; id < 8; id++) Receive(ServerHead.PlayerInfo, Info(id, 1, x: 4.5f, z: 4.5f).ToPayload());
+        var ground = client.Host.Find("SceneBlock")!.AddChild("地面");
+        ground.Position = new Vector3(4.5f, 1f, 4.5f);
+        ground.AddComponent(new Holdout.Engine.Physics.BoxCollider { Size = new Vector3(1, 0.2f, 1) });
+        client.Frame();
+        client.Frame();
+        Assert.All(new[] { 5, 6, 7 }, id => Assert.Equal(Holdout.Game.Scenes.PhysicsLayers.Players, NodeOf(id)!.Layer));
+        Assert.True(client.Host.Physics.GetIgnoreLayerCollision(Holdout.Game.Scenes.PhysicsLayers.Players, Holdout.Game.Scenes.PhysicsLayers.Players));
+        Assert.Equal(3, client.Host.Physics.ContactCount); // each figure with the ground, none with another figure
+    }
 }
