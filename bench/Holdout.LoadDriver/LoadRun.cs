@@ -29,6 +29,8 @@ internal static class LoadRun
             {
                 Port = FreePort(), PlatformPort = FreePort(), DatabasePath = db, SafeCode = options.SafeCode,
                 ClientId = options.ClientId, ClientToken = options.ClientToken, BlockLength = BlockLength, BlockNum = BlockNum,
+                // Every walker comes from this one address, and all of them log in at once.
+                MaxConnections = int.MaxValue, MaxConnectionsPerAddress = int.MaxValue, LoginBurst = int.MaxValue,
             });
             server.Start();
             port = server.Port;

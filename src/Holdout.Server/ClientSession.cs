@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Holdout.Protocol;
 using Holdout.Server.Net;
@@ -27,16 +28,17 @@ public sealed class ClientSession : IDisposable
     private int dropped;
     private int queued;
 
-    internal ClientSession(TcpClient client, WorldLoop loop, byte key, int id, int outboxLimit)
-        : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit)
+    internal ClientSession(TcpClient client, IPAddress address, WorldLoop loop, byte key, int id, int outboxLimit)
+        : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit, address)
     {
         this.client = client;
         client.NoDelay = true;
     }
 
     /// <summary>A session over any stream (the benchmarks use one that swallows the bytes).</summary>
-    internal ClientSession(Stream stream, string remote, WorldLoop loop, byte key, int id, int outboxLimit)
+    internal ClientSession(Stream stream, string remote, WorldLoop loop, byte key, int id, int outboxLimit, IPAddress? address = null)
     {
+        Address = address ?? IPAddress.None;
         this.stream = stream;
         this.loop = loop;
         this.key = key;
@@ -49,6 +51,9 @@ public sealed class ClientSession : IDisposable
     public int Id { get; }
 
     public string Remote { get; }
+
+    /// <summary>The remote address, which the per-address limits count under.</summary>
+    public IPAddress Address { get; }
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
@@ -63,6 +68,12 @@ public sealed class ClientSession : IDisposable
     /// <summary>The loop's: a login is being looked up in the database.</summary>
     internal bool LoggingIn { get; set; }
 
+    /// <summary>The loop's: the spawn point held for this connection while its login is looked up, so no one else is given it.</summary>
+    internal (float X, float Z)? OfferedSpawn { get; set; }
+
+    /// <summary>The loop's: when the loop first heard of this connection.</summary>
+    internal DateTimeOffset ConnectedAt { get; set; }
+
     /// <summary>The loop's: the connection has ended and the world has let go of it.</summary>
     internal bool Gone { get; set; }
 
@@ -72,8 +83,8 @@ public sealed class ClientSession : IDisposable
     /// <summary>The loop's: the chunks this client asked for, which hear of tile changes.</summary>
     internal HashSet<(int X, int Z)> ChunksHeld { get; } = [];
 
-    /// <summary>Reads until the client goes, then tells the loop it went (exactly once).</summary>
-    internal async Task RunAsync(CancellationToken cancel)
+    /// <summary>Reads until the client goes, then tells the loop it went (exactly once), after <paramref name="ended"/> has run.</summary>
+    internal async Task RunAsync(CancellationToken cancel, Action? ended = null)
     {
         using var both = CancellationTokenSource.CreateLinkedTokenSource(cancel, closing.Token);
         var writer = WriteAsync(both.Token);
@@ -94,6 +105,7 @@ public sealed class ClientSession : IDisposable
         {
             Dispose();
             await writer.ConfigureAwait(false);
+            ended?.Invoke();
             loop.Post(LoopEvent.Disconnected(this));
         }
     }
@@ -156,9 +168,12 @@ public sealed class ClientSession : IDisposable
         else Overflowed();
     }
 
-    private void Overflowed()
+    private void Overflowed() => Drop($"的发送队列超过 {loop.OutboxLimit} 字节");
+
+    /// <summary>Closes the connection for a reason, logged once; what it asked and is still queued is not answered.</summary>
+    internal void Drop(string why)
     {
-        if (!MarkDropped($"的发送队列超过 {loop.OutboxLimit} 字节")) return;
+        if (!MarkDropped(why)) return;
         // Closing aborts socket calls; leave that to a pool thread so the caller never waits on a socket.
         ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispose(), this, preferLocal: false);
     }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Holdout.Protocol;
 using Holdout.Server.Data;
+using Holdout.Server.Net;
 using Holdout.Server.Platform;
 using Holdout.Server.Simulation;
 using Holdout.Server.World;
@@ -26,6 +27,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly ConcurrentDictionary<int, ClientSession> sessions = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly GameWorld world;
+    private readonly ConnectionCaps caps;
     private TcpListener? listener;
     private GameDatabase? database;
     private PlatformService? platform;
@@ -48,6 +50,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
         world = new GameWorld(settings, Log);
+        caps = new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log);
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -147,7 +150,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             {
                 break;
             }
-            var session = new ClientSession(client, loop!, FrameCodec.ScrambleByte(settings.SafeCode), Interlocked.Increment(ref nextSessionId), settings.OutboxLimitBytes);
+            if (RemoteOf(client) is not { } remote || !caps.TryAdmit(remote))
+            {
+                client.Dispose();
+                continue;
+            }
+            var session = new ClientSession(client, remote, loop!, FrameCodec.ScrambleByte(settings.SafeCode), Interlocked.Increment(ref nextSessionId), settings.OutboxLimitBytes);
             sessions[session.Id] = session;
             Log($"客户端已连接: {session.Remote}");
             loop!.Post(LoopEvent.Connected(session));
@@ -155,10 +163,21 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>The peer's address, or null for a socket that is gone already.</summary>
+    private static IPAddress? RemoteOf(TcpClient client)
+    {
+        try { return (client.Client.RemoteEndPoint as IPEndPoint)?.Address; }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { return null; }
+    }
+
     private async Task ServeAsync(ClientSession session, CancellationToken cancel)
     {
-        await session.RunAsync(cancel).ConfigureAwait(false);
-        sessions.TryRemove(session.Id, out _);
+        // Its place is free again before the loop hears that it went.
+        await session.RunAsync(cancel, () =>
+        {
+            sessions.TryRemove(session.Id, out _);
+            caps.Release(session.Address);
+        }).ConfigureAwait(false);
     }
 
     internal void Log(string line) => log(line);

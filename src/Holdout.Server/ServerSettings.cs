@@ -58,7 +58,10 @@ public sealed record ServerSettings
     /// </summary>
     public string DataDirectory { get; init; } = "";
 
-    /// <summary>Where new players appear; a negative value means the middle of the map (on walkable ground).</summary>
+    /// <summary>
+    /// Where new players appear. A negative value means spread out: each new player gets walkable ground of
+    /// its own in the low-risk band along the map's edge.
+    /// </summary>
     public float SpawnX { get; init; } = -1f;
 
     public float SpawnZ { get; init; } = -1f;
@@ -93,6 +96,25 @@ public sealed record ServerSettings
     /// <summary>How often every player's progress is saved while it plays, in seconds (it is saved on leaving too).</summary>
     public double SaveIntervalSeconds { get; init; } = 5;
 
+    /// <summary>Connections the game server keeps at once; one more is closed as soon as it is accepted.</summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    /// <summary>Connections one remote address (one IPv6 /64) may keep at once.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 8;
+
+    /// <summary>Seconds a connection may stay without a successful login before it is closed.</summary>
+    public double LoginTimeoutSeconds { get; init; } = 30;
+
+    /// <summary>Login requests one address may make at once, and how many more it earns a minute after that.</summary>
+    public int LoginBurst { get; init; } = 5;
+
+    public double LoginsPerMinute { get; init; } = 10;
+
+    /// <summary>Registrations one address may make at once, and how many more it earns a minute after that.</summary>
+    public int RegistrationBurst { get; init; } = 3;
+
+    public double RegistrationsPerMinute { get; init; } = 1;
+
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
@@ -115,6 +137,15 @@ public sealed record ServerSettings
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
         : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"
         : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
+        : MaxConnections < 1 ? $"MaxConnections must be at least 1, not {MaxConnections}"
+        : MaxConnectionsPerAddress < 1 ? $"MaxConnectionsPerAddress must be at least 1, not {MaxConnectionsPerAddress}"
+        : !(LoginTimeoutSeconds > 0) || double.IsInfinity(LoginTimeoutSeconds) ? $"LoginTimeoutSeconds must be a positive number of seconds, not {LoginTimeoutSeconds}"
+        : LoginBurst < 1 ? $"LoginBurst must be at least 1, not {LoginBurst}"
+        : !(LoginsPerMinute > 0) || double.IsInfinity(LoginsPerMinute) ? $"LoginsPerMinute must be positive, not {LoginsPerMinute}"
+        : RegistrationBurst < 1 ? $"RegistrationBurst must be at least 1, not {RegistrationBurst}"
+        : !(RegistrationsPerMinute > 0) || double.IsInfinity(RegistrationsPerMinute) ? $"RegistrationsPerMinute must be positive, not {RegistrationsPerMinute}"
+        : SpawnX >= 0 && SpawnZ >= 0 && (SpawnX > BlockLength * BlockNum - 1 || SpawnZ > BlockLength * BlockNum - 1)
+            ? $"SpawnX and SpawnZ must lie inside the map (0 to {BlockLength * BlockNum - 1}), not ({SpawnX}, {SpawnZ})"
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
         : null;
 

@@ -16,10 +16,13 @@ public sealed partial class SignInTests : IAsyncDisposable
 
     public SignInTests()
     {
+        // Both players appear on one walkable point, so that they are in range of each other.
+        var defaults = new ServerSettings();
+        var (spawnX, spawnZ) = new Holdout.Server.World.WorldMap(defaults.BlockLength, defaults.BlockNum, defaults.WorldSeed).NearestWalkable(512, 512);
         server = new GameServer(new ServerSettings
         {
             Port = 0, PlatformPort = 0, SafeCode = SafeCode, DatabasePath = ":memory:",
-            ClientId = Platform.ClientId, ClientToken = Platform.ClientToken,
+            ClientId = Platform.ClientId, ClientToken = Platform.ClientToken, SpawnX = spawnX, SpawnZ = spawnZ,
         });
         server.Start();
     }

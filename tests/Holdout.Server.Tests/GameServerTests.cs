@@ -12,7 +12,12 @@ public sealed class GameServerTests : IAsyncDisposable
 
     public GameServerTests()
     {
-        server = new GameServer(new ServerSettings { Port = 0, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = SafeCode, GameVersion = 9, Announcement = "欢迎幸存者" });
+        // Every test client comes from the one local address.
+        server = new GameServer(new ServerSettings
+        {
+            Port = 0, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = SafeCode, GameVersion = 9, Announcement = "欢迎幸存者",
+            MaxConnectionsPerAddress = 32,
+        });
         server.Start();
     }
 

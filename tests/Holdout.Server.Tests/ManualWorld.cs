@@ -51,9 +51,9 @@ internal sealed class ManualWorld : IAsyncDisposable
         return waiter.Task;
     }
 
-    public RawClient Connect(int receiveBuffer = 0)
+    public RawClient Connect(int receiveBuffer = 0, System.Net.IPAddress? from = null)
     {
-        var c = new RawClient(Server.Port, SafeCode, receiveBuffer);
+        var c = new RawClient(Server.Port, SafeCode, receiveBuffer, from);
         clients.Add(c);
         return c;
     }
@@ -73,6 +73,13 @@ internal sealed class ManualWorld : IAsyncDisposable
         c.Send(ClientHead.EnterGame, new EnterGame(r.Id).ToPayload());
         c.ReceiveHead(ServerHead.PlayerPosition);
         return (c, r.Id);
+    }
+
+    /// <summary>The login request of a store-platform user, signed in (and made) under a nickname.</summary>
+    public byte[] LoginRequestFor(string nick)
+    {
+        var user = Server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
+        return new LoginRequest(user.ObjectId, user.SessionToken).ToPayload();
     }
 
     public async ValueTask DisposeAsync()

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Holdout.Protocol;
 
@@ -6,16 +7,20 @@ namespace Holdout.Server.Tests;
 /// <summary>A raw client speaking the wire format by hand.</summary>
 internal sealed class RawClient : IDisposable
 {
-    private readonly TcpClient tcp = new();
+    private readonly TcpClient tcp;
     private readonly byte[] buffer = new byte[65536];
     private readonly byte key;
     private int count;
 
     private long nextBeat;
 
-    /// <summary>Connects; a small <paramref name="receiveBuffer"/> makes a client whose socket fills up quickly.</summary>
-    public RawClient(int port, int safeCode, int receiveBuffer = 0)
+    /// <summary>
+    /// Connects; a small <paramref name="receiveBuffer"/> makes a client whose socket fills up quickly, and
+    /// <paramref name="from"/> a loopback address other than 127.0.0.1 makes it come from another address.
+    /// </summary>
+    public RawClient(int port, int safeCode, int receiveBuffer = 0, IPAddress? from = null)
     {
+        tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
         key = FrameCodec.ScrambleByte(safeCode);
         if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         tcp.Connect("127.0.0.1", port);

@@ -23,6 +23,13 @@ internal sealed class HandlerTable(Action<string> log)
     /// <summary>Puts another handler in place of a registered one, keeping its refusal.</summary>
     public void Replace(int head, RequestHandler handle) => handlers[head] = (handle, handlers[head].Refuse);
 
+    /// <summary>Puts a handler around a registered one (a guard that may answer in its place), keeping its refusal.</summary>
+    public void Wrap(int head, Func<RequestHandler, RequestHandler> around)
+    {
+        var (handle, refuse) = handlers[head];
+        handlers[head] = (around(handle), refuse);
+    }
+
     public void Dispatch(ClientSession session, int head, byte[] payload)
     {
         if (!handlers.TryGetValue(head, out var entry))

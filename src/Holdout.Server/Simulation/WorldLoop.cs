@@ -22,6 +22,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly GameWorld world;
     private readonly AccountsSystem accounts;
     private readonly WorldSystem worldSystem;
+    private readonly AdmissionSystem admission;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -43,6 +44,8 @@ internal sealed class WorldLoop : IDisposable
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
+        admission = new AdmissionSystem(world, time);
+        admission.Register(Handlers);
     }
 
     public HandlerTable Handlers { get; }
@@ -127,6 +130,7 @@ internal sealed class WorldLoop : IDisposable
                     break;
                 case LoopEventKind.Connected:
                     world.Sessions[e.Session!.Id] = e.Session;
+                    admission.Connected(e.Session);
                     break;
                 case LoopEventKind.Disconnected:
                     Disconnect(e.Session!);
@@ -176,6 +180,7 @@ internal sealed class WorldLoop : IDisposable
         Ticks++;
         worldSystem.Step(TickSeconds);
         accounts.Step();
+        admission.Step();
     }
 
     private void WakeWriters()

@@ -48,7 +48,9 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             return true;
         }
         string objectId = request.ObjectId.TrimEnd('\0'), token = request.SessionToken.TrimEnd('\0');
-        var (spawnX, spawnZ) = world.Spawn;
+        // A new player is created at this point; it is held so that logins under way spread out too.
+        var (spawnX, spawnZ) = world.SpawnPoint();
+        session.OfferedSpawn = (spawnX, spawnZ);
         session.LoggingIn = true;
         store.Run(() =>
         {
@@ -74,6 +76,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
     public void CompleteLogin(ClientSession session, LoginOutcome outcome)
     {
         session.LoggingIn = false;
+        session.OfferedSpawn = null;
         if (session.Gone) return;
         var progress = outcome.Progress;
         if (progress == null)
@@ -87,6 +90,12 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             session.Send(ServerHead.LoginResult, Refusal(-3));
             return;
         }
+        if (!OnTheMap(progress.PosX, progress.PosZ))
+        {
+            // Saved on a bigger map, or saved wrong: a point no one else may be told of.
+            (progress.PosX, progress.PosZ) = world.SpawnPoint();
+            world.Log($"玩家 ID {progress.Id} 的存档位置不在地图内，已移到出生点 ({progress.PosX}, {progress.PosZ})");
+        }
         var player = new OnlinePlayer(progress, session);
         session.Player = player;
         world.LoggedIn[progress.ObjectId] = player;
@@ -95,6 +104,8 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             FixedPoint.ToWire(progress.PosX), FixedPoint.ToWire(progress.PosY), FixedPoint.ToWire(progress.PosZ),
             progress.Money, FixedPoint.TruncateToWire(progress.Rotation)).ToPayload());
     }
+
+    private bool OnTheMap(float x, float z) => x >= 0 && z >= 0 && x <= world.Map.Size - 1 && z <= world.Map.Size - 1;
 
     private static byte[] Refusal(int code) => new LoginResult(code, "", 0, 0, 0, 0, 0, 0).ToPayload();
 

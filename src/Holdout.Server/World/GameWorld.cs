@@ -9,10 +9,16 @@ namespace Holdout.Server.World;
 /// </summary>
 internal sealed class GameWorld
 {
+    /// <summary>How close, in metres, a new spawn may come to another online player when there is room to keep away.</summary>
+    public const float SpawnSpacing = 5;
+
+    /// <summary>Random tiles tried for a spawn before the best of them is taken.</summary>
+    private const int SpawnTries = 256;
+
     private readonly List<OnlinePlayer> near = [];
     private readonly List<OnlinePlayer> nearBefore = [];
+    private readonly Random spawnRandom;
     private volatile Dictionary<int, OnlinePlayer> published = [];
-    private (int X, int Z)? spawn;
 
     public GameWorld(ServerSettings settings, Action<string> log)
     {
@@ -21,6 +27,7 @@ internal sealed class GameWorld
         Map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
         Clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
         Interest = new Interest(settings.BlockLength, settings.BlockNum);
+        spawnRandom = new Random(settings.WorldSeed);
     }
 
     public ServerSettings Settings { get; }
@@ -45,10 +52,45 @@ internal sealed class GameWorld
     /// <summary>A copy of <see cref="InGame"/> for other threads, replaced whenever someone enters or leaves.</summary>
     public IReadOnlyDictionary<int, OnlinePlayer> Published => published;
 
-    /// <summary>Where new players appear: the settings' point, or walkable ground nearest the middle of the map.</summary>
-    public (int X, int Z) Spawn => spawn ??= Settings.SpawnX >= 0 && Settings.SpawnZ >= 0
-        ? ((int)Settings.SpawnX, (int)Settings.SpawnZ)
-        : Map.NearestWalkable(Map.Size / 2, Map.Size / 2);
+    /// <summary>
+    /// Where a player (new, or coming back to life) appears: the settings' point when they give one;
+    /// otherwise a random walkable tile in the low-risk band along the map's edge, at least
+    /// <see cref="SpawnSpacing"/> from every other online player and from the spawns held for logins under
+    /// way. When no tried tile keeps that far away, the one farthest from everyone is taken; on a map
+    /// without walkable ground in the band, the walkable ground nearest the middle.
+    /// </summary>
+    public (float X, float Z) SpawnPoint(OnlinePlayer? except = null)
+    {
+        if (Settings.SpawnX >= 0 && Settings.SpawnZ >= 0) return (Settings.SpawnX, Settings.SpawnZ);
+        var catalogue = TileCatalogue.Default;
+        (float X, float Z)? best = null;
+        float bestGap = -1;
+        for (int i = 0; i < SpawnTries; i++)
+        {
+            int x = spawnRandom.Next(Map.Size), z = spawnRandom.Next(Map.Size);
+            if (RiskBands.At(x, z, Map.Size) != Risk.Low || catalogue.At(Map[x, z])?.Walkable != true) continue;
+            float gap = NearestOnline(x, z, except);
+            if (gap >= SpawnSpacing) return (x, z);
+            if (gap > bestGap) (best, bestGap) = ((x, z), gap);
+        }
+        if (best is { } crowded) return crowded;
+        var (mx, mz) = Map.NearestWalkable(Map.Size / 2, Map.Size / 2);
+        return (mx, mz);
+    }
+
+    /// <summary>The distance from a point to the nearest logged-in player or held spawn.</summary>
+    private float NearestOnline(float x, float z, OnlinePlayer? except)
+    {
+        float nearest = float.MaxValue;
+        foreach (var s in Sessions.Values)
+        {
+            (float X, float Z)? at = s.Player is { } p ? (p == except ? null : (p.Progress.PosX, p.Progress.PosZ)) : s.OfferedSpawn;
+            if (at is not { } point) continue;
+            float dx = point.X - x, dz = point.Z - z;
+            nearest = Math.Min(nearest, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return nearest;
+    }
 
     /// <summary>Puts a player into the world: it learns the players in range and they learn it.</summary>
     public void Place(OnlinePlayer me)
