@@ -23,6 +23,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AccountsSystem accounts;
     private readonly WorldSystem worldSystem;
     private readonly AdmissionSystem admission;
+    private readonly LootBoxSystem lootBoxes;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -46,6 +47,10 @@ internal sealed class WorldLoop : IDisposable
         worldSystem.Register(Handlers);
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
+        // Trade: the store and the loot boxes.
+        new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
+        lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
+        lootBoxes.Register(Handlers);
     }
 
     public HandlerTable Handlers { get; }
@@ -181,6 +186,7 @@ internal sealed class WorldLoop : IDisposable
         worldSystem.Step(TickSeconds);
         accounts.Step();
         admission.Step();
+        lootBoxes.Step(TickSeconds);
     }
 
     private void WakeWriters()
