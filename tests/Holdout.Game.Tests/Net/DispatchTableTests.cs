@@ -44,7 +44,11 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.PlayerStats, true)]
     [InlineData(ServerHead.PlayerPosition, true)]
     [InlineData(ServerHead.EnemyInfo, false)]
-    [InlineData(ServerHead.StoreList, false)]
+    [InlineData(ServerHead.StoreList, true)]
+    [InlineData(ServerHead.DealResult, true)]
+    [InlineData(ServerHead.LootBoxItems, true)]
+    [InlineData(ServerHead.LootBoxClosed, true)]
+    [InlineData(ServerHead.LootBoxChanged, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)
