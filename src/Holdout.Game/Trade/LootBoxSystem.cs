@@ -32,7 +32,7 @@ public sealed class LootBoxSystem : Component
     /// <summary>The weapon bar whose slot choice is showing; the choice's buttons finish its take.</summary>
     public LootBoxBar? ChoosingBar;
 
-    protected override void Start()
+    protected override void Awake()
     {
         if (!onlineSystem.Exists()) onlineSystem = Find(SceneNames.NetworkBase)?.GetComponent<OnlineSystem>();
     }
