@@ -17,7 +17,7 @@ public static class TradeSceneBuilder
     public const string LootCanvas = "战利品界面";
     public const float StoreWidth = 760f, StoreHeight = 620f;
     public const float BarHeight = 96f;
-    private const float LootWidth = 460f, LootHeight = 540f;
+    private const float LootWidth = 460f, LootHeight = 500f;
     private const float MoneyLine = 44f;
 
     public static void Build(Scene scene)
@@ -63,7 +63,7 @@ public static class TradeSceneBuilder
     {
         var canvas = UiKit.Canvas(scene, LootCanvas, sortOrder: 1);
         UiKit.Button(canvas, "商店按钮", "商店", Place.At(1f, 0f, -20, 96, 120, 48), onClick: store.OpenStoreWindow);
-        var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 1f, 0, -150, 200, 60), Theme.Accent, boxes.GetBoxItemsInfo).Node;
+        var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 1f, 0, -40, 200, 60), Theme.Accent, boxes.GetBoxItemsInfo).Node;
         open.SetActive(false);
         boxes.BoxOpenButton = open;
 
