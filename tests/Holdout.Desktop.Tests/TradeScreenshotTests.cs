@@ -33,12 +33,10 @@ public class TradeScreenshotTests
     private static ImageResult Draw(EngineHost host, string file)
     {
         host.Tick(1f / 60f);
-        using var game = new UiShot(host);
-        game.RunOneFrame();
-        Assert.NotNull(game.Png);
+        var (png, _) = UiShot.Capture(host);
         string? folder = Environment.GetEnvironmentVariable("HOLDOUT_TRADE_SHOTS");
-        if (!string.IsNullOrEmpty(folder)) File.WriteAllBytes(Path.Combine(folder, file), game.Png);
-        return ImageResult.FromMemory(game.Png, ColorComponents.RedGreenBlue);
+        if (!string.IsNullOrEmpty(folder)) File.WriteAllBytes(Path.Combine(folder, file), png);
+        return ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
     }
 
     /// <summary>The colours drawn inside a node's box: an icon is many, a blank square one or two.</summary>

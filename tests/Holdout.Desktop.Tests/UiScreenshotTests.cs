@@ -28,13 +28,11 @@ public class UiScreenshotTests
         Assert.Equal(300f, list.Offset);
         Assert.Equal(30 * 44 + 29 * 4, list.ContentHeight);
 
-        using var game = new UiShot(host);
-        game.RunOneFrame();
-        Assert.NotNull(game.Png);
+        var (png, drawCalls) = UiShot.Capture(host);
         string? keep = Environment.GetEnvironmentVariable("HOLDOUT_UI_SHOT");
-        if (!string.IsNullOrEmpty(keep)) File.WriteAllBytes(keep, game.Png);
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllBytes(keep, png);
 
-        var image = ImageResult.FromMemory(game.Png, ColorComponents.RedGreenBlue);
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
         (int R, int G, int B) At(float x, float y)
         {
             int i = ((int)y * image.Width + (int)x) * 3;
@@ -62,6 +60,6 @@ public class UiScreenshotTests
 
         // Thirty rows of shapes, pictures and texts cost a few calls, not some per row: everything but text
         // shares the atlas, quads group by texture, and the list's clip splits the frame in three (8 today).
-        Assert.InRange(game.DrawCalls, 3, 10);
+        Assert.InRange(drawCalls, 3, 10);
     }
 }
