@@ -250,4 +250,23 @@ public sealed class TradeTests : IAsyncDisposable
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task Tile_edits_neither_remove_a_box_nor_make_one()
+    {
+        await using var edits = new ManualWorld(new ServerSettings { AllowTileEdits = true });
+        var box = edits.Server.LootBoxes.Boxes.OrderBy(b => b.Id).First();
+        var (c, id) = edits.Enter("改地", box.X + 1, box.Z);
+        c.Send(ClientHead.ChunkRequest, new ChunkRequest(box.X, box.Z, id).ToPayload());
+        c.ReceiveHead(ServerHead.ChunkData);
+        short boxTile = TileCatalogue.Default.IndexOf(LootBoxField.TileName);
+        int x0 = box.X / 16 * 16, z0 = box.Z / 16 * 16;
+        var free = Enumerable.Range(0, 256).Select(i => (X: x0 + i % 16, Z: z0 + i / 16)).First(p => edits.Server.Map[p.X, p.Z] != boxTile);
+        c.Send(ClientHead.TileEdit, new TileEdit(box.X, box.Z, 0).ToPayload());
+        c.Send(ClientHead.TileEdit, new TileEdit(free.X, free.Z, boxTile).ToPayload());
+        c.Send(ClientHead.TileEdit, new TileEdit(free.X, free.Z, 2).ToPayload());
+        var changed = c.Sync().Where(f => f.Head == ServerHead.TileChanged).Select(f => TileChanged.TryRead(f.Payload, out var t) ? t : default).ToList();
+        Assert.Equal([new TileChanged(free.X, free.Z, 2)], changed);
+        Assert.Equal(boxTile, edits.Server.Map[box.X, box.Z]);
+    }
 }

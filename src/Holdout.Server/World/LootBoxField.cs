@@ -31,6 +31,7 @@ public sealed class LootBoxField
 
     private readonly Dictionary<long, LootBox> byId = [];
     private readonly Random random;
+    private readonly short boxTile;
 
     public LootBoxField(WorldMap map, LootRules rules, int seed)
     {
@@ -39,7 +40,7 @@ public sealed class LootBoxField
         Rules = rules;
         random = new Random(seed ^ 0x10070B0);
         var catalogue = TileCatalogue.Default;
-        short boxTile = catalogue.IndexOf(TileName);
+        boxTile = catalogue.IndexOf(TileName);
         int cell = rules.CellSize;
         for (int cz = 0; cz < map.Size; cz += cell)
             for (int cx = 0; cx < map.Size; cx += cell)
@@ -67,6 +68,9 @@ public sealed class LootBoxField
     public IReadOnlyCollection<LootBox> Boxes => byId.Values;
 
     public LootBox? Find(long id) => byId.GetValueOrDefault(id);
+
+    /// <summary>Whether a tile index is the loot box tile.</summary>
+    public bool IsBoxTile(short tile) => tile == boxTile;
 
     /// <summary>Rolls a box's contents afresh from its band's table.</summary>
     public void Fill(LootBox box)
