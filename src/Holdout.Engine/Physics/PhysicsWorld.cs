@@ -41,6 +41,9 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider c) => live.Add(c);
 
+    /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
+    internal void Compact() => live.Compact();
+
     internal void Remove(Collider c)
     {
         live.MarkRemoved();
