@@ -34,7 +34,7 @@ public sealed record DesktopOptions
           --headless            run the real client without a window
           --screenshot FILE     write a PNG of the window after --exit-after seconds, then quit
           --exit-after SECONDS  quit after that long
-          --verbose             debug log to the console
+          --verbose             debug log to the log file and the console
           --server HOST[:PORT]  play on that game server instead of the embedded local one
           --safecode N          the scramble setting, in decimal
           --autologin NAME      sign in to the platform as NAME and press join

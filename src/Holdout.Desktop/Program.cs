@@ -12,13 +12,13 @@ if (options == null)
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
-var log = new Log();
-using var logFile = new LogFile(options.Verbose);
-logFile.Attach(log);
-log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
-
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
+
+var log = new Log();
+using var logFile = new LogFile(options.Verbose || settings.DebugLog);
+logFile.Attach(log);
+log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
 string dataDirectory = LogFile.DefaultDirectory;
 using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
 using var platform = new LocalStorePlatform(dataDirectory);

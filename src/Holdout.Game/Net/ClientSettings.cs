@@ -24,6 +24,9 @@ public sealed record ClientSettings
 
     public Holdout.Game.Platform.PlatformSettings Platform { get; init; } = new();
 
+    /// <summary>Whether the log file takes the debug log too (as --verbose does); errors only when false.</summary>
+    public bool DebugLog { get; init; }
+
     /// <summary>A nickname to sign in with and join the game automatically (demos, tests); null for none.</summary>
     public string? AutoLogin { get; init; }
 

@@ -63,7 +63,6 @@ public sealed partial class OnlineSystem
     internal bool ParsePass()
     {
         var data = ServerData!;
-        bool logFrames = Log.HasListeners;
         while (true)
         {
             int head;
@@ -75,7 +74,7 @@ public sealed partial class OnlineSystem
                 data.Recv_Head = start;
                 if (!cut) return true;
             }
-            if (logFrames) Log.Debug("收到头消息: " + head + "数据大小：" + payload.Length);
+            Log.Debug($"收到头消息: {head}数据大小：{payload.Length}");
             try
             {
                 ParseCommand(head, payload, payload.Length);
@@ -185,7 +184,7 @@ public sealed partial class OnlineSystem
             Buffer.BlockCopy(data.Send_Buf, 0, data.Send_Buf_Temp, 0, n);
             data.Send_Byte = n;
         }
-        if (Log.HasListeners) Log.Debug("有消息发送" + n);
+        Log.Debug($"有消息发送{n}");
         try
         {
             stream = client.GetStream();
