@@ -36,6 +36,8 @@ internal sealed class NodeIndex
     public IReadOnlyList<Node> Named(ReadOnlySpan<char> name)
     {
         var lookup = byName.GetAlternateLookup<ReadOnlySpan<char>>();
-        return lookup.TryGetValue(name, out var list) ? list : [];
+        // A name that is not there (a lookup that fails every frame) allocates nothing.
+        if (lookup.TryGetValue(name, out var list)) return list;
+        return Array.Empty<Node>();
     }
 }

@@ -108,41 +108,40 @@ public sealed partial class OnlineSystem
         var client = tcp;
         if (client == null || data.IsReading || data.ConnectState != SOCKET_STATE.Connect || data.HaveData) return;
         if (data.Recv_Buf_Temp_Tail != data.Recv_Buf_Temp_Head) return;
-        NetworkStream stream;
+        Socket? socket;
         try
         {
             if (!client.Connected) return;
-            stream = client.GetStream();
-            if (!stream.CanRead) return;
+            if (!client.GetStream().CanRead) return;
+            socket = client.Client;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
+        if (socket == null) return;
+        var read = OperationsFor(socket, data).Read;
         data.IsReading = true;
         try
         {
-            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail, ar => AsyncBeginRecv(ar, stream), data);
+            read.SetBuffer(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail);
+            if (!socket.ReceiveAsync(read)) AsyncBeginRecv(read);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or SocketException or NotSupportedException)
         {
             data.IsReading = false;
             DisConnect();
         }
     }
 
-    /// <summary>The read completion, on a worker thread.</summary>
-    private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream)
+    /// <summary>The read completion, on a worker thread (or inline, when the read finished at once).</summary>
+    private void AsyncBeginRecv(SocketAsyncEventArgs read)
     {
-        var data = (ServerInfo)ar.AsyncState!;
-        int n;
-        try
-        {
-            n = stream.EndRead(ar);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        var data = (ServerInfo)read.UserToken!;
+        if (read.SocketError != SocketError.Success)
         {
             // A read that fails is a connection that is gone: end it now rather than wait for the silence timeout.
             DisConnect();
             return;
         }
+        int n = read.BytesTransferred;
         if (n <= 0)
         {
             DisConnect();
@@ -176,7 +175,6 @@ public sealed partial class OnlineSystem
         var client = tcp;
         if (client == null || !client.Connected || !data.IsSendCompleted || data.Send_Tail <= data.Send_Head || data.ConnectState != SOCKET_STATE.Connect) return;
         int n;
-        NetworkStream stream;
         lock (this)
         {
             n = data.Send_Tail - data.Send_Head;
@@ -187,24 +185,22 @@ public sealed partial class OnlineSystem
         Log.Debug($"有消息发送{n}");
         try
         {
-            stream = client.GetStream();
-            stream.BeginWrite(data.Send_Buf_Temp, 0, n, ar => AsyncBeginSend(ar, stream), data);
+            var socket = client.Client ?? throw new ObjectDisposedException(nameof(TcpClient));
+            var write = OperationsFor(socket, data).Write;
+            write.SetBuffer(data.Send_Buf_Temp, 0, n);
+            if (!socket.SendAsync(write)) AsyncBeginSend(write);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or SocketException or NotSupportedException)
         {
             Log.Error("发送错误1");
         }
     }
 
-    /// <summary>The write completion, on a worker thread.</summary>
-    private void AsyncBeginSend(IAsyncResult ar, NetworkStream stream)
+    /// <summary>The write completion, on a worker thread (or inline, when the write finished at once).</summary>
+    private void AsyncBeginSend(SocketAsyncEventArgs write)
     {
-        var data = (ServerInfo)ar.AsyncState!;
-        try
-        {
-            stream.EndWrite(ar);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        var data = (ServerInfo)write.UserToken!;
+        if (write.SocketError != SocketError.Success)
         {
             log?.Error("发送错误2");
             return;
