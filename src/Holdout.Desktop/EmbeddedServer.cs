@@ -25,7 +25,7 @@ public static class EmbeddedServer
             ClientToken = client.Platform.ClientToken,
             DatabasePath = Path.Combine(dataDirectory, "holdout-server.db"),
         };
-        var server = new GameServer(settings, line => log.Debug("[服务器] " + line));
+        var server = new GameServer(settings, line => log.Debug($"[服务器] {line}"));
         try
         {
             server.Start();
