@@ -11,13 +11,16 @@ using Xunit.Abstractions;
 namespace Holdout.Game.Tests.World;
 
 /// <summary>
-/// A player who walks for an hour: chunk crossings in the play scene, and now and then a lost connection
-/// and the way back through the start and login scenes. What stays live must not grow with either.
+/// A player who walks for an hour among eight others: chunk crossings in the play scene with the others'
+/// moves coming in, and now and then a lost connection and the way back through the start and login
+/// scenes. What stays live must not grow with either.
 /// </summary>
 public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
 {
     private const int LocalId = 3;
     private const int Row = 4;
+    private const int FirstOther = 10;
+    private const int Others = 8;
     private readonly ScriptedServer server = new(ClientFixture.Key);
     private readonly byte[] tiles = PlayScene.Tiles(WorldGenerator.blockLength * WorldGenerator.blockLength);
     private int column = 1;
@@ -51,6 +54,7 @@ public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"live heap {heapBefore} -> {heapAfter} B ({(double)heapAfter / heapBefore:F3}x); working set {workingSetBefore} -> {workingSetAfter} B ({(double)workingSetAfter / workingSetBefore:F3}x)");
         Assert.Single(c.Host.FindAll(SceneNames.NetworkBase));
         Assert.Equal(9, c.Host.Find("SceneBlock")!.ChildCount);
+        Assert.Equal(Others + 1, c.Host.Find("玩家列表")!.ChildCount);
         Assert.InRange(heapAfter, 0, heapBefore * 105 / 100);
     }
 
@@ -71,8 +75,12 @@ public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
         c.Frame();
         c.Frame();
         DeliverMissing(c);
+        for (int id = FirstOther; id < FirstOther + Others; id++)
+            Deliver(c, new PlayerInfo(id, X(column), 1, X(Row), 100, "幸存者", 0, 0, 0, 0, 0, 0, 0, false, true, 0, 100).ToPayload(), ServerHead.PlayerInfo);
         c.Frame();
     }
+
+    private static void Deliver(ClientFixture c, byte[] payload, int head) => c.Online.ParseCommand(head, payload, payload.Length);
 
     /// <summary>The server goes away; the player goes back through the start scene, signs in again and plays on.</summary>
     private void Reconnect(ClientFixture c)
@@ -95,6 +103,8 @@ public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
             if (column + step is < 1 or > 7) step = -step;
             column += step;
             me.PosX = X(column);
+            int other = FirstOther + i % Others;
+            Deliver(c, new PlayerSyncMove(other, me.PosX - 1, me.PosZ, me.PosX, me.PosZ, 90, 2).ToPayload(), ServerHead.PlayerSyncMove);
             c.Host.Tick(1f / 60f);
             DeliverMissing(c);
             c.Host.Tick(1f / 60f);
