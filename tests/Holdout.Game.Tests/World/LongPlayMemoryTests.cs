@@ -58,10 +58,12 @@ public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(heapAfter, 0, heapBefore * 105 / 100);
     }
 
+    /// <summary>The live heap after a full collection that also hands free memory back (so the working set read next is comparable).</summary>
     private static long LiveHeap()
     {
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
