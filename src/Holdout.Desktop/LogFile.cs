@@ -7,9 +7,9 @@ namespace Holdout.Desktop;
 /// <summary>
 /// Writes the error log, and with --verbose (or the DebugLog setting) the debug log too, to a file in the
 /// user's data folder and to the console (errors always reach the console's error stream). The game's
-/// threads only queue a line; one background writer stamps and writes them through a buffer, flushed
-/// after every error line and on close. Without --verbose the file does not listen to debug lines, so
-/// they are not even built.
+/// threads only queue a line; one background writer formats and writes them through a buffer, flushed
+/// after every error line and on close (or when the process ends without one). Without --verbose the
+/// file does not listen to debug lines, so they are not even built.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -39,7 +39,18 @@ public sealed class LogFile : IDisposable
             Console.Error.WriteLine($"cannot open the log file in {directory}: {ex.Message}");
         }
         pump = Task.Run(PumpAsync);
+        // The process may end without the owner's dispose (a crash, a signal): what is queued is written first.
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Enqueue(LogLevel.Error, $"未处理的异常: {e.ExceptionObject}");
+        Dispose();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     /// <summary>The user's data folder for the game: ~/.local/share/Holdout on Linux, or HOLDOUT_DATA_DIR when set.</summary>
     public static string DefaultDirectory =>
@@ -90,6 +101,8 @@ public sealed class LogFile : IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         queue.Writer.TryComplete();
         pump.Wait();
         writer?.Dispose();
