@@ -45,6 +45,9 @@ public sealed class Log
     /// <summary>Whether any listener takes debug lines; when none does, debug lines are dropped unbuilt.</summary>
     public bool IsDebugEnabled => Volatile.Read(ref debugListeners) > 0;
 
+    /// <summary>The older name of <see cref="IsDebugEnabled"/>, for callers that guard a debug line with it.</summary>
+    public bool HasListeners => IsDebugEnabled;
+
     public void Debug(string line)
     {
         if (IsDebugEnabled) Write(LogLevel.Debug, line);
