@@ -29,13 +29,14 @@ public sealed class LongPlayMemoryTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => server.Dispose();
 
     [Fact]
-    public void A_thousand_chunk_crossings_and_twenty_reconnects_leave_the_live_heap_where_the_first_fifty_left_it()
+    public void A_thousand_chunk_crossings_and_twenty_reconnects_leave_the_live_heap_within_five_percent()
     {
         var c = new ClientFixture(server.Port, keepLines: false);
         EnterPlay(c);
         // The heap is the whole process's: the test runner builds its message serialiser (about 300 KB,
-        // once) in the first seconds of the run, and the first reconnect warms the game's own caches. So the
-        // baseline waits for both: one reconnect, and a walk until the process is some seconds old.
+        // once) in the first seconds of the run, and the first trip through the start scene fills one-time
+        // type caches. So the baseline comes after one reconnect and a walk until the process is a few
+        // seconds old, then fifty crossings.
         Reconnect(c);
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         while (DateTime.Now - started < TimeSpan.FromSeconds(5)) Cross(c, 10);
