@@ -1,11 +1,9 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
 using Holdout.Game.Players;
 using Holdout.Game.World;
-using Holdout.Protocol;
 
 namespace Holdout.Benchmarks;
 

@@ -1,8 +1,10 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace Holdout.Desktop;
 
-/// <summary>The command line of the desktop client.</summary>
+/// <summary>The command line of the desktop client, read by System.CommandLine.</summary>
 public sealed record DesktopOptions
 {
     public bool Headless { get; init; }
@@ -13,10 +15,13 @@ public sealed record DesktopOptions
 
     public bool Verbose { get; init; }
 
-    /// <summary>The game server named on the command line; null to play on the embedded local server.</summary>
+    /// <summary>The game server named on the command line; null to take the one in the settings.</summary>
     public string? ServerHost { get; init; }
 
     public int? ServerPort { get; init; }
+
+    /// <summary>The embedded local server's game port; 0 lets the system choose a free one.</summary>
+    public int? LocalPort { get; init; }
 
     public int? SafeCode { get; init; }
 
@@ -29,105 +34,191 @@ public sealed record DesktopOptions
     /// <summary>A file of timed input to play (see <see cref="InputScript"/>).</summary>
     public string? InputScriptPath { get; init; }
 
-    public const string Usage = """
-        用法 / usage: Holdout [options]
-          --headless            run the real client without a window
-          --screenshot FILE     write a PNG of the window after --exit-after seconds, then quit
-          --exit-after SECONDS  quit after that long
-          --verbose             debug log to the log file and the console
-          --server HOST[:PORT]  play on that game server instead of the embedded local one
-          --safecode N          the scramble setting, in decimal
-          --autologin NAME      sign in to the platform as NAME and press join
-          --platform URL        the store-platform service's address
-          --input-script FILE   play a timeline of input (joystick, press, type, back, screenshot)
-        """;
+    /// <summary>The seconds a screenshot is taken after when no time is given.</summary>
+    public const double DefaultScreenshotSeconds = 3;
 
-    /// <summary>Reads the arguments; a mistake gives an error text instead of options.</summary>
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "the same client without a window (tests, bots)" };
+
+    private static readonly Option<string> ScreenshotOption = new("--screenshot")
+    {
+        HelpName = "FILE",
+        Description = "write a PNG of the window after --exit-after seconds (3 if not given), then quit",
+        CustomParser = r => NonBlank(r, "a file name"),
+    };
+
+    private static readonly Option<double?> ExitAfterOption = new("--exit-after")
+    {
+        HelpName = "SECONDS",
+        Description = "quit after that long",
+        CustomParser = ParseSeconds,
+    };
+
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "the debug log in the log file and on the console" };
+
+    private static readonly Option<ServerEndpoint?> ServerOption = new("--server")
+    {
+        HelpName = "HOST[:PORT]",
+        Description = "play on that game server instead of the embedded one",
+        CustomParser = ParseServer,
+    };
+
+    private static readonly Option<int?> LocalPortOption = new("--port")
+    {
+        HelpName = "PORT",
+        Description = "the embedded local server's game port (0: any free one)",
+        CustomParser = ParseLocalPort,
+    };
+
+    private static readonly Option<int?> SafeCodeOption = new("--safecode")
+    {
+        HelpName = "N",
+        Description = "the scramble setting (decimal), which client and server must share",
+        CustomParser = ParseSafeCode,
+    };
+
+    private static readonly Option<string> AutoLoginOption = new("--autologin")
+    {
+        HelpName = "NAME",
+        Description = "sign in to the platform as NAME (password from HOLDOUT_AUTOLOGIN_PASSWORD) and press join as soon as it shows",
+        CustomParser = r => NonBlank(r, "a nickname"),
+    };
+
+    private static readonly Option<string> PlatformOption = new("--platform")
+    {
+        HelpName = "URL",
+        Description = "the store-platform service, when it is not the one in the settings",
+        CustomParser = ParsePlatform,
+    };
+
+    private static readonly Option<string> InputScriptOption = new("--input-script")
+    {
+        HelpName = "FILE",
+        Description = "play a timeline of input (joystick, press, type, back, screenshot)",
+        CustomParser = r => NonBlank(r, "a file"),
+    };
+
+    private static readonly RootCommand Command = BuildCommand();
+
+    private static RootCommand BuildCommand()
+    {
+        var command = new RootCommand("坚守 Holdout: the desktop client. With no --server it plays on the server in the settings, started here when that is this machine.")
+        {
+            HeadlessOption, ScreenshotOption, ExitAfterOption, VerboseOption, ServerOption,
+            LocalPortOption, SafeCodeOption, AutoLoginOption, PlatformOption, InputScriptOption,
+        };
+        // The version option would only print the assembly's version; the client has its own in the settings.
+        foreach (var version in command.Options.OfType<VersionOption>().ToList()) command.Options.Remove(version);
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(ScreenshotOption) != null && r.GetValue(HeadlessOption))
+                r.AddError("--screenshot needs the window; it cannot be combined with --headless");
+            if (r.GetResult(LocalPortOption) != null && r.GetResult(ServerOption) != null)
+                r.AddError("--port is the embedded server's; it cannot be combined with --server");
+        });
+        return command;
+    }
+
+    /// <summary>The usage text: every option with what it does.</summary>
+    public static string Usage { get; } = HelpText();
+
+    private static string HelpText()
+    {
+        using var output = new StringWriter(CultureInfo.InvariantCulture);
+        Command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output });
+        return output.ToString();
+    }
+
+    /// <summary>Reads the arguments; a mistake gives an error text instead of options, and --help an empty one.</summary>
     public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        var o = new DesktopOptions();
-        for (int i = 0; i < args.Count; i++)
+        var result = Command.Parse(args);
+        if (result.Errors.Count > 0) return (null, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        if (result.Action is System.CommandLine.Help.HelpAction) return (null, "");
+        var server = result.GetValue(ServerOption);
+        var o = new DesktopOptions
         {
-            string a = args[i];
-            string? Value()
-            {
-                if (i + 1 >= args.Count) return null;
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--headless": o = o with { Headless = true }; break;
-                case "--verbose": o = o with { Verbose = true }; break;
-                case "--screenshot":
-                    var file = Value();
-                    if (string.IsNullOrWhiteSpace(file)) return (null, "--screenshot needs a file name");
-                    o = o with { ScreenshotPath = file };
-                    break;
-                case "--exit-after":
-                    var s = Value();
-                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || !(secs >= 0) || double.IsInfinity(secs))
-                        return (null, $"--exit-after needs a number of seconds, not '{s}'");
-                    o = o with { ExitAfterSeconds = secs };
-                    break;
-                case "--server":
-                    var server = Value();
-                    if (!TryParseServer(server, out var host, out var port)) return (null, $"--server needs HOST or HOST:PORT, not '{server}'");
-                    o = o with { ServerHost = host, ServerPort = port };
-                    break;
-                case "--safecode":
-                    var code = Value();
-                    if (!int.TryParse(code, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int safecode))
-                        return (null, $"--safecode needs a decimal number, not '{code}'");
-                    o = o with { SafeCode = safecode };
-                    break;
-                case "--autologin":
-                    var name = Value();
-                    if (string.IsNullOrWhiteSpace(name)) return (null, "--autologin needs a nickname");
-                    o = o with { AutoLogin = name };
-                    break;
-                case "--platform":
-                    var url = Value();
-                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                        return (null, $"--platform needs an http or https address, not '{url}'");
-                    o = o with { PlatformAddress = uri.ToString() };
-                    break;
-                case "--input-script":
-                    var script = Value();
-                    if (string.IsNullOrWhiteSpace(script)) return (null, "--input-script needs a file");
-                    o = o with { InputScriptPath = script };
-                    break;
-                case "--help" or "-h":
-                    return (null, "");
-                default:
-                    return (null, $"unknown option '{a}'");
-            }
-        }
-        if (o.ScreenshotPath != null && o.Headless) return (null, "--screenshot needs the window; it cannot be combined with --headless");
-        if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = 3 };
+            Headless = result.GetValue(HeadlessOption),
+            ScreenshotPath = result.GetValue(ScreenshotOption),
+            ExitAfterSeconds = result.GetValue(ExitAfterOption),
+            Verbose = result.GetValue(VerboseOption),
+            ServerHost = server?.Host,
+            ServerPort = server?.Port,
+            LocalPort = result.GetValue(LocalPortOption),
+            SafeCode = result.GetValue(SafeCodeOption),
+            AutoLogin = result.GetValue(AutoLoginOption),
+            PlatformAddress = result.GetValue(PlatformOption),
+            InputScriptPath = result.GetValue(InputScriptOption),
+        };
+        if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = DefaultScreenshotSeconds };
         return (o, null);
     }
 
-    /// <summary>HOST, HOST:PORT, or [IPv6]:PORT.</summary>
-    private static bool TryParseServer(string? text, out string host, out int? port)
+    private static string? NonBlank(ArgumentResult r, string what)
     {
-        host = "";
-        port = null;
-        if (string.IsNullOrWhiteSpace(text)) return false;
-        string h = text;
-        int colon = text.LastIndexOf(':');
-        bool bracketed = text.StartsWith('[');
-        if (colon == 0) return false;
-        if (colon > 0 && (bracketed ? text[..colon].EndsWith(']') : text.IndexOf(':') == colon))
-        {
-            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535) return false;
-            port = p;
-            h = text[..colon];
-        }
-        if (bracketed) h = h.Trim('[', ']');
-        if (h.Length == 0) return false;
-        host = h;
-        return true;
+        string text = Value(r);
+        if (!string.IsNullOrWhiteSpace(text)) return text;
+        Refuse(r, what, text);
+        return null;
+    }
+
+    private static double? ParseSeconds(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) && secs >= 0 && !double.IsInfinity(secs)) return secs;
+        Refuse(r, "a number of seconds", s);
+        return null;
+    }
+
+    private static int? ParseSafeCode(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)) return code;
+        Refuse(r, "a decimal number", s);
+        return null;
+    }
+
+    private static int? ParseLocalPort(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535) return port;
+        Refuse(r, "a port number, 0 for any free one", s);
+        return null;
+    }
+
+    private static string? ParsePlatform(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (Uri.TryCreate(s, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)) return uri.ToString();
+        Refuse(r, "an http or https address", s);
+        return null;
+    }
+
+    private static ServerEndpoint? ParseServer(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (ServerEndpoint.TryParse(s, out var endpoint)) return endpoint;
+        Refuse(r, "HOST or HOST:PORT", s);
+        return null;
+    }
+
+    /// <summary>
+    /// The option's value. The parser hands an option that follows one needing a value to that one as its
+    /// value; an option name is never a value here, so that case reads as a missing value.
+    /// </summary>
+    private static string Value(ArgumentResult r)
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        return IsOptionName(text) ? "" : text;
+    }
+
+    private static bool IsOptionName(string text) =>
+        text.StartsWith('-') && Command.Options.Any(o => o.Name == text || o.Aliases.Contains(text));
+
+    private static void Refuse(ArgumentResult r, string what, string given)
+    {
+        string name = r.Parent is OptionResult o ? o.Option.Name : r.Argument.Name;
+        r.AddError(given.Length == 0 ? $"{name} needs {what}" : $"{name} needs {what}, not '{given}'");
     }
 
     /// <summary>The file's settings with the command line's on top.</summary>
@@ -137,7 +228,7 @@ public sealed record DesktopOptions
         return settings with
         {
             ServerHost = ServerHost ?? settings.ServerHost,
-            ServerPort = ServerPort ?? settings.ServerPort,
+            ServerPort = ServerPort ?? LocalPort ?? settings.ServerPort,
             SafeCode = SafeCode ?? settings.SafeCode,
             AutoLogin = AutoLogin ?? settings.AutoLogin,
             Platform = PlatformAddress == null ? settings.Platform : settings.Platform with { ServiceAddress = PlatformAddress },

@@ -2,16 +2,39 @@ using System.Net.Sockets;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Net;
 using Holdout.Server;
+using Holdout.Server.Hosting;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
 namespace Holdout.Desktop;
 
 /// <summary>
-/// The local game server the desktop app plays on when no server is named. When the port is already
-/// served on this machine (another client's embedded server), the app simply connects there.
+/// The local game server the desktop app plays on when no server is named: the same hosted services as the
+/// standalone server, in this process. When the port is already served on this machine (another client's
+/// embedded server), the app simply connects there. Disposing it stops the server, which saves every player.
 /// </summary>
-public static class EmbeddedServer
+public sealed class EmbeddedServer : IDisposable
 {
-    public static GameServer? Start(ClientSettings client, string dataDirectory, Log log)
+    private readonly IHost host;
+
+    private EmbeddedServer(IHost host)
+    {
+        this.host = host;
+        Server = host.Services.GetRequiredService<GameServerService>().Server;
+        PlatformPort = host.Services.GetRequiredService<PlatformHostedService>().Service?.Port ?? 0;
+    }
+
+    public GameServer Server { get; }
+
+    /// <summary>The game port served (the system's choice when 0 was asked for).</summary>
+    public int Port => Server.Port;
+
+    /// <summary>The store-platform port served, or 0 when the platform named is not a local one.</summary>
+    public int PlatformPort { get; }
+
+    public static EmbeddedServer? Start(ClientSettings client, string dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(log);
@@ -23,25 +46,45 @@ public static class EmbeddedServer
             PlatformPort = Uri.TryCreate(client.Platform.ServiceAddress, UriKind.Absolute, out var platform) && platform.IsLoopback ? platform.Port : -1,
             ClientId = client.Platform.ClientId,
             ClientToken = client.Platform.ClientToken,
-            DatabasePath = Path.Combine(dataDirectory, "holdout-server.db"),
+            DataDirectory = dataDirectory,
+            DatabasePath = "holdout-server.db",
         };
-        var server = new GameServer(settings, line => log.Debug($"[服务器] {line}"));
+        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.AddProvider(new ServerLogForwarder(log));
+        builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+        // The app decides when the server stops (its own quit, or the signals it handles), not the host.
+        builder.Services.AddSingleton<IHostLifetime, AppLifetime>();
+        builder.Services.AddHoldoutServer(settings);
+        var host = builder.Build();
         try
         {
-            server.Start();
-            return server;
+            host.StartAsync().GetAwaiter().GetResult();
+            return new EmbeddedServer(host);
         }
         catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             log.Debug($"端口 {settings.Port} 已有服务器，直接连接");
-            server.Dispose();
-            return null;
         }
-        catch (System.Net.HttpListenerException)
+        catch (IOException ex) when (ex.InnerException is AddressInUseException)
         {
             log.Debug($"端口 {settings.PlatformPort} 已有平台服务，直接连接");
-            server.Dispose();
-            return null;
         }
+        Stop(host);
+        return null;
+    }
+
+    private static void Stop(IHost host)
+    {
+        host.StopAsync().GetAwaiter().GetResult();
+        host.Dispose();
+    }
+
+    public void Dispose() => Stop(host);
+
+    private sealed class AppLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

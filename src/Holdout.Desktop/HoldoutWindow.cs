@@ -30,10 +30,14 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     private readonly InputScript? script;
     private readonly Queue<string> scriptedShots = new();
+    private readonly int maxFrameRate;
+    private FrameLimiter? limiter;
 
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null)
+    /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate)
     {
         this.script = script;
+        this.maxFrameRate = maxFrameRate;
         this.host = host;
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
@@ -67,6 +71,32 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         input = new DesktopInput(Window, host);
         audio = new AudioBackend(host.Log);
         ApplyWindowSize();
+        limiter = new FrameLimiter(FrameRate());
+    }
+
+    /// <summary>The cap on frames a second: the setting, or the display's rate when vsync paces frames faster.</summary>
+    private double FrameRate()
+    {
+        bool vsync = false;
+        int refresh = 0;
+        try
+        {
+            if (Native.Sdl.Available)
+            {
+                vsync = graphics.SynchronizeWithVerticalRetrace && Native.Sdl.GetSwapInterval() != 0;
+                refresh = Native.Sdl.GetRefreshRate(Window.Handle);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+        double rate = FrameLimiter.RateFor(maxFrameRate, vsync, refresh);
+        host.Log.Debug($"帧率上限: {rate} (垂直同步 {(vsync ? "开" : "关")}, 刷新率 {refresh})");
+        return rate;
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        limiter?.EndFrame();
     }
 
     private void ApplyWindowSize()
@@ -145,6 +175,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         audio?.Dispose();
+        input?.Dispose();
         ui?.Dispose();
         scene?.Dispose();
         fonts?.Dispose();

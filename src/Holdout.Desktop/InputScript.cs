@@ -1,14 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Core;
+using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 
 namespace Holdout.Desktop;
 
 /// <summary>
 /// A timeline of input, one action a line: "SECONDS ACTION ARGS". Actions: joystick X Y (steering in
-/// [-1, 1]), press PATH (the button at a node path), type TEXT (into the focused field), back (the back
-/// key), screenshot FILE (in a window). Blank lines and lines starting with # are skipped.
+/// [-1, 1]), press PATH (click the button at a node path), hold PATH and release PATH (press the button and
+/// keep it held until the release, as a fire button), key NAME (a tap of a key: F, Escape, Space, D1...),
+/// type TEXT (into the focused field), back (the back key), screenshot FILE (in a window). Blank lines and
+/// lines starting with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
@@ -43,8 +46,11 @@ public sealed class InputScript
                     if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _) || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                         throw new FormatException($"input script line {n}: joystick needs X and Y");
                     break;
-                case "press" or "type" or "screenshot":
+                case "press" or "hold" or "release" or "type" or "screenshot":
                     if (argument.Length == 0) throw new FormatException($"input script line {n}: {action} needs an argument");
+                    break;
+                case "key":
+                    if (!TryParseKey(argument, out _)) throw new FormatException($"input script line {n}: unknown key '{argument}'");
                     break;
                 case "back":
                     break;
@@ -71,10 +77,20 @@ public sealed class InputScript
                     var xy = step.Argument.Split(' ', StringSplitOptions.RemoveEmptyEntries);
                     host.Input.ScriptedStick = new Vector2(float.Parse(xy[0], CultureInfo.InvariantCulture), float.Parse(xy[1], CultureInfo.InvariantCulture));
                     break;
-                case "press":
+                case "press" or "hold" or "release":
                     var button = host.Find(step.Argument)?.GetComponent<Button>();
                     if (button == null) host.Log.Error($"输入脚本第 {step.Line} 行: 找不到按钮 {step.Argument}");
-                    else button.Press();
+                    else if (step.Action == "press") button.Press();
+                    else if (step.Action == "hold") button.Hold();
+                    else button.Release();
+                    break;
+                case "key":
+                    TryParseKey(step.Argument, out var key);
+                    host.Input.TapKey(key);
+                    // As on the keyboard: Esc is the back key, Enter and Backspace edit the focused field.
+                    if (key == Key.Escape) host.Input.PressBack();
+                    else if (key == Key.Enter) host.Input.TypeChar('\n');
+                    else if (key == Key.Back) host.Input.TypeChar('\b');
                     break;
                 case "type":
                     host.Input.TypeText(step.Argument);
@@ -88,6 +104,13 @@ public sealed class InputScript
             }
             host.Log.Debug($"输入脚本: {step.At.ToString(CultureInfo.InvariantCulture)} {step.Action} {step.Argument}");
         }
+    }
+
+    /// <summary>A key by its name, as the keyboard's: a letter, a digit (1 or D1), or Escape, Enter, Space, Tab, Up, F1...</summary>
+    private static bool TryParseKey(string name, out Key key)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "D" + name;
+        return Enum.TryParse(name, ignoreCase: true, out key) && Enum.IsDefined(key) && !int.TryParse(name, out _);
     }
 
     /// <summary>True once every step has been carried out.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Holdout.Desktop;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
@@ -8,21 +9,26 @@ var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
 {
     if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine(error);
-    Console.Error.WriteLine(DesktopOptions.Usage);
+    (string.IsNullOrEmpty(error) ? Console.Out : Console.Error).WriteLine(DesktopOptions.Usage);
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
-if (options.ServerHost == null) settings = settings with { ServerHost = "127.0.0.1" };
-
 var log = new Log();
 using var logFile = new LogFile(options.Verbose || settings.DebugLog);
 logFile.Attach(log);
 log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
+
 string dataDirectory = LogFile.DefaultDirectory;
-using var localServer = options.ServerHost == null ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
+if (localServer != null)
+{
+    // Port 0 asks the system for free ports: the client plays on the ones the server got.
+    settings = settings with { ServerPort = localServer.Port };
+    if (localServer.PlatformPort > 0)
+        settings = settings with { Platform = settings.Platform with { ServiceAddress = $"http://127.0.0.1:{localServer.PlatformPort}/" } };
+}
 using var platform = new LocalStorePlatform(dataDirectory);
-StorePlatform.Sdk = platform;
 
 InputScript? script = null;
 if (options.InputScriptPath != null)
@@ -38,7 +44,10 @@ if (options.InputScriptPath != null)
     }
 }
 
-var host = GameClient.Create(log, settings);
+var host = GameClient.Create(log, settings, platform: platform);
+// SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 if (options.Headless)
 {
     int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
@@ -46,7 +55,7 @@ if (options.Headless)
     return code;
 }
 
-using var window = new HoldoutWindow(host, options, script);
+using var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate);
 window.Run();
 host.Shutdown();
 if (window.ScreenshotError != null)
@@ -55,3 +64,10 @@ if (window.ScreenshotError != null)
     return 1;
 }
 return 0;
+
+void QuitOnSignal(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    log.Debug($"收到信号 {signal.Signal}，正在退出");
+    host.Quit();
+}

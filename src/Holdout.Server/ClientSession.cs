@@ -1,32 +1,48 @@
 using System.Net.Sockets;
 using Holdout.Protocol;
+using Holdout.Server.Net;
+using Holdout.Server.Simulation;
 
 namespace Holdout.Server;
 
 /// <summary>
-/// One connected client: reads its scrambled frames, hands each to the server, and sends frames back.
-/// A client whose bytes cannot be frames (a negative or impossible length) is dropped.
+/// One connected client. Its reader cuts and unscrambles the frames and puts each on the world loop's
+/// queue; its outbox gathers what the loop sends and a writer task flushes it. A client whose bytes cannot
+/// be frames (a negative or impossible length) is dropped, and so is one whose outbox passes its limit.
+/// The properties marked as the loop's are read and written by the world loop only.
 /// </summary>
 public sealed class ClientSession : IDisposable
 {
-    private readonly TcpClient client;
-    private readonly NetworkStream stream;
-    private readonly GameServer server;
+    /// <summary>Requests one client may have waiting for the loop; a client far ahead of the loop is flooding it.</summary>
+    internal const int QueueLimit = 4096;
+
+    private readonly TcpClient? client;
+    private readonly Stream stream;
+    private readonly WorldLoop loop;
     private readonly byte key;
-    private readonly Lock sendGate = new();
     private readonly byte[] received = new byte[FrameCodec.BufferSize * 2];
+    private readonly CancellationTokenSource closing = new();
     private int count;
     private int closed;
+    private int dropped;
+    private int queued;
 
-    internal ClientSession(TcpClient client, GameServer server, byte key, int id)
+    internal ClientSession(TcpClient client, WorldLoop loop, byte key, int id, int outboxLimit)
+        : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit)
     {
         this.client = client;
-        this.server = server;
+        client.NoDelay = true;
+    }
+
+    /// <summary>A session over any stream (the benchmarks use one that swallows the bytes).</summary>
+    internal ClientSession(Stream stream, string remote, WorldLoop loop, byte key, int id, int outboxLimit)
+    {
+        this.stream = stream;
+        this.loop = loop;
         this.key = key;
         Id = id;
-        client.NoDelay = true;
-        stream = client.GetStream();
-        Remote = client.Client.RemoteEndPoint?.ToString() ?? "?";
+        Remote = remote;
+        Outbox = new Outbox(key, outboxLimit);
     }
 
     /// <summary>A number for this connection, unique while the server runs.</summary>
@@ -34,18 +50,38 @@ public sealed class ClientSession : IDisposable
 
     public string Remote { get; }
 
-    /// <summary>The player this connection logged in as; null before a successful login.</summary>
-    internal World.OnlinePlayer? Player { get; set; }
-
     public bool IsClosed => Volatile.Read(ref closed) != 0;
 
+    /// <summary>Dropped for flooding the loop or letting its outbox overflow: what it asked and is still queued is not answered.</summary>
+    internal bool Dropped => Volatile.Read(ref dropped) != 0;
+
+    internal Outbox Outbox { get; }
+
+    /// <summary>The loop's: the player this connection logged in as; null before a successful login.</summary>
+    internal World.OnlinePlayer? Player { get; set; }
+
+    /// <summary>The loop's: a login is being looked up in the database.</summary>
+    internal bool LoggingIn { get; set; }
+
+    /// <summary>The loop's: the connection has ended and the world has let go of it.</summary>
+    internal bool Gone { get; set; }
+
+    /// <summary>The loop's: frames were queued in this batch and the writer is still to be woken.</summary>
+    internal bool Dirty { get; set; }
+
+    /// <summary>The loop's: the chunks this client asked for, which hear of tile changes.</summary>
+    internal HashSet<(int X, int Z)> ChunksHeld { get; } = [];
+
+    /// <summary>Reads until the client goes, then tells the loop it went (exactly once).</summary>
     internal async Task RunAsync(CancellationToken cancel)
     {
+        using var both = CancellationTokenSource.CreateLinkedTokenSource(cancel, closing.Token);
+        var writer = WriteAsync(both.Token);
         try
         {
-            while (!cancel.IsCancellationRequested)
+            while (!both.IsCancellationRequested)
             {
-                int n = await stream.ReadAsync(received.AsMemory(count), cancel).ConfigureAwait(false);
+                int n = await stream.ReadAsync(received.AsMemory(count), both.Token).ConfigureAwait(false);
                 if (n <= 0) break;
                 count += n;
                 if (!CutFrames()) break;
@@ -57,10 +93,24 @@ public sealed class ClientSession : IDisposable
         finally
         {
             Dispose();
+            await writer.ConfigureAwait(false);
+            loop.Post(LoopEvent.Disconnected(this));
         }
     }
 
-    /// <summary>Handles every complete frame received so far; false when the client spoke no sense.</summary>
+    private async Task WriteAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await Outbox.RunWriterAsync(stream, cancel).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
+        Dispose();
+    }
+
+    /// <summary>Queues every complete frame received so far; false when the client spoke no sense.</summary>
     private bool CutFrames()
     {
         int at = 0;
@@ -69,12 +119,17 @@ public sealed class ClientSession : IDisposable
             var status = FrameCodec.TryCutClientFrame(received.AsSpan(at, count - at), key, out int head, out byte[] payload, out int used);
             if (status == FrameCodec.ClientFrameStatus.Malformed)
             {
-                server.Log($"客户端 {Remote} 发送了无法解析的数据，已断开");
+                loop.Log($"客户端 {Remote} 发送了无法解析的数据，已断开");
                 return false;
             }
             if (status == FrameCodec.ClientFrameStatus.NeedMore) break;
             at += used;
-            server.Handle(this, head, payload);
+            if (Interlocked.Increment(ref queued) > QueueLimit)
+            {
+                MarkDropped($"积压了超过 {QueueLimit} 个请求");
+                return false;
+            }
+            loop.Post(LoopEvent.Frame(this, head, payload));
         }
         if (at > 0)
         {
@@ -84,26 +139,45 @@ public sealed class ClientSession : IDisposable
         return true;
     }
 
-    /// <summary>Sends one message; a client that has gone is skipped.</summary>
-    public void Send(int head, ReadOnlySpan<byte> payload)
+    /// <summary>The loop has taken one of this client's requests off the queue.</summary>
+    internal void Taken() => Interlocked.Decrement(ref queued);
+
+    /// <summary>Queues one message from the world loop; the writer is woken at the end of the loop's batch.</summary>
+    internal void Send(int head, ReadOnlySpan<byte> payload)
     {
-        if (IsClosed) return;
-        byte[] frame = FrameCodec.ServerFrame(head, payload, key);
-        try
-        {
-            lock (sendGate) stream.Write(frame);
-        }
-        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
-        {
-            Dispose();
-        }
+        if (Outbox.Enqueue(head, payload)) loop.MarkDirty(this);
+        else Overflowed();
+    }
+
+    /// <summary>Queues one message from any thread and wakes the writer at once.</summary>
+    internal void SendNow(int head, ReadOnlySpan<byte> payload)
+    {
+        if (Outbox.Enqueue(head, payload)) Outbox.Flush();
+        else Overflowed();
+    }
+
+    private void Overflowed()
+    {
+        if (!MarkDropped($"的发送队列超过 {loop.OutboxLimit} 字节")) return;
+        // Closing aborts socket calls; leave that to a pool thread so the caller never waits on a socket.
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Dispose(), this, preferLocal: false);
+    }
+
+    /// <summary>Logs why the server drops this client, the first time only; false when it is closed or dropped already.</summary>
+    private bool MarkDropped(string why)
+    {
+        if (IsClosed || Interlocked.Exchange(ref dropped, 1) != 0) return false;
+        loop.Log($"客户端 {Remote} {why}，已断开");
+        return true;
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref closed, 1) != 0) return;
-        try { client.Close(); }
+        Outbox.Dispose();
+        try { closing.Cancel(); }
+        catch (ObjectDisposedException) { }
+        try { client?.Close(); }
         catch (SocketException) { }
-        server.Forget(this);
     }
 }

@@ -2,43 +2,52 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Holdout.Protocol;
-using Holdout.Protocol.ClientMessages;
-using Holdout.Protocol.ServerMessages;
 using Holdout.Server.Data;
 using Holdout.Server.Platform;
+using Holdout.Server.Simulation;
 using Holdout.Server.World;
 
 namespace Holdout.Server;
 
 /// <summary>
-/// The local game server: listens on TCP, serves many clients at once, frames and scrambles in both
-/// directions and answers each request, and runs the store-platform service beside it on the same
-/// database. It verifies every request: a session token it did not issue, a player id that is not the
-/// sender's, all get the protocol's refusal. A client that misbehaves is dropped without disturbing the others.
+/// The local game server: listens on TCP, serves many clients at once, and runs the store-platform
+/// service beside it on the same database. Each connection only reads and writes; the world is one loop
+/// (<see cref="WorldLoop"/>) that takes every request in turn and steps the systems at a fixed tick, and a
+/// writer off the loop saves progress. It verifies every request: a session token it did not issue, a
+/// player id that is not the sender's, all get the protocol's refusal. A client that misbehaves or stops
+/// reading is dropped without disturbing the others.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable, IDisposable
 {
     private readonly ServerSettings settings;
     private readonly Action<string> log;
+    private readonly TimeProvider time;
+    private readonly bool tickByHand;
     private readonly ConcurrentDictionary<int, ClientSession> sessions = new();
     private readonly CancellationTokenSource stopping = new();
-    private readonly Lock world = new();
-    private readonly WorldMap map;
-    private readonly WorldClock clock;
-    private readonly Dictionary<int, HashSet<(int, int)>> chunksHeld = [];
-    private Task? clockLoop;
+    private readonly GameWorld world;
     private TcpListener? listener;
     private GameDatabase? database;
     private PlatformService? platform;
+    private ProgressWriter? store;
+    private WorldLoop? loop;
+    private Task? loopTask;
     private Task? acceptLoop;
     private int nextSessionId;
 
-    public GameServer(ServerSettings settings, Action<string>? log = null)
+    public GameServer(ServerSettings settings, Action<string>? log = null, TimeProvider? time = null)
+        : this(settings, log, time, tickByHand: false)
+    {
+    }
+
+    /// <summary>With <paramref name="tickByHand"/> the world takes requests as they come but steps only when <see cref="RunTicks"/> or <see cref="CatchUp"/> says.</summary>
+    internal GameServer(ServerSettings settings, Action<string>? log, TimeProvider? time, bool tickByHand)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
         this.log = log ?? (_ => { });
-        map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
-        clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
+        this.time = time ?? TimeProvider.System;
+        this.tickByHand = tickByHand;
+        world = new GameWorld(settings, Log);
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -50,35 +59,48 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public int PlatformPort => platform?.Port ?? 0;
 
     /// <summary>The ids of the players in the world now.</summary>
-    public IReadOnlyList<int> PlayersInGame
-    {
-        get
-        {
-            lock (world) return [.. sessions.Values.Select(s => s.Player).Where(p => p is { InGame: true }).Select(p => p!.Id)];
-        }
-    }
+    public IReadOnlyList<int> PlayersInGame => [.. world.Published.Keys.Order()];
 
     /// <summary>Where the server last knew a player in the world to be, or null.</summary>
-    public (float X, float Z)? PositionOf(int id)
-    {
-        lock (world)
-        {
-            var p = sessions.Values.Select(s => s.Player).FirstOrDefault(p => p is { InGame: true } && p.Id == id);
-            return p == null ? null : (p.Progress.PosX, p.Progress.PosZ);
-        }
-    }
+    public (float X, float Z)? PositionOf(int id) =>
+        world.Published.TryGetValue(id, out var p) ? (p.Progress.PosX, p.Progress.PosZ) : null;
 
     /// <summary>The world the server holds.</summary>
-    public WorldMap Map => map;
+    public WorldMap Map => world.Map;
 
-    public WorldClock Clock => clock;
+    public WorldClock Clock => world.Clock;
 
     /// <summary>The database the server keeps accounts and progress in (open once started).</summary>
     public GameDatabase Database => database ?? throw new InvalidOperationException("the server has not started");
 
+    /// <summary>The handler table of the running loop (the tests put their own handlers in it).</summary>
+    internal HandlerTable Handlers => Loop.Handlers;
+
+    private WorldLoop Loop => loop ?? throw new InvalidOperationException("the server has not started");
+
+    /// <summary>Steps the world a number of ticks on the loop and waits for it.</summary>
+    internal void RunTicks(int ticks) => Wait(Loop.InvokeAsync(() =>
+    {
+        for (int i = 0; i < ticks; i++) Loop.Step();
+    }));
+
+    /// <summary>Steps the world as many ticks as the time provider says are due, and waits for it.</summary>
+    internal void CatchUp() => Wait(Loop.InvokeAsync(Loop.CatchUp));
+
+    /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
+    internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
+
+    /// <summary>Waits until every save asked so far is in the database.</summary>
+    internal void FlushSaves() => Wait(Loop.InvokeAsync(() => { }).ContinueWith(_ => store!.FlushAsync(), TaskScheduler.Default).Unwrap());
+
+    private static void Wait(Task task)
+    {
+        if (!task.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the world loop did not answer");
+    }
+
     /// <summary>
     /// Starts listening; throws <see cref="SocketException"/> when the game port is taken and
-    /// <see cref="HttpListenerException"/> when the platform port is.
+    /// <see cref="IOException"/> (inner: AddressInUseException) when the platform port is.
     /// </summary>
     public void Start()
     {
@@ -104,8 +126,11 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        store = new ProgressWriter(database, Log);
+        loop = new WorldLoop(world, database, store, time);
+        loopTask = loop.RunAsync(stopping.Token);
+        loop.StartClock(ownTimer: !tickByHand);
         acceptLoop = AcceptAsync(stopping.Token);
-        clockLoop = RunClockAsync(stopping.Token);
         Log($"游戏服务器已启动: {settings.BindAddress}:{Port}");
     }
 
@@ -122,244 +147,40 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             {
                 break;
             }
-            var session = new ClientSession(client, this, FrameCodec.ScrambleByte(settings.SafeCode), Interlocked.Increment(ref nextSessionId));
+            var session = new ClientSession(client, loop!, FrameCodec.ScrambleByte(settings.SafeCode), Interlocked.Increment(ref nextSessionId), settings.OutboxLimitBytes);
             sessions[session.Id] = session;
             Log($"客户端已连接: {session.Remote}");
-            _ = session.RunAsync(cancel);
+            loop!.Post(LoopEvent.Connected(session));
+            _ = ServeAsync(session, cancel);
         }
+    }
+
+    private async Task ServeAsync(ClientSession session, CancellationToken cancel)
+    {
+        await session.RunAsync(cancel).ConfigureAwait(false);
+        sessions.TryRemove(session.Id, out _);
     }
 
     internal void Log(string line) => log(line);
 
-    /// <summary>A connection ended (called once per session): save its player, tell the others it left, then forget it.</summary>
-    internal void Forget(ClientSession session)
-    {
-        lock (world)
-        {
-            chunksHeld.Remove(session.Id);
-            var player = session.Player;
-            session.Player = null;
-            if (player != null)
-            {
-                database?.SavePlayer(player.Progress);
-                if (player.InGame)
-                {
-                    player.InGame = false;
-                    var gone = new PlayerRemoved(player.Id).ToPayload();
-                    foreach (var other in InGameSessions()) other.Send(ServerHead.PlayerRemoved, gone);
-                }
-            }
-        }
-        if (sessions.TryRemove(session.Id, out _)) Log($"客户端已断开: {session.Remote}");
-    }
-
-    private IEnumerable<ClientSession> InGameSessions() =>
-        sessions.Values.Where(s => s.Player is { InGame: true } && !s.IsClosed);
-
-    /// <summary>Answers one request of a client.</summary>
-    internal void Handle(ClientSession session, int head, byte[] payload)
-    {
-        switch (head)
-        {
-            case ClientHead.Heartbeat:
-                if (Heartbeat.TryRead(payload, out var beat))
-                    session.Send(ServerHead.ClockSync, new ClockSync(beat.ClientMilliseconds, -1).ToPayload());
-                break;
-            case ClientHead.VersionQuery:
-                session.Send(ServerHead.GameVersion, new GameVersion(settings.GameVersion).ToPayload());
-                break;
-            case ClientHead.AnnouncementQuery:
-                session.Send(ServerHead.Announcement, new Announcement(settings.Announcement).ToPayload());
-                break;
-            case ClientHead.MapSizeQuery:
-                session.Send(ServerHead.MapSize, new MapSize(map.BlockLength, map.BlockNum).ToPayload());
-                break;
-            case ClientHead.ChunkRequest:
-                if (ChunkRequest.TryRead(payload, out var chunk)) SendChunk(session, chunk.X, chunk.Z);
-                break;
-            case ClientHead.TileEdit:
-                if (TileEdit.TryRead(payload, out var edit)) EditTile(session, edit);
-                break;
-            case ClientHead.WeatherQuery:
-                lock (world) session.Send(ServerHead.WeatherState, new WeatherState(clock.Minute, clock.Weather).ToPayload());
-                break;
-            case ClientHead.MoveReport:
-                if (MoveReport.TryRead(payload, out var moved)) Move(session, moved);
-                break;
-            case ClientHead.LightToggle:
-                if (LightToggle.TryRead(payload, out var light)) ToggleLight(session, light);
-                break;
-            case ClientHead.LoginRequest:
-                if (LoginRequest.TryRead(payload, out var login)) Login(session, login);
-                break;
-            case ClientHead.RegisterRequest:
-                if (RegisterRequest.TryRead(payload, out var register)) Register(session, register);
-                break;
-            case ClientHead.EnterGame:
-                if (EnterGame.TryRead(payload, out var enter)) Enter(session, enter.Id);
-                break;
-        }
-    }
-
-    /// <summary>A player's own movement: stored, and passed to the other players as it came; another player's id is refused.</summary>
-    private void Move(ClientSession session, MoveReport report)
-    {
-        lock (world)
-        {
-            var me = session.Player;
-            if (me is not { InGame: true } || report.Id != me.Id)
-            {
-                Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
-                return;
-            }
-            if (!float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return;
-            me.Progress.PosX = Math.Clamp(report.CurrentX, 0, map.Size - 1);
-            me.Progress.PosZ = Math.Clamp(report.CurrentZ, 0, map.Size - 1);
-            me.Progress.Rotation = report.Heading;
-            var relay = new PlayerSyncMove(report.Id, report.CurrentX, report.CurrentZ, report.TargetX, report.TargetZ, report.Heading, report.Speed).ToPayload();
-            foreach (var other in InGameSessions())
-                if (other != session) other.Send(ServerHead.PlayerSyncMove, relay);
-        }
-    }
-
-    /// <summary>The flashlight as asked, told to everyone as the player's new record.</summary>
-    private void ToggleLight(ClientSession session, LightToggle toggle)
-    {
-        lock (world)
-        {
-            var me = session.Player;
-            if (me is not { InGame: true } || toggle.Id != me.Id) return;
-            me.Progress.OpenLight = toggle.On;
-            var info = me.Info().ToPayload();
-            foreach (var s in InGameSessions()) s.Send(ServerHead.PlayerInfo, info);
-        }
-    }
-
-    /// <summary>The chunk holding a point inside the map; a point outside it gets no answer.</summary>
-    private void SendChunk(ClientSession session, int x, int z)
-    {
-        if (!map.Contains(x, z)) return;
-        int cx = x / map.BlockLength, cz = z / map.BlockLength;
-        byte[] payload;
-        lock (world)
-        {
-            var (x0, z0, tiles) = map.Chunk(cx, cz);
-            payload = new ChunkData(x0, z0, tiles).ToPayload();
-            if (!chunksHeld.TryGetValue(session.Id, out var held)) chunksHeld[session.Id] = held = [];
-            held.Add((cx, cz));
-        }
-        session.Send(ServerHead.ChunkData, payload);
-    }
-
-    /// <summary>A tile edit, when the settings allow them, inside the map, told to every client holding the chunk.</summary>
-    private void EditTile(ClientSession session, TileEdit edit)
-    {
-        if (!settings.AllowTileEdits || session.Player is not { InGame: true } || !map.Contains(edit.X, edit.Z)) return;
-        if (TileCatalogue.Default.At(edit.Value) == null) return;
-        lock (world)
-        {
-            map[edit.X, edit.Z] = edit.Value;
-            var key = (edit.X / map.BlockLength, edit.Z / map.BlockLength);
-            var changed = new TileChanged(edit.X, edit.Z, edit.Value).ToPayload();
-            foreach (var s in sessions.Values)
-                if (!s.IsClosed && chunksHeld.TryGetValue(s.Id, out var held) && held.Contains(key)) s.Send(ServerHead.TileChanged, changed);
-        }
-    }
-
-    /// <summary>Moves the game clock every second and pushes time and weather to the players now and then.</summary>
-    private async Task RunClockAsync(CancellationToken cancel)
-    {
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        double sincePush = 0;
-        try
-        {
-            while (await timer.WaitForNextTickAsync(cancel).ConfigureAwait(false))
-            {
-                lock (world)
-                {
-                    bool changed = clock.Advance(1, settings.MinutesPerSecond);
-                    sincePush += 1;
-                    if (!changed && sincePush < settings.WeatherPushSeconds) continue;
-                    sincePush = 0;
-                    var state = new WeatherState(clock.Minute, clock.Weather).ToPayload();
-                    foreach (var s in InGameSessions()) s.Send(ServerHead.WeatherState, state);
-                }
-            }
-        }
-        catch (OperationCanceledException) { }
-    }
-
-    /// <summary>Login codes: -1 no such account (unknown or forged token), -3 already online.</summary>
-    private void Login(ClientSession session, LoginRequest request)
-    {
-        string objectId = request.ObjectId.TrimEnd('\0'), token = request.SessionToken.TrimEnd('\0');
-        var user = database!.UserByToken(token);
-        lock (world)
-        {
-            if (user == null || user.ObjectId != objectId)
-            {
-                Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
-                session.Send(ServerHead.LoginResult, Refusal(-1));
-                return;
-            }
-            if (session.Player != null || sessions.Values.Any(s => s.Player?.Progress.ObjectId == objectId))
-            {
-                session.Send(ServerHead.LoginResult, Refusal(-3));
-                return;
-            }
-            var (spawnX, spawnZ) = settings.SpawnX >= 0 && settings.SpawnZ >= 0
-                ? ((int)settings.SpawnX, (int)settings.SpawnZ)
-                : map.NearestWalkable(map.Size / 2, map.Size / 2);
-            var progress = database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ);
-            session.Player = new OnlinePlayer(progress);
-            Log($"玩家登录: {progress.Nick} (ID {progress.Id})");
-            session.Send(ServerHead.LoginResult, new LoginResult(progress.Id, progress.Nick, progress.HP,
-                FixedPoint.ToWire(progress.PosX), FixedPoint.ToWire(progress.PosY), FixedPoint.ToWire(progress.PosZ),
-                progress.Money, FixedPoint.TruncateToWire(progress.Rotation)).ToPayload());
-        }
-    }
-
-    private static byte[] Refusal(int code) => new LoginResult(code, "", 0, 0, 0, 0, 0, 0).ToPayload();
-
-    /// <summary>Registration codes: 0 done, -1 the name exists, 1 an empty name or password.</summary>
-    private void Register(ClientSession session, RegisterRequest request)
-    {
-        string name = request.Account.TrimEnd('\0'), password = request.Password.TrimEnd('\0');
-        int result = name.Length == 0 || password.Length == 0 ? 1 : database!.Register(name, password) ? 0 : -1;
-        session.Send(ServerHead.RegisterResult, new RegisterResult(result).ToPayload());
-    }
-
-    /// <summary>The logged-in player enters the world: it learns itself and the others, and they learn it.</summary>
-    private void Enter(ClientSession session, int id)
-    {
-        lock (world)
-        {
-            var me = session.Player;
-            if (me == null || me.Id != id || me.InGame)
-            {
-                Log($"进入游戏被拒绝: {session.Remote} 请求 ID {id}");
-                return;
-            }
-            me.InGame = true;
-            session.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
-            session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
-            session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, me.Progress.PosX, me.Progress.PosZ).ToPayload());
-            foreach (var other in InGameSessions())
-            {
-                if (other == session) continue;
-                session.Send(ServerHead.PlayerInfo, other.Player!.Info().ToPayload());
-                other.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
-            }
-        }
-    }
-
-    /// <summary>Stops listening and closes every client.</summary>
+    /// <summary>
+    /// Stops accepting, lets the loop finish what is queued, saves every player and waits for the writer,
+    /// then closes the clients and the database.
+    /// </summary>
     public void Dispose()
     {
         if (stopping.IsCancellationRequested) return;
         stopping.Cancel();
         listener?.Stop();
+        if (loop != null)
+        {
+            loop.Dispose();
+            loopTask?.Wait();
+            loop.Drain();
+            loop.SaveEveryone();
+        }
         foreach (var s in sessions.Values) s.Dispose();
+        store?.CompleteAsync().Wait();
         platform?.Dispose();
         database?.Dispose();
         if (listener != null) Log("游戏服务器已停止");

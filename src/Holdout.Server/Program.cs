@@ -1,50 +1,51 @@
-using System.Globalization;
-using Holdout.Server;
+using Holdout.Server.Hosting;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 
-var settings = ServerSettings.Load(Path.Combine(AppContext.BaseDirectory, "serversettings.json"));
-for (int i = 0; i < args.Length; i++)
+if (args.Any(a => a is "--help" or "-h"))
 {
-    switch (args[i])
-    {
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536:
-            settings = settings with { Port = port };
-            i++;
-            break;
-        case "--minute" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int minute):
-            settings = settings with { StartMinute = minute };
-            i++;
-            break;
-        case "--weather" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int weather) && weather is >= 0 and <= 2:
-            settings = settings with { StartWeather = weather };
-            i++;
-            break;
-        case "--safecode" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int code):
-            settings = settings with { SafeCode = code };
-            i++;
-            break;
-        default:
-            Console.Error.WriteLine($"unknown or incomplete option '{args[i]}'");
-            Console.Error.WriteLine("usage: Holdout.Server [--port PORT] [--safecode N] [--minute M] [--weather 0|1|2]");
-            return 2;
-    }
+    Console.WriteLine(ServerConfiguration.Usage);
+    return 0;
+}
+if (ServerConfiguration.UnknownArgument(args) is { } unknown)
+{
+    Console.Error.WriteLine($"unknown or incomplete option '{unknown}'");
+    Console.Error.WriteLine(ServerConfiguration.Usage);
+    return 2;
 }
 
-await using var server = new GameServer(settings, line => Console.WriteLine($"{DateTime.Now:HH:mm:ss} {line}"));
+var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { Args = args, ContentRootPath = AppContext.BaseDirectory });
+builder.Configuration.AddServerSources(args, Path.Combine(AppContext.BaseDirectory, "serversettings.json"));
+var (settings, error) = ServerConfiguration.Read(builder.Configuration);
+if (settings == null)
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+
+builder.Logging.AddSimpleConsole(console =>
+{
+    console.SingleLine = true;
+    console.TimestampFormat = "HH:mm:ss ";
+});
+builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+builder.Services.Configure<ConsoleLifetimeOptions>(lifetime => lifetime.SuppressStatusMessages = true);
+builder.Services.AddHoldoutServer(settings);
+
+using var host = builder.Build();
+host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holdout.Server").LogInformation("数据库: {Path}", settings.ResolvedDatabasePath);
 try
 {
-    server.Start();
+    await host.StartAsync().ConfigureAwait(false);
 }
-catch (System.Net.Sockets.SocketException ex)
+catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidDataException || ex.InnerException is AddressInUseException)
 {
-    Console.Error.WriteLine($"cannot listen on port {settings.Port}: {ex.Message}");
+    Console.Error.WriteLine($"cannot start: {ex.Message}");
+    await host.StopAsync().ConfigureAwait(false);
     return 1;
 }
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) =>
-{
-    e.Cancel = true;
-    stop.Cancel();
-};
-try { await Task.Delay(Timeout.Infinite, stop.Token); }
-catch (OperationCanceledException) { }
+// SIGTERM and Ctrl-C stop the host: the platform service first, then the game server, which saves everyone.
+await host.WaitForShutdownAsync().ConfigureAwait(false);
 return 0;

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Microsoft.Extensions.Configuration;
 
 namespace Holdout.Server;
 
@@ -34,8 +34,29 @@ public sealed record ServerSettings
 
     public string PlayTimeDescription { get; init; } = "";
 
-    /// <summary>The SQLite file of accounts and progress; relative paths are under the user's data folder.</summary>
+    /// <summary>The most bytes a request body to the platform service may have; a larger one is answered 413 unread.</summary>
+    public int PlatformMaxBodyBytes { get; init; } = 4096;
+
+    /// <summary>The most connections the platform service keeps open at once; more wait to be accepted.</summary>
+    public int PlatformMaxConnections { get; init; } = 256;
+
+    /// <summary>Requests a second the platform service takes from one address before answering 429; 0 turns the limit off.</summary>
+    public int PlatformRequestsPerSecond { get; init; } = 50;
+
+    /// <summary>Wrong passwords a nickname may meet in a minute before tries at it are refused (429) for the rest of it; 0 turns the limit off.</summary>
+    public int PlatformWrongPasswordsPerMinute { get; init; } = 5;
+
+    /// <summary>How long a store-platform session lasts from its sign-in, in days.</summary>
+    public double PlatformSessionDays { get; init; } = 30;
+
+    /// <summary>The SQLite file of accounts and progress; relative paths are under <see cref="DataDirectory"/>.</summary>
     public string DatabasePath { get; init; } = "holdout-server.db";
+
+    /// <summary>
+    /// The folder a relative <see cref="DatabasePath"/> lives in. Empty means the user's data folder, the one
+    /// the client uses: HOLDOUT_DATA_DIR when set, else ~/.local/share/Holdout on Linux.
+    /// </summary>
+    public string DataDirectory { get; init; } = "";
 
     /// <summary>Where new players appear; a negative value means the middle of the map (on walkable ground).</summary>
     public float SpawnX { get; init; } = -1f;
@@ -63,21 +84,48 @@ public sealed record ServerSettings
     /// <summary>How often the game clock and weather are pushed to the players, in seconds.</summary>
     public double WeatherPushSeconds { get; init; } = 5;
 
+    /// <summary>World ticks per second: the clock, the weather and every later system step this often.</summary>
+    public int TickRate { get; init; } = 20;
+
+    /// <summary>Bytes that may wait for one client; a client that lets more pile up (it stopped reading) is dropped.</summary>
+    public int OutboxLimitBytes { get; init; } = 1 << 20;
+
+    /// <summary>How often every player's progress is saved while it plays, in seconds (it is saved on leaving too).</summary>
+    public double SaveIntervalSeconds { get; init; } = 5;
+
+    /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
+    public static string UserDataDirectory =>
+        Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
+            ? overridden
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Holdout");
+
     /// <summary>The database path made absolute.</summary>
     public string ResolvedDatabasePath => DatabasePath == ":memory:" || Path.IsPathRooted(DatabasePath)
         ? DatabasePath
-        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Holdout", DatabasePath);
+        : Path.GetFullPath(Path.Combine(DataDirectory.Length > 0 ? DataDirectory : UserDataDirectory, DatabasePath));
 
-    private static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    /// <summary>What is wrong with these settings for a server to start, or null when nothing is.</summary>
+    public string? Problem() =>
+        Port is < 0 or > 65535 ? $"Port must be 0 to 65535 (0: any free port), not {Port}"
+        : PlatformPort is < -1 or > 65535 ? $"PlatformPort must be -1 (off) or 0 to 65535, not {PlatformPort}"
+        : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
+        : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
+        : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
+        : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
+        : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
+        : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"
+        : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
+        : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
+        : null;
 
     /// <summary>The "Server" section of a JSON file, or the defaults when there is no such file or section.</summary>
-    public static ServerSettings Load(string path)
+    public static ServerSettings Load(string path) =>
+        From(new ConfigurationBuilder().AddJsonFile(Path.GetFullPath(path), optional: true).Build());
+
+    /// <summary>The "Server" section of a configuration, over the defaults.</summary>
+    public static ServerSettings From(IConfiguration configuration)
     {
-        if (!File.Exists(path)) return new ServerSettings();
-        using var stream = File.OpenRead(path);
-        using var doc = JsonDocument.Parse(stream, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        return doc.RootElement.TryGetProperty("Server", out var section)
-            ? section.Deserialize<ServerSettings>(Json) ?? new ServerSettings()
-            : new ServerSettings();
+        ArgumentNullException.ThrowIfNull(configuration);
+        return configuration.GetSection("Server").Get<ServerSettings>() ?? new ServerSettings();
     }
 }

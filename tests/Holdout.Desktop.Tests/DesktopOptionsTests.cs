@@ -40,6 +40,18 @@ public class DesktopOptionsTests
         Assert.Equal(-7, settings.SafeCode);
     }
 
+    [Theory]
+    [InlineData("7000", 7000)]
+    [InlineData("0", 0)]
+    public void The_embedded_servers_port_is_set_without_naming_a_server(string arg, int port)
+    {
+        var (o, error) = DesktopOptions.Parse(["--port", arg]);
+        Assert.Null(error);
+        var settings = o!.Apply(new Holdout.Game.Net.ClientSettings { ServerHost = "127.0.0.1", ServerPort = 6666 });
+        Assert.Null(o.ServerHost);
+        Assert.Equal(port, settings.ServerPort);
+    }
+
     [Fact]
     public void A_screenshot_without_a_time_is_taken_after_three_seconds()
     {
@@ -59,10 +71,72 @@ public class DesktopOptionsTests
     [InlineData("--server", "host:http")]
     [InlineData("--server", ":80")]
     [InlineData("--safecode", "0x5A")]
+    [InlineData("--port", "65536")]
+    [InlineData("--port", "-1")]
+    [InlineData("--port", "7000", "--server", "host")]
+    [InlineData("--server")]
+    [InlineData("--server", "--headless")]
+    [InlineData("--server", "--exit-after", "2")]
+    [InlineData("--autologin", "--verbose")]
+    [InlineData("--platform", "ftp://host/")]
+    [InlineData("--exit-after", "1", "stray")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void A_server_option_without_its_value_names_the_option_and_never_takes_the_next_one_as_a_host()
+    {
+        var (o, error) = DesktopOptions.Parse(["--server", "--headless"]);
+        Assert.Null(o);
+        Assert.Contains("--server", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_asks_for_the_usage(string arg)
+    {
+        var (o, error) = DesktopOptions.Parse([arg]);
+        Assert.Null(o);
+        Assert.Equal("", error);
+    }
+
+    [Theory]
+    [InlineData("--headless", "")]
+    [InlineData("--screenshot", "FILE")]
+    [InlineData("--exit-after", "SECONDS")]
+    [InlineData("--verbose", "")]
+    [InlineData("--server", "HOST[:PORT]")]
+    [InlineData("--safecode", "N")]
+    [InlineData("--autologin", "NAME")]
+    [InlineData("--platform", "URL")]
+    [InlineData("--input-script", "FILE")]
+    public void The_usage_lists_every_option_with_its_value(string option, string value)
+    {
+        Assert.Contains(value.Length == 0 ? option : $"{option} <{value}>", DesktopOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_server_option_the_settings_keep_their_host()
+    {
+        var (o, _) = DesktopOptions.Parse(["--verbose"]);
+        var settings = o!.Apply(new Holdout.Game.Net.ClientSettings { ServerHost = "game.example", ServerPort = 7000 });
+        Assert.Equal(("game.example", 7000), (settings.ServerHost, settings.ServerPort));
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("localhost", true)]
+    [InlineData("::1", true)]
+    [InlineData("192.0.2.7", false)]
+    [InlineData("no-such-host.invalid", false)]
+    [InlineData("", false)]
+    public void The_embedded_server_is_for_hosts_that_name_this_machine(string host, bool here)
+    {
+        Assert.Equal(here, ThisMachine.Is(host));
     }
 }

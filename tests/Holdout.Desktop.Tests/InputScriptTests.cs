@@ -52,3 +52,73 @@ public class InputScriptTests
         Assert.Equal(1, pressed);
     }
 }
+
+public class InputScriptHoldAndKeyTests
+{
+    [Fact]
+    public void Hold_keeps_a_button_pressed_until_release_which_clicks_it()
+    {
+        var host = GameClient.Create(new Log());
+        host.Tick(0.016f);
+        host.Find("UI")!.FindChild("Panel/背景/登录窗口")!.SetActive(true);
+        var button = host.Find("UI")!.FindChild("Panel/背景/登录窗口/注册")!.GetComponent<Button>()!;
+        var events = new List<string>();
+        button.Pressed += () => events.Add("pressed");
+        button.Released += () => events.Add("released");
+        button.AddListener(() => events.Add("click"));
+        var script = InputScript.Parse(["1 hold UI/Panel/背景/登录窗口/注册", "3 release UI/Panel/背景/登录窗口/注册"]);
+        script.Play(host, 2, _ => { });
+        host.Tick(0.016f);
+        Assert.True(button.IsHeld);
+        Assert.Equal(["pressed"], events);
+        // The version gate hides the window while the client connects; show it again for the release.
+        host.Find("UI")!.FindChild("Panel/背景/登录窗口")!.SetActive(true);
+        script.Play(host, 3, _ => { });
+        Assert.False(button.IsHeld);
+        Assert.Equal(["pressed", "released", "click"], events);
+    }
+
+    [Theory]
+    [InlineData("F", Holdout.Engine.Input.Key.F)]
+    [InlineData("f", Holdout.Engine.Input.Key.F)]
+    [InlineData("Escape", Holdout.Engine.Input.Key.Escape)]
+    [InlineData("1", Holdout.Engine.Input.Key.D1)]
+    [InlineData("Space", Holdout.Engine.Input.Key.Space)]
+    public void A_key_is_pressed_for_the_next_frame(string name, Holdout.Engine.Input.Key key)
+    {
+        var host = GameClient.Create(new Log());
+        InputScript.Parse([$"0 key {name}"]).Play(host, 0, _ => { });
+        Assert.True(host.Input.WasKeyPressed(key));
+        Assert.Equal(key == Holdout.Engine.Input.Key.Escape, host.Input.BackPressed);
+        host.Tick(0.016f);
+        Assert.False(host.Input.WasKeyPressed(key));
+    }
+
+    [Fact]
+    public void Enter_and_backspace_edit_the_focused_field_as_the_keyboard_does()
+    {
+        var host = GameClient.Create(new Log());
+        host.Tick(0.016f);
+        var field = host.FindAll("账号").Single().GetComponent<InputField>()!;
+        field.Node!.Parent!.SetActive(true);
+        field.Focus();
+        string? ended = null;
+        field.EndEdit += text => ended = text;
+        InputScript.Parse(["0 type 阿明x", "0.1 key Back", "0.2 key Enter"]).Play(host, 1, _ => { });
+        host.Tick(0.016f);
+        Assert.Equal("阿明", field.Text);
+        Assert.Equal("阿明", ended);
+    }
+
+    [Theory]
+    [InlineData("1 key")]
+    [InlineData("1 key Banana")]
+    [InlineData("1 key 42")]
+    [InlineData("1 hold")]
+    [InlineData("1 release")]
+    public void A_key_or_button_step_without_a_sound_argument_is_refused(string line)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse([line]));
+        Assert.Contains("line 1", ex.Message, StringComparison.Ordinal);
+    }
+}

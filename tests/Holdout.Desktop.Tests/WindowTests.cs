@@ -26,6 +26,7 @@ public class WindowTests
         start.ArgumentList.Add(dll);
         // Its own data folder: the log, the local server's database and the remembered sign-in stay out of the user's.
         start.Environment["HOLDOUT_DATA_DIR"] = dataDirectory;
+        start.Environment["HOLDOUT_AUTOLOGIN_PASSWORD"] = "window-test-password"; // --autologin signs in with it
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the client");
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -89,8 +90,10 @@ public class WindowTests
             var figures = System.Text.RegularExpressions.Regex.Match(output, @"人物 (\d+) 次, 网格 (\d+) 次");
             Assert.True(figures.Success, output);
             Assert.Equal("1", figures.Groups[1].Value);
-            // The terrain, the far ground, the merged figures and the lamp: nothing grows with the players.
-            Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 3);
+            // The terrain, the far ground, the merged figures and the lamp with its light on the ground, and
+            // for a tree top over the player (the spawn point has one) a draw around it and its see-through
+            // draw: nothing grows with the players.
+            Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 4 + 2 * 2);
             Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
         }
         finally

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Holdout.Game.Net;
 using Holdout.Server;
 
@@ -15,10 +13,9 @@ public sealed class ConnectionTests
     [Fact]
     public async Task The_login_scene_connects_hears_the_server_and_measures_the_delay()
     {
-        int port = Ports.Free();
-        await using var server = new GameServer(ServerOn(port));
+        await using var server = new GameServer(ServerOn(0));
         server.Start();
-        var client = new HeadlessClient(ClientFor(port));
+        var client = new HeadlessClient(ClientFor(server.Port));
 
         Assert.True(client.RunUntil(() => client.Status == "服务器已连接", 10), client.Status);
         Assert.True(client.RunUntil(() => client.Announcement == "末日公告：今夜有尸潮", 5), client.Announcement);
@@ -32,9 +29,9 @@ public sealed class ConnectionTests
     [Fact]
     public async Task When_the_server_goes_away_the_status_says_so_and_the_client_returns_when_it_is_back()
     {
-        int port = Ports.Free();
-        var server = new GameServer(ServerOn(port));
+        var server = new GameServer(ServerOn(0));
         server.Start();
+        int port = server.Port;
         var client = new HeadlessClient(ClientFor(port));
         Assert.True(client.RunUntil(() => client.Status == "服务器已连接", 10), client.Status);
 

@@ -16,7 +16,7 @@ public sealed class MovementTests : IAsyncDisposable
     {
         server = new GameServer(new ServerSettings
         {
-            Port = Ports.Free(), PlatformPort = Ports.Free(), DatabasePath = ":memory:", SafeCode = 0x61,
+            Port = 0, PlatformPort = 0, DatabasePath = ":memory:", SafeCode = 0x61,
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken, BlockLength = 16, BlockNum = 16, SpawnX = 100, SpawnZ = 100,
         });
         server.Start();
@@ -30,7 +30,7 @@ public sealed class MovementTests : IAsyncDisposable
         // B: the real client in this process, in the world first.
         var b = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x61 });
         Assert.True(b.RunUntil(() => b.Status == "服务器已连接", 10), b.Status);
-        var user = server.Database.SignIn("观察者");
+        var user = server.Database.SignIn("观察者", "secret-password", TimeSpan.FromDays(1)).User!;
         PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
         b.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
         Assert.True(b.RunUntil(() => b.Host.Scenes.ActiveScene.Name == "GameScene", 10));

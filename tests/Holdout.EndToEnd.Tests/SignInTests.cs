@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Holdout.Game.Accounts;
 using Holdout.Game.Net;
@@ -20,7 +18,7 @@ public sealed partial class SignInTests : IAsyncDisposable
     {
         server = new GameServer(new ServerSettings
         {
-            Port = Ports.Free(), PlatformPort = Ports.Free(), SafeCode = SafeCode, DatabasePath = ":memory:",
+            Port = 0, PlatformPort = 0, SafeCode = SafeCode, DatabasePath = ":memory:",
             ClientId = Platform.ClientId, ClientToken = Platform.ClientToken,
         });
         server.Start();

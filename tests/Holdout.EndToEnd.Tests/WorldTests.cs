@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
@@ -15,7 +13,7 @@ public sealed class WorldTests : IAsyncDisposable
 
     public WorldTests()
     {
-        server = new GameServer(new ServerSettings { Port = Ports.Free(), PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
+        server = new GameServer(new ServerSettings { Port = 0, PlatformPort = -1, DatabasePath = ":memory:", SafeCode = 0x52, BlockLength = 16, BlockNum = 16 });
         server.Start();
     }
 
@@ -25,7 +23,7 @@ public sealed class WorldTests : IAsyncDisposable
     {
         var client = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x52 });
         Assert.True(client.RunUntil(() => client.Status == "服务器已连接", 10), client.Status);
-        var user = server.Database.SignIn("行者");
+        var user = server.Database.SignIn("行者", "secret-password", TimeSpan.FromDays(1)).User!;
         PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
         client.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
         Assert.True(client.RunUntil(() => client.Host.Scenes.ActiveScene.Name == "GameScene", 10));

@@ -3,7 +3,6 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Holdout.Game.Client;
-using Holdout.Game.Scenes;
 
 namespace Holdout.Game.Tests;
 
@@ -114,13 +113,28 @@ public class SceneDirectoryTests
 
     private readonly struct Bounds(Rect screen, List<string> offscreen) : IUiVisitor
     {
-        public void Visit(Node node, Rect rect)
+        public void Visit(Node node, Rect rect, Rect clip)
         {
             if (node.GetComponent<Graphic>() == null && node.GetComponent<Selectable>() == null) return;
             const float slack = 0.5f;
             if (rect.X < screen.X - slack || rect.Y < screen.Y - slack || rect.Right > screen.Right + slack || rect.Bottom > screen.Bottom + slack || rect.Width <= 0 || rect.Height <= 0)
                 offscreen.Add($"{node.Path} at {rect}");
         }
+    }
+
+    [Fact]
+    public void The_signed_in_account_buttons_sit_side_by_side_in_the_slot_the_login_column_keeps_for_them()
+    {
+        var (host, _) = Client();
+        var window = host.Find("UI")!.FindChild("Panel/背景")!.Child("登录窗口")!;
+        Rect At(string child) => UiLayout.RectOf(window.Child(child)!, 1280, 720);
+        var slot = At("账号操作");
+        var (exit, auth) = (At("ExitGameLogin"), At("AntiAddictionButton"));
+        Assert.Equal((slot.Y, slot.Height), (exit.Y, exit.Height));
+        Assert.Equal((slot.Y, slot.Height), (auth.Y, auth.Height));
+        Assert.True(exit.X >= slot.X && exit.Right < auth.X && auth.Right <= slot.Right, $"{exit} and {auth} in {slot}");
+        // The slot is between the sign-in button and the divider.
+        Assert.True(At("loginbutton").Bottom < slot.Y && slot.Bottom < At("分隔线").Y);
     }
 
     [Fact]

@@ -6,7 +6,6 @@ using Holdout.Game.Scenes;
 using Holdout.Game.Tests.Net;
 using Holdout.Game.World;
 using Holdout.Protocol;
-using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Tests;
@@ -112,21 +111,27 @@ public class SteadyFrameTests
     private sealed class Pacer : IDisposable
     {
         private readonly SemaphoreSlim due = new(0);
+        private readonly ScriptedServer server;
+        private readonly byte[] frame;
         private readonly Thread thread;
         private volatile bool stopped;
 
         public Pacer(ScriptedServer server, byte[] frame)
         {
-            thread = new Thread(() =>
-            {
-                while (true)
-                {
-                    due.Wait();
-                    if (stopped) return;
-                    server.SendRaw(frame);
-                }
-            }) { IsBackground = true };
+            this.server = server;
+            this.frame = frame;
+            thread = new Thread(Run) { IsBackground = true };
             thread.Start();
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                due.Wait();
+                if (stopped) return;
+                server.SendRaw(frame);
+            }
         }
 
         public void Next() => due.Release();

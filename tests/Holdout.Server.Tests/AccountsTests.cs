@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.Data;
 using Microsoft.Data.Sqlite;
 
 namespace Holdout.Server.Tests;
@@ -50,7 +51,7 @@ public sealed class AccountsTests : IAsyncDisposable
     private async Task<User> SignIn(string nickname)
     {
         using var http = Platform();
-        var response = await http.PostAsJsonAsync("signin", new { nickname });
+        var response = await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" });
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<User>())!;
     }
@@ -82,7 +83,7 @@ public sealed class AccountsTests : IAsyncDisposable
     public async Task Nicknames_that_cannot_travel_are_refused(string nickname)
     {
         using var http = Platform();
-        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync("signin", new { nickname, password = "secret-password" })).StatusCode);
     }
 
     private sealed record Verdict(int Code, string Description);
@@ -152,6 +153,21 @@ public sealed class AccountsTests : IAsyncDisposable
         Assert.DoesNotContain("hunter2"u8.ToArray(), new[] { (byte[])r[1] });
     }
 
+    [Theory]
+    [InlineData("坏\n名字")]
+    [InlineData("a\rb")]
+    [InlineData("esc\u001b[31m")]
+    [InlineData("rtl\u202Eexe")]
+    [InlineData("零\u200B宽")]
+    public void Registration_refuses_names_with_control_or_invisible_characters(string name)
+    {
+        using var c = new RawClient(server.Port, SafeCode);
+        c.Send(ClientHead.RegisterRequest, new RegisterRequest(name, "hunter2").ToPayload());
+        Assert.True(RegisterResult.TryRead(c.ReceiveHead(ServerHead.RegisterResult), out var r));
+        Assert.Equal(1, r.Result);
+        Assert.False(server.Database.CheckPassword(name, "hunter2"));
+    }
+
     [Fact]
     public async Task Entering_tells_each_player_of_the_other_and_leaving_removes_it()
     {
@@ -187,19 +203,19 @@ public sealed class AccountsTests : IAsyncDisposable
         var user = await SignIn("阿明");
         int id;
         using (var c = new RawClient(server.Port, SafeCode)) id = GameLogin(c, user).Id;
-        // The server saves a player as it leaves; wait for that before changing the saved record.
-        for (int i = 0; i < 200 && server.ClientCount > 0; i++) await Task.Delay(10);
-        Assert.Equal(0, server.ClientCount);
-        var progress = server.Database.LoadOrCreatePlayer(user.ObjectId, "阿明", 0, 0);
-        progress.Money = 1234;
-        progress.KillAi = 7;
-        server.Database.SavePlayer(progress);
         var rival = await SignIn("乙");
-        var rivalProgress = server.Database.LoadOrCreatePlayer(rival.ObjectId, "乙", 0, 0);
-        rivalProgress.KillPlayer = 2;
-        server.Database.SavePlayer(rivalProgress);
-
+        // Stopping saves whoever is still logged in; change the saved records only after that.
         await server.DisposeAsync();
+        using (var db = new GameDatabase(dbPath))
+        {
+            var progress = db.LoadOrCreatePlayer(user.ObjectId, "阿明", 0, 0);
+            progress.Money = 1234;
+            progress.KillAi = 7;
+            var rivalProgress = db.LoadOrCreatePlayer(rival.ObjectId, "乙", 0, 0);
+            rivalProgress.KillPlayer = 2;
+            db.SavePlayers([progress, rivalProgress]);
+        }
+
         server = Start();
         using var again = new RawClient(server.Port, SafeCode);
         var back = GameLogin(again, user);

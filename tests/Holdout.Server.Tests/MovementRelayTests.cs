@@ -19,7 +19,7 @@ public sealed class MovementRelayTests : IAsyncDisposable
 
     private (RawClient Client, int Id) InGame(string nick)
     {
-        var user = server.Database.SignIn(nick);
+        var user = server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
         var c = new RawClient(server.Port, SafeCode);
         c.Send(ClientHead.LoginRequest, new LoginRequest(user.ObjectId, user.SessionToken).ToPayload());
         Assert.True(LoginResult.TryRead(c.ReceiveHead(ServerHead.LoginResult), out var r));

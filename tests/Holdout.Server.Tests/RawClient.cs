@@ -11,9 +11,13 @@ internal sealed class RawClient : IDisposable
     private readonly byte key;
     private int count;
 
-    public RawClient(int port, int safeCode)
+    private long nextBeat;
+
+    /// <summary>Connects; a small <paramref name="receiveBuffer"/> makes a client whose socket fills up quickly.</summary>
+    public RawClient(int port, int safeCode, int receiveBuffer = 0)
     {
         key = FrameCodec.ScrambleByte(safeCode);
+        if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         tcp.Connect("127.0.0.1", port);
         tcp.ReceiveTimeout = 5000;
     }
@@ -46,6 +50,24 @@ internal sealed class RawClient : IDisposable
         {
             var (h, p) = Receive();
             if (h == head) return p;
+        }
+    }
+
+    /// <summary>
+    /// Sends a heartbeat and returns every message that came before its echo. The server takes a
+    /// client's requests in order and each client's messages leave in order, so everything the server
+    /// sent this client before it took the heartbeat is in the list, and nothing sent after it.
+    /// </summary>
+    public List<(int Head, byte[] Payload)> Sync()
+    {
+        long beat = ++nextBeat;
+        Send(ClientHead.Heartbeat, new Holdout.Protocol.ClientMessages.Heartbeat(beat, 1).ToPayload());
+        var before = new List<(int, byte[])>();
+        while (true)
+        {
+            var (head, payload) = Receive();
+            if (head == ServerHead.ClockSync && BitConverter.ToInt64(payload) == beat) return before;
+            before.Add((head, payload));
         }
     }
 

@@ -43,20 +43,31 @@ public sealed class WorldTests : IAsyncDisposable
     }
 
     [Fact]
-    public void The_map_size_and_any_chunk_inside_the_map_are_answered_and_points_outside_are_not()
+    public void The_map_size_is_answered_from_the_settings()
     {
         using var c = new RawClient(server.Port, SafeCode);
         c.Send(ClientHead.MapSizeQuery, []);
         Assert.True(MapSize.TryRead(c.ReceiveHead(ServerHead.MapSize), out var size));
         Assert.Equal((16, 8), (size.BlockLength, size.BlockNum));
+    }
 
-        c.Send(ClientHead.ChunkRequest, new ChunkRequest(-1, 5, 1).ToPayload());
-        c.Send(ClientHead.ChunkRequest, new ChunkRequest(128, 5, 1).ToPayload());
-        c.Send(ClientHead.ChunkRequest, new ChunkRequest(37, 20, 1).ToPayload());
+    [Theory]
+    [InlineData(37, 20, 32, 16)]
+    [InlineData(0, 0, 0, 0)]
+    [InlineData(127, 127, 112, 112)]
+    [InlineData(-1, 5, 0, 0)] // the client at the west edge asks for its own chunk with a point of -1
+    [InlineData(40, -1, 32, 0)]
+    [InlineData(-15, -15, 0, 0)]
+    [InlineData(128, 5, 112, 0)] // past the east edge: the border chunk
+    [InlineData(-5000, 90000, 0, 112)]
+    public void A_chunk_request_is_answered_with_the_chunk_of_the_point_kept_inside_the_map(int x, int z, int originX, int originZ)
+    {
+        using var c = new RawClient(server.Port, SafeCode);
+        c.Send(ClientHead.ChunkRequest, new ChunkRequest(x, z, 1).ToPayload());
         Assert.True(ChunkData.TryRead(c.ReceiveHead(ServerHead.ChunkData), out var chunk));
-        Assert.Equal((32, 16), (chunk!.X, chunk.Z));
+        Assert.Equal((originX, originZ), (chunk!.X, chunk.Z));
         Assert.Equal(16 * 16 * 2, chunk.Tiles.Length);
-        Assert.Equal(server.Map[32 + 5, 16 + 4], Wire.I16(chunk.Tiles, (4 * 16 + 5) * 2));
+        Assert.Equal(server.Map[originX + 5, originZ + 4], Wire.I16(chunk.Tiles, (4 * 16 + 5) * 2));
     }
 
     [Fact]
@@ -76,7 +87,7 @@ public sealed class WorldTests : IAsyncDisposable
         await using var open = Start(allowEdits: true);
         RawClient InGame(string nick)
         {
-            var user = open.Database.SignIn(nick);
+            var user = open.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
             var c = new RawClient(open.Port, SafeCode);
             c.Send(ClientHead.LoginRequest, new LoginRequest(user.ObjectId, user.SessionToken).ToPayload());
             Assert.True(LoginResult.TryRead(c.ReceiveHead(ServerHead.LoginResult), out var r));

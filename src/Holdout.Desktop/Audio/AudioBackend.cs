@@ -27,9 +27,7 @@ public sealed class AudioBackend : IDisposable
             }
             Enabled = true;
         }
-#pragma warning disable CA1031 // any failure of the audio stack means: no sound
         catch (Exception ex)
-#pragma warning restore CA1031
         {
             foreach (var c in clips.Values) c.Dispose();
             clips.Clear();

@@ -47,6 +47,15 @@ public sealed class GpuMesh(GraphicsDevice device) : IDisposable
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, IndexCount / 3);
     }
 
+    /// <summary>Draws the triangles of <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> on.</summary>
+    public void DrawRange(int firstIndex, int indexCount)
+    {
+        if (vertices == null || indices == null || indexCount < 3) return;
+        device.SetVertexBuffer(vertices);
+        device.Indices = indices;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstIndex, indexCount / 3);
+    }
+
     public void Dispose()
     {
         vertices?.Dispose();

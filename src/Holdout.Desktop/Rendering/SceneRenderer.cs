@@ -10,8 +10,9 @@ namespace Holdout.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the main camera sees it: every mesh renderer's primitive or mesh, lit by the
-/// scene's sun (its first active directional light) and ambient light, with fog, then the lines.
-/// Meshes built in code are uploaded again only when their version changes.
+/// scene's sun (its first active directional light), the moon at night and ambient light, with fog, then
+/// the lines. Parts of merged chunks that stand between the camera and its subject are drawn see-through
+/// after the figures. Meshes built in code are uploaded again only when their version changes.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -70,7 +71,9 @@ public sealed class SceneRenderer : IDisposable
 
         MeshDraws = 0;
         TerrainDraws = 0;
+        faded.Clear();
         var renderers = host.Lists.MeshRenderers;
+        float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
         // Opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
         {
@@ -78,20 +81,99 @@ public sealed class SceneRenderer : IDisposable
             for (int i = 0; i < renderers.Count; i++)
             {
                 var r = renderers[i];
-                if (!r.IsActiveAndEnabled || (r.Color.A < 1f) != (pass == 1) || FrameBatch.Takes(r)) continue;
+                if (!r.IsActiveAndEnabled || r.SeeThrough != (pass == 1) || FrameBatch.Takes(r)) continue;
                 var mesh = r.Mesh != null ? Upload(r.Mesh) : primitives[r.Primitive];
-                lit.World = r.Node.WorldMatrix.ToXna();
+                var world = r.Node.WorldMatrix;
+                lit.World = world.ToXna();
                 lit.LightingEnabled = !r.Unlit;
                 lit.DiffuseColor = r.Color.ToVector3();
-                lit.Alpha = r.Color.A;
+                lit.Alpha = r.Additive ? r.Color.A * glow : r.Color.A;
+                if (pass == 1)
+                {
+                    // Light added onto the ground neither takes fog nor hides what is drawn after it.
+                    device.BlendState = r.Additive ? BlendState.Additive : BlendState.AlphaBlend;
+                    device.DepthStencilState = r.Additive ? DepthStencilState.DepthRead : DepthStencilState.Default;
+                    lit.FogEnabled = fog && !r.Additive;
+                }
                 lit.CurrentTechnique.Passes[0].Apply();
-                mesh.Draw();
-                MeshDraws++;
-                if (r.Mesh != null && r.Node.GetComponent<StaticBatch>() != null) TerrainDraws++;
+                var batch = r.Mesh != null ? r.Node.GetComponent<StaticBatch>() : null;
+                if (batch != null)
+                {
+                    MeshDraws += DrawOpaqueParts(mesh, batch, world, camera);
+                    TerrainDraws++;
+                }
+                else
+                {
+                    mesh.Draw();
+                    MeshDraws++;
+                }
             }
         }
+        device.DepthStencilState = DepthStencilState.Default;
+        lit.FogEnabled = fog;
         DrawFigures(renderers);
+        DrawFaded();
         DrawLines(host, view, projection, camera.Node.Position);
+    }
+
+    /// <summary>Tree tops over the player drawn this see-through, after the figures, so the player shows through them.</summary>
+    private const float FadedAlpha = 0.3f;
+
+    /// <summary>How near to the line from the camera to the player a tree top starts to fade.</summary>
+    private const float FadeMargin = 0.3f;
+
+    private readonly List<(GpuMesh Mesh, System.Numerics.Matrix4x4 World, int First, int Count)> faded = [];
+
+    /// <summary>
+    /// Draws a merged chunk without the parts that stand between the camera and its subject, which are
+    /// kept for <see cref="DrawFaded"/>: one draw when nothing fades, one more around each faded part.
+    /// </summary>
+    private int DrawOpaqueParts(GpuMesh mesh, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
+    {
+        var spans = batch.FadeSpans;
+        if (camera.Subject is not { } subject || spans.Count == 0)
+        {
+            mesh.Draw();
+            return 1;
+        }
+        var eye = camera.Node.Position;
+        int draws = 0, start = 0;
+        for (int i = 0; i < spans.Count; i++)
+        {
+            var span = spans[i];
+            if (!span.Blocks(world, eye, subject, FadeMargin)) continue;
+            if (span.FirstIndex > start)
+            {
+                mesh.DrawRange(start, span.FirstIndex - start);
+                draws++;
+            }
+            faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
+            start = span.FirstIndex + span.IndexCount;
+        }
+        if (mesh.IndexCount > start)
+        {
+            mesh.DrawRange(start, mesh.IndexCount - start);
+            draws++;
+        }
+        return draws;
+    }
+
+    private void DrawFaded()
+    {
+        if (faded.Count == 0) return;
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.DepthRead;
+        lit.LightingEnabled = true;
+        lit.DiffuseColor = Vector3.One;
+        lit.Alpha = FadedAlpha;
+        foreach (var (mesh, world, first, count) in faded)
+        {
+            lit.World = world.ToXna();
+            lit.CurrentTechnique.Passes[0].Apply();
+            mesh.DrawRange(first, count);
+            MeshDraws++;
+        }
+        device.DepthStencilState = DepthStencilState.Default;
     }
 
     /// <summary>
@@ -137,10 +219,18 @@ public sealed class SceneRenderer : IDisposable
             lit.DirectionalLight0.DiffuseColor = sun.Color.ToVector3() * (strength * daylight);
             lit.DirectionalLight0.SpecularColor = Vector3.Zero;
         }
-        lit.DirectionalLight1.Enabled = false;
+        // Moonlight: a cool, dim light from high up, so that at night the ground and the figures near the
+        // player are still seen. It gives way to the sun as the sun rises.
+        float night = 1f - daylight;
+        lit.DirectionalLight1.Enabled = night > 0f;
+        lit.DirectionalLight1.Direction = MoonDirection;
+        lit.DirectionalLight1.DiffuseColor = MoonColor * (night * (0.6f + 0.4f * Math.Min(strength, 1f)));
+        lit.DirectionalLight1.SpecularColor = Vector3.Zero;
+        lit.AmbientLightColor += NightAmbient * night;
         lit.DirectionalLight2.Enabled = false;
         lit.SpecularColor = Vector3.Zero;
-        lit.FogEnabled = settings?.Fog == true;
+        fog = settings?.Fog == true;
+        lit.FogEnabled = fog;
         if (settings != null)
         {
             lit.FogColor = settings.FogColor.ToVector3() * (0.15f + 0.85f * daylight * (0.55f + 0.45f * Math.Min(strength, 1f)));
@@ -148,6 +238,14 @@ public sealed class SceneRenderer : IDisposable
             lit.FogEnd = settings.FogEnd;
         }
     }
+
+    private static readonly Vector3 MoonDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.5f));
+
+    private static readonly Vector3 MoonColor = new(0.2f, 0.25f, 0.38f);
+
+    private static readonly Vector3 NightAmbient = new(0.04f, 0.05f, 0.08f);
+
+    private bool fog;
 
     private GpuMesh Upload(EngineMesh mesh)
     {

@@ -3,45 +3,117 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using Vector2 = Microsoft.Xna.Framework.Vector2;
-using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>
-/// Draws every active canvas over the world, lowest sort order first: images (rectangles, rounded
-/// rectangles, discs, partly filled bars), sliders, texts, input fields with their caret, and joystick knobs.
+/// Draws the UI over the world: first every world-space panel (the floating info bars), all their shapes
+/// and then all their texts, so however many there are they cost a call or two; then every active canvas,
+/// lowest sort order first: images (rectangles, rounded rectangles, discs, partly filled bars, atlas
+/// pictures), sliders, texts, input fields with their caret, joystick knobs and scroll bars. Every shape and
+/// picture comes from the host's one sprite atlas, uploaded once, so they share a texture; a scrolling list's
+/// content is cut to its viewport with a scissor rectangle.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
+    private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
-    private readonly ShapeTextures shapes;
+    private readonly UiDrawList drawList;
     private readonly Fonts fonts;
     private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> staleLayouts = [];
+    private readonly List<WorldPanel> panels = [];
+    private Texture2D? atlasTexture;
+    private SpriteAtlas? atlas;
+    private int atlasVersion = -1;
+    private Sprite white, disc, corner;
+    private Rect? activeClip;
     private long frame;
 
     public UiRenderer(GraphicsDevice device, Fonts fonts)
     {
+        this.device = device;
         batch = new SpriteBatch(device);
-        shapes = new ShapeTextures(device);
+        drawList = new UiDrawList(device);
         this.fonts = fonts;
+    }
+
+    [Flags]
+    private enum Layers
+    {
+        Shapes = 1,
+        Texts = 2,
+        All = Shapes | Texts,
     }
 
     public void Draw(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         frame++;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        Upload(host.Sprites);
+        activeClip = null;
+        DrawWorldPanels(host);
         var canvases = host.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
-            var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time);
+            var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time, canvas.RootRect(host.ScreenWidth, host.ScreenHeight), Layers.All);
             UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
         }
-        batch.End();
+        drawList.Flush(batch, Rasterizer);
+        if (activeClip != null) device.ScissorRectangle = device.Viewport.Bounds;
         if (frame % 600 == 0) DropStaleLayouts();
+    }
+
+    /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a call or two.</summary>
+    private void DrawWorldPanels(EngineHost host)
+    {
+        panels.Clear();
+        var all = host.Lists.WorldPanels;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Visible && all[i].IsActiveAndEnabled) panels.Add(all[i]);
+        if (panels.Count == 0) return;
+        panels.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var layer = pass == 0 ? Layers.Shapes : Layers.Texts;
+            for (int i = 0; i < panels.Count; i++)
+            {
+                float scale = panels[i].ScaleFor(host.ScreenWidth, host.ScreenHeight);
+                var painter = new Painter(this, scale, host.Time.Time, new Rect(0, 0, host.ScreenWidth / scale, host.ScreenHeight / scale), layer);
+                UiLayout.Walk(panels[i], host.ScreenWidth, host.ScreenHeight, ref painter);
+            }
+        }
+    }
+
+    private void Upload(SpriteAtlas sprites)
+    {
+        if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return;
+        if (atlasTexture == null || atlasTexture.Width != sprites.Width || atlasTexture.Height != sprites.Height)
+        {
+            atlasTexture?.Dispose();
+            atlasTexture = new Texture2D(device, sprites.Width, sprites.Height);
+        }
+        atlasTexture.SetData(sprites.Pixels);
+        atlas = sprites;
+        atlasVersion = sprites.Version;
+        sprites.TryGet(SpriteAtlas.White, out white);
+        sprites.TryGet(SpriteAtlas.Disc, out disc);
+        sprites.TryGet(SpriteAtlas.Corner, out corner);
+    }
+
+    private RasterizerState Rasterizer => activeClip == null ? RasterizerState.CullNone : scissored;
+
+    /// <summary>Switches the scissor rectangle (pixels) or turns it off; what was gathered so far is drawn first.</summary>
+    private void Clip(Rect? px)
+    {
+        if (px == activeClip) return;
+        drawList.Flush(batch, Rasterizer);
+        activeClip = px;
+        if (px is { } r) device.ScissorRectangle = XnaRectangle.Intersect(ToXna(r), device.Viewport.Bounds);
     }
 
     private void DropStaleLayouts()
@@ -62,26 +134,39 @@ public sealed class UiRenderer : IDisposable
         return layout;
     }
 
-    private readonly struct Painter(UiRenderer r, float scale, double time) : IUiVisitor
+    private readonly struct Painter(UiRenderer r, float scale, double time, Rect root, Layers layers) : IUiVisitor
     {
-        public void Visit(Node node, Rect rect)
+        public void Visit(Node node, Rect rect, Rect clip)
         {
-            var px = new Rect(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
+            r.Clip(clip == root ? null : Scale(clip));
+            var px = Scale(rect);
             var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (!c.IsActiveAndEnabled) continue;
-                switch (c)
+                if ((layers & Layers.Shapes) != 0)
                 {
-                    case Image image: r.DrawImage(node, image, px, scale); break;
-                    case Slider slider: r.DrawSlider(slider, px, scale); break;
-                    case Text text: r.DrawText(text, text.Content, text.Color, text.FontSize, text.Alignment, text.Bold, text.Outline, text.Wrap, px, scale); break;
-                    case InputField field: r.DrawField(field, px, scale, time); break;
-                    case Joystick stick: r.DrawKnob(stick, px); break;
+                    switch (c)
+                    {
+                        case Image image: r.DrawImage(node, image, px, scale); break;
+                        case Slider slider: r.DrawSlider(slider, px, scale); break;
+                        case Joystick stick: r.DrawKnob(stick, px); break;
+                        case ScrollView list: r.DrawScrollBar(list, rect, scale); break;
+                    }
+                }
+                if ((layers & Layers.Texts) != 0)
+                {
+                    switch (c)
+                    {
+                        case Text text: r.DrawText(text, text.Content, text.Color, text.FontSize, text.Alignment, text.Bold, text.Outline, text.Wrap, px, scale); break;
+                        case InputField field: r.DrawField(field, px, scale, time); break;
+                    }
                 }
             }
         }
+
+        private Rect Scale(Rect x) => new(x.X * scale, x.Y * scale, x.Width * scale, x.Height * scale);
     }
 
     private void DrawImage(Node node, Image image, Rect px, float scale)
@@ -94,6 +179,11 @@ public sealed class UiRenderer : IDisposable
             else if (selectable.IsPressed) color = new Color(color.R * 0.75f, color.G * 0.75f, color.B * 0.75f, color.A);
         }
         var fillRect = image.FillAmount < 1f ? px with { Width = px.Width * Math.Clamp(image.FillAmount, 0f, 1f) } : px;
+        if (image.Sprite != null)
+        {
+            if (atlas!.TryGet(image.Sprite, out var sprite)) Picture(sprite, fillRect, image.PreserveAspect, color.ToPremultiplied());
+            return;
+        }
         if (image.Border is { } border)
         {
             Shape(image.Shape, px, border.ToPremultiplied(), scale);
@@ -106,6 +196,17 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    private void Picture(Sprite sprite, Rect px, bool preserveAspect, XnaColor color)
+    {
+        if (preserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            float fit = MathF.Min(px.Width / sprite.Width, px.Height / sprite.Height);
+            float w = sprite.Width * fit, h = sprite.Height * fit;
+            px = new Rect(px.X + (px.Width - w) / 2, px.Y + (px.Height - h) / 2, w, h);
+        }
+        drawList.Add(atlasTexture!, ToXna(px), new XnaRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), color);
+    }
+
     private void DrawSlider(Slider slider, Rect px, float scale)
     {
         Shape(ImageShape.RoundedRectangle, px, slider.BackgroundColor.ToPremultiplied(), scale);
@@ -113,6 +214,16 @@ public sealed class UiRenderer : IDisposable
         var inner = Inset(px, inset);
         if (slider.Normalized > 0f)
             Shape(ImageShape.RoundedRectangle, inner with { Width = inner.Width * Math.Clamp(slider.Normalized, 0f, 1f) }, slider.FillColor.ToPremultiplied(), scale);
+    }
+
+    private void DrawScrollBar(ScrollView list, Rect rect, float scale)
+    {
+        if (!list.CanScroll) return;
+        var track = new Rect(rect.Right - list.ScrollBarWidth, rect.Y, list.ScrollBarWidth, rect.Height);
+        var thumb = list.Thumb(rect);
+        float pad = 2f;
+        Shape(ImageShape.RoundedRectangle, Scaled(Inset(track, pad), scale), list.TrackColor.ToPremultiplied(), scale * 0.4f);
+        Shape(ImageShape.RoundedRectangle, Scaled(Inset(thumb, pad), scale), (list.IsPressed ? list.BarColor.WithAlpha(MathF.Min(1f, list.BarColor.A * 1.6f)) : list.BarColor).ToPremultiplied(), scale * 0.4f);
     }
 
     private void DrawField(InputField field, Rect px, float scale, double time)
@@ -124,7 +235,7 @@ public sealed class UiRenderer : IDisposable
         var inner = new Rect(px.X + pad, px.Y, px.Width - 2 * pad, px.Height);
         var end = DrawText(field, shown, color, field.FontSize * 0.85f, TextAnchor.MiddleLeft, false, false, false, inner, scale);
         if (field.IsFocused && (long)(time * 2) % 2 == 0)
-            batch.Draw(shapes.Pixel, new XnaRectangle((int)(end.X + 2), (int)(px.Y + px.Height * 0.2f), Math.Max(1, (int)(2 * scale)), (int)(px.Height * 0.6f)), field.TextColor.ToPremultiplied());
+            Fill(new XnaRectangle((int)(end.X + 2), (int)(px.Y + px.Height * 0.2f), Math.Max(1, (int)(2 * scale)), (int)(px.Height * 0.6f)), field.TextColor.ToPremultiplied());
     }
 
     private void DrawKnob(Joystick stick, Rect px)
@@ -133,7 +244,7 @@ public sealed class UiRenderer : IDisposable
         float knob = radius * 0.42f;
         float cx = px.X + px.Width * 0.5f + stick.Horizontal * (radius - knob);
         float cy = px.Y + px.Height * 0.5f - stick.Vertical * (radius - knob);
-        batch.Draw(shapes.Disc, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
+        drawList.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
     }
 
     /// <summary>Draws text inside a pixel rectangle and returns the pixel position just after its last line.</summary>
@@ -157,8 +268,8 @@ public sealed class UiRenderer : IDisposable
             float w = font.MeasureString(line).X;
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline) font.DrawText(batch, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
-            font.DrawText(batch, line, at, premultiplied);
+            if (outline) font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            font.DrawText(drawList, line, at, premultiplied);
             end = new Vector2(x + w, y + lineHeight / 2);
             y += lineHeight;
         }
@@ -171,32 +282,38 @@ public sealed class UiRenderer : IDisposable
         switch (shape)
         {
             case ImageShape.Circle:
-                batch.Draw(shapes.Disc, ToXna(px), color);
+                drawList.Add(atlasTexture!, ToXna(px), Region(disc), color);
                 break;
             case ImageShape.RoundedRectangle:
-                RoundedRect(px, color, MathF.Min(ShapeTextures.CornerRadius * scale, MathF.Min(px.Width, px.Height) / 2));
+                RoundedRect(px, color, MathF.Min(SpriteAtlas.CornerRadius * scale, MathF.Min(px.Width, px.Height) / 2));
                 break;
             default:
-                batch.Draw(shapes.Pixel, ToXna(px), color);
+                Fill(ToXna(px), color);
                 break;
         }
     }
 
-    /// <summary>A rounded rectangle from the corner disc's quarters and three straight strips.</summary>
+    private void Fill(XnaRectangle destination, XnaColor color) => drawList.Add(atlasTexture!, destination, Region(white), color);
+
+    /// <summary>A rounded rectangle from the corner sprite's quarters and three straight strips.</summary>
     private void RoundedRect(Rect px, XnaColor color, float r)
     {
         int x0 = (int)MathF.Round(px.X), y0 = (int)MathF.Round(px.Y);
         int x1 = (int)MathF.Round(px.Right), y1 = (int)MathF.Round(px.Bottom);
         int ri = Math.Max(1, (int)MathF.Round(r));
-        int c = ShapeTextures.CornerRadius;
-        batch.Draw(shapes.Pixel, new XnaRectangle(x0 + ri, y0, x1 - x0 - 2 * ri, y1 - y0), color);
-        batch.Draw(shapes.Pixel, new XnaRectangle(x0, y0 + ri, ri, y1 - y0 - 2 * ri), color);
-        batch.Draw(shapes.Pixel, new XnaRectangle(x1 - ri, y0 + ri, ri, y1 - y0 - 2 * ri), color);
-        batch.Draw(shapes.Corner, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(0, 0, c, c), color);
-        batch.Draw(shapes.Corner, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(c, 0, c, c), color);
-        batch.Draw(shapes.Corner, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(0, c, c, c), color);
-        batch.Draw(shapes.Corner, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(c, c, c, c), color);
+        int c = SpriteAtlas.CornerRadius, cx = corner.X, cy = corner.Y;
+        Fill(new XnaRectangle(x0 + ri, y0, x1 - x0 - 2 * ri, y1 - y0), color);
+        Fill(new XnaRectangle(x0, y0 + ri, ri, y1 - y0 - 2 * ri), color);
+        Fill(new XnaRectangle(x1 - ri, y0 + ri, ri, y1 - y0 - 2 * ri), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(cx, cy, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(cx + c, cy, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(cx, cy + c, c, c), color);
+        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(cx + c, cy + c, c, c), color);
     }
+
+    private static XnaRectangle Region(Sprite s) => new(s.X, s.Y, s.Width, s.Height);
+
+    private static Rect Scaled(Rect r, float scale) => new(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
 
     private static Rect Inset(Rect r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
@@ -205,6 +322,7 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        shapes.Dispose();
+        scissored.Dispose();
+        atlasTexture?.Dispose();
     }
 }

@@ -13,6 +13,7 @@ public sealed class ComponentLists
 {
     private readonly LiveList<Canvas> canvases = new();
     private readonly LiveList<Joystick> joysticks = new();
+    private readonly LiveList<WorldPanel> worldPanels = new();
     private readonly LiveList<Camera> cameras = new();
     private readonly LiveList<Light> lights = new();
     private readonly LiveList<Animator> animators = new();
@@ -24,6 +25,8 @@ public sealed class ComponentLists
     public IReadOnlyList<Canvas> Canvases => canvases.Items;
 
     public IReadOnlyList<Joystick> Joysticks => joysticks.Items;
+
+    public IReadOnlyList<WorldPanel> WorldPanels => worldPanels.Items;
 
     public IReadOnlyList<Camera> Cameras => cameras.Items;
 
@@ -45,6 +48,7 @@ public sealed class ComponentLists
         {
             case Canvas x: canvases.Add(x); break;
             case Joystick x: joysticks.Add(x); break;
+            case WorldPanel x: worldPanels.Add(x); break;
             case Camera x: cameras.Add(x); break;
             case Light x: lights.Add(x); break;
             case Animator x: animators.Add(x); break;
@@ -75,6 +79,7 @@ public sealed class ComponentLists
         {
             case Canvas: canvases.MarkRemoved(); break;
             case Joystick: joysticks.MarkRemoved(); break;
+            case WorldPanel: worldPanels.MarkRemoved(); break;
             case Camera: cameras.MarkRemoved(); break;
             case Light: lights.MarkRemoved(); break;
             case Animator: animators.MarkRemoved(); break;

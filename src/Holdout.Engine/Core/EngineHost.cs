@@ -57,6 +57,9 @@ public sealed class EngineHost
 
     public UiSystem Ui { get; }
 
+    /// <summary>The pictures the UI draws from: one atlas, one texture, for every icon and shape.</summary>
+    public SpriteAtlas Sprites { get; } = new();
+
     /// <summary>Continuations of awaited work posted here run on the main thread at the start of a frame.</summary>
     public MainThreadContext SynchronizationContext { get; }
 
@@ -352,6 +355,8 @@ public sealed class EngineHost
                 if (animators[i] is { Started: true, IsActiveAndEnabled: true } a) a.Advance(dt, Log);
 
             RunEach(lateUpdaters, static x => x.LateUpdate(), "LateUpdate");
+            // Everything has moved: the floating panels find their place on screen once.
+            Ui.ProjectWorldPanels();
 
             EndOfFrame();
             Input.EndFrame();

@@ -454,14 +454,14 @@ public sealed class Node
     /// <summary>A copy of a childless node whose components refer to nothing that would need remapping.</summary>
     /// <summary>A detached node with this node's name, tag, layer, state and local transform, and nothing else.</summary>
     private Node BareCopy() => new Node(name)
-        {
-            Tag = Tag,
-            Layer = Layer,
-            activeSelf = activeSelf,
-            localPosition = localPosition,
-            localRotation = localRotation,
-            localScale = localScale,
-        };
+    {
+        Tag = Tag,
+        Layer = Layer,
+        activeSelf = activeSelf,
+        localPosition = localPosition,
+        localRotation = localRotation,
+        localScale = localScale,
+    };
 
     internal bool TryCloneLeaf(out Node copy)
     {

@@ -36,7 +36,7 @@ internal sealed class NodeIndex
     public IReadOnlyList<Node> Named(ReadOnlySpan<char> name)
     {
         var lookup = byName.GetAlternateLookup<ReadOnlySpan<char>>();
-        // A name that is not there (a lookup that fails every frame) allocates nothing.
+        // Not a conditional expression: its type would be List<Node>, and a missing name would allocate one.
         if (lookup.TryGetValue(name, out var list)) return list;
         return Array.Empty<Node>();
     }

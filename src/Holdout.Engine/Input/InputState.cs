@@ -21,6 +21,8 @@ public sealed class InputState
 {
     private readonly Queue<PointerEvent> pointerEvents = new();
     private readonly System.Text.StringBuilder typed = new();
+    private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
 
     /// <summary>The back key (Esc on a desktop) went down this frame.</summary>
     public bool BackPressed { get; private set; }
@@ -39,6 +41,44 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
 
     public void PressBack() => BackPressed = true;
+
+    /// <summary>Mouse-wheel notches turned this frame; positive is away from the user (scroll up).</summary>
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Where the pointer was when the wheel last turned, in screen pixels.</summary>
+    public Vector2 WheelPosition { get; private set; }
+
+    public void Wheel(float notches, float x, float y)
+    {
+        if (!float.IsFinite(notches)) return;
+        WheelDelta += notches;
+        WheelPosition = new Vector2(x, y);
+    }
+
+    /// <summary>A key went down (this frame's press, held until <see cref="KeyUp"/>).</summary>
+    public void KeyDown(Key key)
+    {
+        if ((uint)key >= (uint)keysDown.Length) return;
+        if (!keysDown[(int)key]) keysPressed[(int)key] = true;
+        keysDown[(int)key] = true;
+    }
+
+    public void KeyUp(Key key)
+    {
+        if ((uint)key < (uint)keysDown.Length) keysDown[(int)key] = false;
+    }
+
+    /// <summary>A press and release, as a tap of the key (input scripts): seen as pressed for one frame.</summary>
+    public void TapKey(Key key)
+    {
+        if ((uint)key >= (uint)keysDown.Length) return;
+        keysPressed[(int)key] = true;
+    }
+
+    /// <summary>True in the frame in which the key went down.</summary>
+    public bool WasKeyPressed(Key key) => (uint)key < (uint)keysPressed.Length && keysPressed[(int)key];
+
+    public bool IsKeyHeld(Key key) => (uint)key < (uint)keysDown.Length && keysDown[(int)key];
 
     public void Pointer(PointerAction action, float x, float y)
     {
@@ -61,6 +101,8 @@ public sealed class InputState
     internal void EndFrame()
     {
         BackPressed = false;
+        WheelDelta = 0f;
+        Array.Clear(keysPressed);
         typed.Clear();
     }
 }

@@ -49,6 +49,9 @@ public abstract class Collider : Component
 
     // Where the physics world keeps this collider while it rests.
     internal bool Placed, PlacedEnabled, InOversized, IsMover;
+
+    // A mover whose step bounds lie in the grid; its cell range is then in CellX0..CellZ1 for this step.
+    internal bool InGrid;
     internal long PlacedStamp;
     internal int CellX0, CellZ0, CellX1, CellZ1;
 
@@ -66,6 +69,6 @@ public abstract class Collider : Component
     protected override void OnCloned(CloneMap map)
     {
         Id = Interlocked.Increment(ref nextId);
-        Placed = InOversized = IsMover = false;
+        Placed = InOversized = IsMover = InGrid = false;
     }
 }

@@ -8,7 +8,9 @@ namespace Holdout.Engine.Physics;
 /// The trigger volumes of the live scenes. Colliders that do not move stay in a ground grid and are
 /// measured again only when their node (or an ancestor) moves; at each fixed step the moving colliders
 /// (those with a <see cref="Rigidbody"/>) are tested against the grid cells they overlap and against
-/// each other, and every pair that starts, goes on or stops touching is reported to both nodes.
+/// each other, and every pair that starts, goes on or stops touching is reported to both nodes. A layer
+/// collision matrix says which pairs of node layers are tested at all; movers are kept in the grid by layer,
+/// so a crowd of one layer that ignores itself costs nothing however tightly it is packed.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -17,17 +19,23 @@ public sealed class PhysicsWorld
 
     private const int MaxCellsPerCollider = 256;
 
+    /// <summary>The number of node layers the collision matrix covers.</summary>
+    public const int LayerCount = 32;
+
+    // Bit b of interacts[a]: colliders on layers a and b are tested against each other.
+    private readonly uint[] interacts = Enumerable.Repeat(uint.MaxValue, LayerCount).ToArray();
+    private uint layersMoving;
+
     private readonly LiveList<Collider> live = new();
     private readonly Dictionary<long, List<Collider>> staticGrid = [];
     private readonly List<Collider> oversized = [];
     private readonly List<Collider> moving = [];
-    private readonly Dictionary<long, List<Collider>> movingGrid = [];
+    private readonly Dictionary<(long Cell, int Layer), List<Collider>> movingGrid = [];
     private readonly List<Collider> hugeMovers = [];
     private readonly Stack<List<Collider>> spareCells = new();
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private readonly Dictionary<long, (Collider A, Collider B)> pairs = [];
-    private readonly HashSet<long> testedThisStep = [];
     private readonly List<long> ended = [];
     private readonly List<long> switchedOff = [];
     private readonly List<(Collider A, Collider B, bool IsNew)> notifications = [];
@@ -43,6 +51,34 @@ public sealed class PhysicsWorld
 
     /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
     internal void Compact() => live.Compact();
+
+    /// <summary>Stops (or resumes) testing colliders on layer a against those on layer b; pairs in contact end at the next step.</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            interacts[a] &= ~(1u << b);
+            interacts[b] &= ~(1u << a);
+        }
+        else
+        {
+            interacts[a] |= 1u << b;
+            interacts[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (interacts[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer) => ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)layer, (uint)LayerCount, nameof(layer));
+
+    private static int LayerOf(Collider c) => c.Node.Layer & (LayerCount - 1);
 
     internal void Remove(Collider c)
     {
@@ -86,20 +122,24 @@ public sealed class PhysicsWorld
     {
         Refresh();
         touchingNext.Clear();
-        testedThisStep.Clear();
         foreach (var m in moving)
         {
-            if (!CellRange(m.StepBounds, out int x0, out int z0, out int x1, out int z1)) TestAgainst(m, Colliders);
+            if (!m.InGrid) TestAgainst(m, Colliders);
             else
             {
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                        if (staticGrid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
+                for (int x = m.CellX0; x <= m.CellX1; x++)
+                    for (int z = m.CellZ0; z <= m.CellZ1; z++)
+                        if (staticGrid.TryGetValue(Key(x, z), out var cell)) TestInCell(m, cell, x, z);
                 TestAgainst(m, oversized);
                 TestAgainst(m, hugeMovers);
-                for (int x = x0; x <= x1; x++)
-                    for (int z = z0; z <= z1; z++)
-                        if (movingGrid.TryGetValue(Key(x, z), out var cell)) TestAgainst(m, cell);
+                // Only the layers this mover meets, and only those that have movers this step.
+                for (uint wanted = interacts[LayerOf(m)] & layersMoving; wanted != 0; wanted &= wanted - 1)
+                {
+                    int layer = System.Numerics.BitOperations.TrailingZeroCount(wanted);
+                    for (int x = m.CellX0; x <= m.CellX1; x++)
+                        for (int z = m.CellZ0; z <= m.CellZ1; z++)
+                            if (movingGrid.TryGetValue((Key(x, z), layer), out var cell)) TestInCell(m, cell, x, z);
+                }
             }
         }
 
@@ -127,6 +167,7 @@ public sealed class PhysicsWorld
             spareCells.Push(cell);
         }
         movingGrid.Clear();
+        layersMoving = 0;
         foreach (var c in Colliders)
         {
             if (!c.IsLive)
@@ -142,14 +183,19 @@ public sealed class PhysicsWorld
                 Unplace(c);
                 c.MeasureForStep();
                 moving.Add(c);
-                if (CellRange(c.StepBounds, out int x0, out int z0, out int x1, out int z1))
-                    for (int x = x0; x <= x1; x++)
-                        for (int z = z0; z <= z1; z++)
+                int layer = LayerOf(c);
+                c.InGrid = CellRange(c.StepBounds, out c.CellX0, out c.CellZ0, out c.CellX1, out c.CellZ1);
+                if (c.InGrid)
+                {
+                    layersMoving |= 1u << layer;
+                    for (int x = c.CellX0; x <= c.CellX1; x++)
+                        for (int z = c.CellZ0; z <= c.CellZ1; z++)
                         {
-                            long key = Key(x, z);
+                            var key = (Key(x, z), layer);
                             if (!movingGrid.TryGetValue(key, out var cell)) movingGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : [];
                             cell.Add(c);
                         }
+                }
                 else hugeMovers.Add(c);
                 continue;
             }
@@ -200,21 +246,41 @@ public sealed class PhysicsWorld
             }
     }
 
+    /// <summary>
+    /// Tests a mover against a grid cell. A pair sharing several cells is tested only in the first of them
+    /// (the low corner of where their cell ranges overlap), and a pair of movers only from the side with the
+    /// lower id, so each pair is measured once a step without a set of pairs already seen.
+    /// </summary>
+    private void TestInCell(Collider m, List<Collider> cell, int x, int z)
+    {
+        uint meets = interacts[LayerOf(m)];
+        foreach (var other in cell)
+        {
+            if ((meets & (1u << LayerOf(other))) == 0 || (other.IsMover && other.Id <= m.Id)) continue;
+            if (Math.Max(m.CellX0, other.CellX0) != x || Math.Max(m.CellZ0, other.CellZ0) != z) continue;
+            Test(m, other);
+        }
+    }
+
+    /// <summary>Tests a mover against a list in which each collider appears once.</summary>
     private void TestAgainst(Collider m, List<Collider> candidates)
     {
-        var mb = m.StepBounds;
+        uint meets = interacts[LayerOf(m)];
         foreach (var other in candidates)
         {
-            if (other == m || !other.IsLive) continue;
-            if (!m.IsTrigger && !other.IsTrigger) continue;
-            if (other.Node == m.Node) continue;
-            long key = PairKey(m, other);
-            if (!testedThisStep.Add(key)) continue;
-            if (!mb.Intersects(other.StepBounds)) continue;
-            if (!ShapeTests.Overlap(m.StepShape, other.StepShape)) continue;
-            touchingNext.Add(key);
-            if (!pairs.ContainsKey(key)) pairs[key] = m.Id < other.Id ? (m, other) : (other, m);
+            if ((meets & (1u << LayerOf(other))) == 0 || (other.IsMover && other.Id <= m.Id)) continue;
+            Test(m, other);
         }
+    }
+
+    private void Test(Collider m, Collider other)
+    {
+        if (!other.IsLive || (!m.IsTrigger && !other.IsTrigger) || other.Node == m.Node) return;
+        if (!m.StepBounds.Intersects(other.StepBounds)) return;
+        if (!ShapeTests.Overlap(m.StepShape, other.StepShape)) return;
+        long key = PairKey(m, other);
+        touchingNext.Add(key);
+        if (!pairs.ContainsKey(key)) pairs[key] = m.Id < other.Id ? (m, other) : (other, m);
     }
 
     private static bool CellRange(in Mathematics.Bounds b, out int x0, out int z0, out int x1, out int z1)

@@ -19,6 +19,12 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>
+    /// The point the camera is about (the followed player), kept in sight: parts that fade over it are
+    /// drawn see-through while they stand between it and the camera. None when nothing is followed.
+    /// </summary>
+    public Vector3? Subject { get; set; }
+
     /// <summary>World to view: x right, y up, looking down -z (a mirror of the node's frame, hence culling is off).</summary>
     public Matrix4x4 ViewMatrix
     {

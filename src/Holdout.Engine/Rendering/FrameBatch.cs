@@ -1,5 +1,3 @@
-using Holdout.Engine.Core;
-
 namespace Holdout.Engine.Rendering;
 
 /// <summary>

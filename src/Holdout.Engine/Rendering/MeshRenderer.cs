@@ -17,6 +17,21 @@ public sealed class MeshRenderer : Component
     public bool Unlit { get; set; }
 
     /// <summary>
+    /// Added onto what is behind it, scaled by its alpha, in the see-through pass without hiding what is
+    /// drawn later (light falling on things: a flashlight's pool on the ground).
+    /// </summary>
+    public bool Additive { get; set; }
+
+    /// <summary>
+    /// Merged by a <see cref="StaticBatch"/> into a part of its mesh that the renderer can draw faded while
+    /// it stands between the camera and the camera's subject (tree tops over the player).
+    /// </summary>
+    public bool FadesOverSubject { get; set; }
+
+    /// <summary>Drawn in the see-through pass, after every opaque renderer.</summary>
+    public bool SeeThrough => Color.A < 1f || Additive;
+
+    /// <summary>
     /// Drawn together with every other such renderer in one merged mesh built each frame (moving figures:
     /// their draw calls then do not grow with their number). Only for opaque, lit primitives.
     /// </summary>

@@ -5,7 +5,9 @@ namespace Holdout.Engine.Rendering;
 /// <summary>
 /// Merges the meshes of every renderer below its node into one mesh drawn by the node's own renderer, so
 /// a chunk of tiles is one draw. The merged renderers stop drawing themselves. Marked dirty, it rebuilds
-/// once, after the frame's updates; otherwise it costs nothing.
+/// once, after the frame's updates; otherwise it costs nothing. Renderers that fade over the camera's
+/// subject come last in the merged indices, each as a <see cref="FadeSpan"/>, so the renderer can leave
+/// one out of the opaque draw and draw it see-through instead.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -18,6 +20,11 @@ public sealed class StaticBatch : Component
     public int Builds { get; private set; }
 
     public Mesh Mesh { get; private set; } = new();
+
+    private List<FadeSpan> spans = [];
+
+    /// <summary>The fading parts, in the order of their indices, all after the parts that never fade.</summary>
+    public IReadOnlyList<FadeSpan> FadeSpans => spans;
 
     public void MarkDirty() => dirty = true;
 
@@ -50,13 +57,19 @@ public sealed class StaticBatch : Component
             }
         }
         builder.Reserve(vertices, indices);
-        foreach (var r in found)
+        spans.Clear();
+        for (int fading = 0; fading < 2; fading++)
         {
-            if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
-            var m = r.Node.MatrixRelativeTo(Node);
-            if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
-            else builder.Append(r.Primitive, m, r.Color);
-            r.Enabled = false;
+            foreach (var r in found)
+            {
+                if (r == own || r.FadesOverSubject != (fading == 1) || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
+                var m = r.Node.MatrixRelativeTo(Node);
+                int first = builder.IndexCount;
+                if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
+                else builder.Append(r.Primitive, m, r.Color);
+                if (fading == 1) spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first));
+                r.Enabled = false;
+            }
         }
         builder.WriteTo(Mesh);
         Builds++;
@@ -80,6 +93,7 @@ public sealed class StaticBatch : Component
         // A copy starts with room for a chunk's worth, so building it does not keep regrowing the arrays.
         builder = new MeshBuilder(0, 0);
         found = [];
+        spans = [];
         Mesh = new Mesh();
         own = null;
         Builds = 0;

@@ -7,7 +7,11 @@ public enum ImageShape
     Circle,
 }
 
-/// <summary>A filled shape; <see cref="FillAmount"/> below 1 fills only part of it from the left (bars, cool-downs).</summary>
+/// <summary>
+/// A filled shape, or with <see cref="Sprite"/> a picture from the host's <see cref="SpriteAtlas"/> tinted by
+/// its colour (white shows it as painted). <see cref="FillAmount"/> below 1 fills only part of it from the
+/// left (bars, cool-downs).
+/// </summary>
 public sealed class Image : Graphic
 {
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
@@ -16,4 +20,10 @@ public sealed class Image : Graphic
 
     /// <summary>An optional border drawn inside the rectangle.</summary>
     public Holdout.Engine.Mathematics.Color? Border { get; set; }
+
+    /// <summary>The name of a picture in the atlas; null for a plain shape. A name the atlas lacks draws nothing.</summary>
+    public string? Sprite { get; set; }
+
+    /// <summary>Draw the picture at its own proportions, centred in the rectangle.</summary>
+    public bool PreserveAspect { get; set; } = true;
 }

@@ -36,6 +36,12 @@ public sealed class InputField : Selectable
     /// <summary>The most characters it holds; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
 
+    /// <summary>
+    /// The most bytes its text takes in UTF-8; 0 for no limit. A field that feeds a fixed-width wire field
+    /// refuses what would not fit, so what is shown is what is sent.
+    /// </summary>
+    public int ByteLimit { get; set; }
+
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
 
     public float FontSize { get; set; } = 22f;
@@ -58,14 +64,39 @@ public sealed class InputField : Selectable
         ArgumentNullException.ThrowIfNull(typed);
         if (typed.Length == 0) return;
         var sb = new StringBuilder(text);
-        bool ended = false;
+        int bytes = Utf8Length(text);
+        bool ended = false, pairAccepted = false;
         foreach (var chunk in typed.GetChunks())
         {
             foreach (char c in chunk.Span)
             {
-                if (c == '\b') { if (sb.Length > 0) sb.Length -= char.IsLowSurrogate(sb[^1]) && sb.Length > 1 ? 2 : 1; }
-                else if (c is '\n' or '\r') ended = true;
-                else if (!char.IsControl(c) && Accepts(c, sb.Length)) sb.Append(c);
+                if (c == '\b')
+                {
+                    if (sb.Length == 0) continue;
+                    int cut = char.IsLowSurrogate(sb[^1]) && sb.Length > 1 ? 2 : 1;
+                    bytes -= Utf8Length(sb.ToString(sb.Length - cut, cut));
+                    sb.Length -= cut;
+                }
+                else if (c is '\n' or '\r')
+                {
+                    ended = true;
+                }
+                else if (char.IsLowSurrogate(c))
+                {
+                    // The second half of a pair goes with the first, whose four bytes were already counted.
+                    if (pairAccepted) sb.Append(c);
+                    pairAccepted = false;
+                }
+                else if (!char.IsControl(c) && Accepts(c, sb.Length, bytes))
+                {
+                    sb.Append(c);
+                    bytes += Utf8Width(c);
+                    pairAccepted = char.IsHighSurrogate(c);
+                }
+                else
+                {
+                    pairAccepted = false;
+                }
             }
         }
         Text = sb.ToString();
@@ -88,11 +119,43 @@ public sealed class InputField : Selectable
         EndEdit?.Invoke(text);
     }
 
-    private bool Accepts(char c, int length) =>
+    private bool Accepts(char c, int length, int bytes) =>
         (ContentType != InputContentType.IntegerNumber || char.IsAsciiDigit(c) || (c == '-' && length == 0)) &&
-        (CharacterLimit <= 0 || length < CharacterLimit);
+        (CharacterLimit <= 0 || length < CharacterLimit) &&
+        (ByteLimit <= 0 || bytes + Utf8Width(c) <= ByteLimit);
 
-    private string Limit(string v) => CharacterLimit > 0 && v.Length > CharacterLimit ? v[..CharacterLimit] : v;
+    /// <summary>UTF-8 bytes of one character; a high surrogate stands for its whole pair.</summary>
+    private static int Utf8Width(char c) => c switch
+    {
+        < '\u0080' => 1,
+        < '\u0800' => 2,
+        _ when char.IsHighSurrogate(c) => 4,
+        _ when char.IsLowSurrogate(c) => 0,
+        _ => 3,
+    };
+
+    private static int Utf8Length(string s) => Encoding.UTF8.GetByteCount(s);
+
+    /// <summary>The longest start of the text within both limits, never splitting a surrogate pair.</summary>
+    private string Limit(string v)
+    {
+        int n = CharacterLimit > 0 ? Math.Min(v.Length, CharacterLimit) : v.Length;
+        if (ByteLimit > 0)
+        {
+            int bytes = 0, i = 0;
+            while (i < n)
+            {
+                int step = char.IsHighSurrogate(v[i]) && i + 1 < v.Length && char.IsLowSurrogate(v[i + 1]) ? 2 : 1;
+                int width = step == 2 ? 4 : char.IsSurrogate(v[i]) ? 3 : Utf8Width(v[i]);
+                if (bytes + width > ByteLimit) break;
+                bytes += width;
+                i += step;
+            }
+            n = Math.Min(n, i);
+        }
+        if (n > 0 && n < v.Length && char.IsHighSurrogate(v[n - 1])) n--;
+        return n < v.Length ? v[..n] : v;
+    }
 
     protected override void OnCloned(CloneMap map)
     {

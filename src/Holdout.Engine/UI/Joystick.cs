@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 
 namespace Holdout.Engine.UI;
@@ -40,6 +39,8 @@ public sealed class Joystick : Selectable
     }
 
     internal override void PointerUp(float x, float y, Rect rect, bool inside) => SetAxes(0f, 0f);
+
+    internal override void PointerCancel() => SetAxes(0f, 0f);
 
     internal void FollowStickAxis(Vector2 axis)
     {

@@ -21,6 +21,9 @@ public sealed class RectTransform : Component
 
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
+    /// <summary>Placed by its own anchors even inside a container (a status line pinned to a window's bottom).</summary>
+    public bool IgnoreLayout { get; set; }
+
     /// <summary>This node's rectangle inside a parent rectangle.</summary>
     public Rect Resolve(Rect parent)
     {
@@ -40,6 +43,24 @@ public sealed class RectTransform : Component
         Pivot = new Vector2(0.5f, 0.5f);
         AnchoredPosition = Vector2.Zero;
         SizeDelta = new Vector2(-2f * margin, -2f * margin);
+        return this;
+    }
+
+    /// <summary>Spans the parent's width along its top edge, this tall (a list's content, a header).</summary>
+    public RectTransform TopStretch(float height, float margin = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = new Vector2(1f, 0f);
+        Pivot = new Vector2(0.5f, 0f);
+        AnchoredPosition = new Vector2(0f, margin);
+        SizeDelta = new Vector2(-2f * margin, height);
+        return this;
+    }
+
+    /// <summary>A box of this size for a container to place (its anchors do not matter there).</summary>
+    public RectTransform Sized(float width, float height)
+    {
+        SizeDelta = new Vector2(width, height);
         return this;
     }
 

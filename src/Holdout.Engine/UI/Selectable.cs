@@ -15,4 +15,7 @@ public abstract class Selectable : Component
     internal virtual void PointerDrag(float x, float y, Mathematics.Rect rect) { }
 
     internal virtual void PointerUp(float x, float y, Mathematics.Rect rect, bool inside) { }
+
+    /// <summary>The press ended without a release on it: the element went away, or a list took the drag.</summary>
+    internal virtual void PointerCancel() { }
 }

@@ -6,8 +6,10 @@ namespace Holdout.Engine.UI;
 
 /// <summary>
 /// Hands the frame's pointer events and typed text to the UI: a press goes to the top-most interactable
-/// element under the pointer (a button, input field, slider or joystick), drags follow the pressed element,
-/// a release ends the press, typed text goes to the focused input field, and idle joysticks follow the keys.
+/// element under the pointer (a button, input field, slider, joystick or scrolling list), drags follow the
+/// pressed element, a release ends the press, typed text goes to the focused input field, and idle joysticks
+/// follow the keys. A press on something inside a scrolling list turns into a drag of the list once the
+/// pointer has moved <see cref="DragThreshold"/> up or down; the wheel scrolls the list under the pointer.
 /// </summary>
 public sealed class UiSystem
 {
@@ -16,6 +18,11 @@ public sealed class UiSystem
     private Selectable? pressed;
     private Canvas? pressedCanvas;
     private InputField? focused;
+    private ScrollView? dragCandidate;
+    private float pressX, pressY;
+
+    /// <summary>How far (reference pixels) a press inside a list moves before the list takes it as a drag.</summary>
+    public const float DragThreshold = 10f;
 
     internal UiSystem(EngineHost host) => this.host = host;
 
@@ -42,6 +49,8 @@ public sealed class UiSystem
     internal void ProcessInput()
     {
         var input = host.Input;
+        // A held element that went away lets go, so a held fire button cannot stay held for ever.
+        if (pressed != null && (!pressed.Exists() || !pressed.IsActiveAndEnabled)) Cancel();
         while (input.TryTakePointer(out var e))
         {
             switch (e.Action)
@@ -51,6 +60,7 @@ public sealed class UiSystem
                 case PointerAction.Up: Up(e.X, e.Y); break;
             }
         }
+        if (input.WheelDelta != 0f) Wheel(input.WheelPosition.X, input.WheelPosition.Y, input.WheelDelta);
 
         if (focused != null && (!focused.Exists() || !focused.IsActiveAndEnabled))
         {
@@ -74,12 +84,46 @@ public sealed class UiSystem
             if (focused.Exists()) focused.Blur();
             focused = null;
         }
-        if (hit is not Selectable s || !s.Interactable) return;
+        // A press on a plain picture inside a list (a row's background) drags the list.
+        var s = hit as Selectable ?? ListAround(hit?.Node);
+        if (s == null || !s.Interactable) return;
         pressed = s;
         pressedCanvas = canvas;
         s.IsPressed = true;
         field?.Focus();
-        s.PointerDown(ToCanvas(canvas!, x), ToCanvas(canvas!, y), RectOf(s));
+        pressX = ToCanvas(canvas!, x);
+        pressY = ToCanvas(canvas!, y);
+        dragCandidate = s is ScrollView or Slider or Joystick ? null : ListAround(s.Node);
+        s.PointerDown(pressX, pressY, RectOf(s));
+    }
+
+    /// <summary>The nearest scrolling list that holds a node (the node's own included).</summary>
+    private static ScrollView? ListAround(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Canvas>() != null) return null;
+            if (n.GetComponent<ScrollView>() is { Interactable: true } list && list.IsActiveAndEnabled) return list;
+        }
+        return null;
+    }
+
+    private void Wheel(float x, float y, float notches)
+    {
+        var list = ListAround(HitTest(x, y).Hit?.Node);
+        list?.ScrollBy(-notches * list.WheelStep);
+    }
+
+    /// <summary>Ends the current press without a release on the element.</summary>
+    private void Cancel()
+    {
+        var s = pressed;
+        pressed = null;
+        pressedCanvas = null;
+        dragCandidate = null;
+        if (s == null) return;
+        s.IsPressed = false;
+        if (s.Exists()) s.PointerCancel();
     }
 
     internal void TakeFocus(InputField field)
@@ -92,7 +136,21 @@ public sealed class UiSystem
     {
         if (pressed == null || pressedCanvas == null) return;
         if (!pressed.Exists()) { pressed = null; return; }
-        pressed.PointerDrag(ToCanvas(pressedCanvas, x), ToCanvas(pressedCanvas, y), RectOf(pressed));
+        float cx = ToCanvas(pressedCanvas, x), cy = ToCanvas(pressedCanvas, y);
+        if (dragCandidate != null && MathF.Abs(cy - pressY) >= DragThreshold && dragCandidate.Exists())
+        {
+            // The press becomes a drag of the list: the element under it lets go without a click.
+            var list = dragCandidate;
+            var canvas = pressedCanvas;
+            Cancel();
+            pressed = list;
+            pressedCanvas = canvas;
+            list.IsPressed = true;
+            var rect = RectOf(list);
+            // From the press point, so the content does not jump by the threshold.
+            list.PointerDown(MathF.Min(pressX, rect.Right - list.ScrollBarWidth - 1f), pressY, rect);
+        }
+        pressed.PointerDrag(cx, cy, RectOf(pressed));
     }
 
     private void Up(float x, float y)
@@ -101,6 +159,7 @@ public sealed class UiSystem
         var canvas = pressedCanvas;
         pressed = null;
         pressedCanvas = null;
+        dragCandidate = null;
         if (s == null || canvas == null || !s.Exists()) return;
         s.IsPressed = false;
         var rect = RectOf(s);
@@ -130,14 +189,25 @@ public sealed class UiSystem
         return (null, null);
     }
 
+    /// <summary>Projects every world-space panel through the main camera, once a frame after the last component moved.</summary>
+    internal void ProjectWorldPanels()
+    {
+        var panels = host.Lists.WorldPanels;
+        if (panels.Count == 0) return;
+        var camera = host.MainCamera;
+        float w = host.ScreenWidth, h = host.ScreenHeight;
+        var viewProjection = camera != null ? camera.ViewMatrix * camera.ProjectionMatrix(w / h) : default;
+        for (int i = 0; i < panels.Count; i++) panels[i].Project(viewProjection, camera != null, w, h);
+    }
+
     /// <summary>Keeps the last (top-most in drawing order) element containing the point.</summary>
     private struct HitProbe(float x, float y) : IUiVisitor
     {
         public Component? Hit { get; private set; }
 
-        public void Visit(Node node, Rect rect)
+        public void Visit(Node node, Rect rect, Rect clip)
         {
-            if (!rect.Contains(x, y)) return;
+            if (!rect.Contains(x, y) || !clip.Contains(x, y)) return;
             Component? found = null;
             var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)

@@ -4,17 +4,25 @@ using Holdout.Game.Platform;
 
 namespace Holdout.Game.Accounts;
 
-/// <summary>Signs in to the platform under a given nickname and presses the join button once it shows (demos, tests).</summary>
+/// <summary>
+/// Signs in to the platform under a given nickname and presses the join button once it shows (demos, tests).
+/// The password comes from the environment variable <see cref="PasswordVariable"/>, never from the command
+/// line where other users could read it. Without one a new nickname gets a random password that nobody
+/// knows: the platform remembers the session, so the same data folder signs in again without it; a
+/// nickname that already has a password is refused in the dialog, with its error.
+/// </summary>
 public sealed class AutoLogin : Component
 {
-#pragma warning disable CA1051 // wired by the scene
+    public const string PasswordVariable = "HOLDOUT_AUTOLOGIN_PASSWORD";
+
     public string Nickname = "";
+    public string Password = Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
     public PlatformLogin? Platform;
     public SignInDialog? Dialog;
     public Button? Join;
-#pragma warning restore CA1051
 
     private bool asked;
+    private bool answered;
     private bool pressed;
 
     protected override void Update()
@@ -28,9 +36,18 @@ public sealed class AutoLogin : Component
             Platform!.login();
             return;
         }
-        if (Dialog.Exists() && Dialog!.IsOpen)
+        if (!answered && Dialog.Exists() && Dialog!.IsOpen)
         {
+            // One answer: a refused one leaves the dialog open with its error for whoever watches.
+            answered = true;
+            string password = Password;
+            if (password.Length == 0)
+            {
+                Log.Debug($"自动登录: 没有设置环境变量 {PasswordVariable}，新账号使用随机密码");
+                password = System.Security.Cryptography.RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz0123456789", 24);
+            }
             Dialog.NicknameField!.Text = Nickname;
+            if (Dialog.PasswordField.Exists()) Dialog.PasswordField!.Text = password;
             Dialog.Confirm();
             return;
         }

@@ -20,13 +20,14 @@ public sealed class LoginSystem : Component
     /// <summary>The shortest and longest object id and session token the server accepts.</summary>
     public const int MinIdLength = 20, MaxIdLength = 30;
 
-#pragma warning disable CA1051 // wired by the scene
+    /// <summary>The widths of the account and password fields of <c>RegisterRequest</c>: the input fields hold no more.</summary>
+    public const int AccountBytes = 20, PasswordBytes = 20;
+
     public Text? StateInfo;
     public InputField? account;
     public InputField? password;
     public OnlineSystem? onlineSystem;
     public PlayerManager? playerManager;
-#pragma warning restore CA1051
 
     protected override void Start()
     {

@@ -13,7 +13,6 @@ namespace Holdout.Game.Accounts;
 /// </summary>
 public sealed class LoginUI : Component
 {
-#pragma warning disable CA1051 // wired by the scene
     public int CurGameVer = 6;
     public Text? ServerGameVerText;
     public Text? CurGameVerText;
@@ -27,7 +26,6 @@ public sealed class LoginUI : Component
     /// <summary>The store's app id and web page for the update (settings).</summary>
     public string AppId = "";
     public string StorePage = "";
-#pragma warning restore CA1051
 
     protected override void Start()
     {

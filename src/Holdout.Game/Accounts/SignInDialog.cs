@@ -4,16 +4,20 @@ using Holdout.Game.Platform;
 
 namespace Holdout.Game.Accounts;
 
-/// <summary>The store platform's sign-in dialog: asks for a nickname; closing it cancels the sign-in.</summary>
+/// <summary>
+/// The store platform's sign-in dialog: asks for a nickname and a password (masked), shows why a try
+/// failed and lets the player try again; closing it (or the back key) cancels the sign-in.
+/// </summary>
 public sealed class SignInDialog : Component, ISignInPrompt
 {
-#pragma warning disable CA1051 // wired by the scene
     public Node? Window;
     public InputField? NicknameField;
+    public InputField? PasswordField;
     public Text? Hint;
-#pragma warning restore CA1051
+    public Text? Error;
 
-    private TaskCompletionSource<string?>? pending;
+    private TaskCompletionSource<SignInAnswer?>? pending;
+    private bool cancelled;
 
     protected override void Awake() => StorePlatform.Prompt = this;
 
@@ -25,36 +29,80 @@ public sealed class SignInDialog : Component, ISignInPrompt
 
     public bool IsOpen => Window.Exists() && Window!.ActiveSelf;
 
-    public Task<string?> AskNicknameAsync()
+    /// <summary>The back key (Esc) cancels an open dialog, as its cancel button does.</summary>
+    protected override void Update()
+    {
+        if (IsOpen && Host.Input.BackPressed) Cancel();
+    }
+
+    public Task<SignInAnswer?> AskAsync(string? error = null)
     {
         pending?.TrySetResult(null);
-        pending = new TaskCompletionSource<string?>();
-        if (Hint.Exists()) Hint!.Content = "请输入昵称";
+        pending = null;
+        // A retry after the player closed the dialog while the last try ran: they have given up.
+        if (error != null && cancelled) return Task.FromResult<SignInAnswer?>(null);
+        cancelled = false;
+        pending = new TaskCompletionSource<SignInAnswer?>();
+        if (Hint.Exists()) Hint!.Content = "请输入昵称和密码";
+        ShowError(error ?? "");
         Window?.Alive()?.SetActive(true);
-        NicknameField?.Alive()?.Focus();
+        if (error != null && PasswordField.Exists())
+        {
+            PasswordField!.Text = "";
+            PasswordField.Focus();
+        }
+        else
+        {
+            NicknameField?.Alive()?.Focus();
+        }
         return pending.Task;
     }
 
-    /// <summary>The confirm button: signs in with the typed nickname.</summary>
+    /// <summary>The confirm button: hands the typed nickname and password over; the dialog waits for the answer.</summary>
     public void Confirm()
     {
+        if (pending == null) return; // a try is running already
         string nickname = NicknameField?.Alive()?.Text.Trim() ?? "";
+        string password = PasswordField?.Alive()?.Text ?? "";
         if (nickname.Length == 0)
         {
-            if (Hint.Exists()) Hint!.Content = "昵称不能为空";
+            ShowError("昵称不能为空");
             return;
         }
-        Close(nickname);
+        if (password.Length == 0)
+        {
+            ShowError("密码不能为空");
+            PasswordField?.Alive()?.Focus();
+            return;
+        }
+        ShowError("");
+        if (Hint.Exists()) Hint!.Content = "正在登录...";
+        var p = pending;
+        pending = null;
+        p.TrySetResult(new SignInAnswer(nickname, password));
     }
 
     /// <summary>The cancel button.</summary>
-    public void Cancel() => Close(null);
-
-    private void Close(string? nickname)
+    public void Cancel()
     {
-        Window?.Alive()?.SetActive(false);
+        cancelled = true;
+        Hide();
         var p = pending;
         pending = null;
-        p?.TrySetResult(nickname);
+        p?.TrySetResult(null);
+    }
+
+    public void Close() => Hide();
+
+    /// <summary>Hides the window; the typed password goes with it.</summary>
+    private void Hide()
+    {
+        Window?.Alive()?.SetActive(false);
+        if (PasswordField.Exists()) PasswordField!.Text = "";
+    }
+
+    private void ShowError(string text)
+    {
+        if (Error.Exists()) Error!.Content = text;
     }
 }

@@ -1,6 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Net;
+using Holdout.Game.Platform;
 using Holdout.Game.Scenes;
 
 namespace Holdout.Game.Client;
@@ -8,24 +9,16 @@ namespace Holdout.Game.Client;
 /// <summary>Creates the engine the game runs in, with its scenes registered and the first scene loaded.</summary>
 public static class GameClient
 {
-    public static EngineHost Create(Log log, ClientSettings? settings = null, TimeProvider? clock = null)
+    /// <param name="platform">The store platform the client talks to; none gives the offline one.</param>
+    public static EngineHost Create(Log log, ClientSettings? settings = null, TimeProvider? clock = null, IStorePlatform? platform = null)
     {
         settings ??= new ClientSettings();
         var host = new EngineHost(clock, log);
-        Holdout.Game.Platform.PlatformInit.Configure(settings.Platform);
-        // A new client starts as a new process would: the shared state back to its start.
-        OnlineSystem.ResetStatics(host.Clock.UnixSeconds);
-        Holdout.Game.Platform.PlatformLogin.platformUser = null;
-        Holdout.Game.Platform.PlatformAntiAddiction.code = 0;
-        Holdout.Game.Platform.PlatformAntiAddiction.extras = new Dictionary<string, string>();
-        Holdout.Game.Platform.PlatformRankList.SelfPVPRanking = -1;
-        Holdout.Game.Platform.PlatformRankList.SelfPVERanking = -1;
-        Holdout.Game.Players.PlayerManager.myID = 0;
-        Holdout.Game.Players.PlayerManager.GameMode = false;
-        Holdout.Game.World.WorldGenerator.ResetStatics();
-        Holdout.Game.Players.MyPlayerController.CanMove = true;
-        Holdout.Game.Players.MyPlayerController.Rotation = 0;
-        Holdout.Game.World.WeatherSystem.WeatherInfo = "晴天";
+        // A new client starts as a new process would: every shared static back to its start.
+        SharedStatics.Reset(host.Clock);
+        if (platform != null) StorePlatform.Sdk = platform;
+        PhysicsLayers.Configure(host.Physics);
+        PlatformInit.Configure(settings.Platform);
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);
         return host;

@@ -27,6 +27,11 @@ public sealed record ClientSettings
     /// <summary>Whether the log file takes the debug log too (as --verbose does); errors only when false.</summary>
     public bool DebugLog { get; init; }
 
+    public const int DefaultMaxFrameRate = 60;
+
+    /// <summary>The most frames a second the window draws when the display does not pace it; 0 for no limit.</summary>
+    public int MaxFrameRate { get; init; } = DefaultMaxFrameRate;
+
     /// <summary>A nickname to sign in with and join the game automatically (demos, tests); null for none.</summary>
     public string? AutoLogin { get; init; }
 

@@ -9,7 +9,7 @@ namespace Holdout.Game.Net;
 /// </summary>
 public static class NetworkReachability
 {
-    private static volatile bool available = Probe();
+    internal static volatile bool available = Probe();
 
     static NetworkReachability()
     {
@@ -19,9 +19,9 @@ public static class NetworkReachability
     public static bool CanReach(string address) => available || IsLoopback(address);
 
     // The check asks every frame, almost always about the same address: parse it only when it changes.
-    private sealed record Remembered(string Address, bool Loopback);
+    internal sealed record Remembered(string Address, bool Loopback);
 
-    private static volatile Remembered? last;
+    internal static volatile Remembered? last;
 
     private static bool IsLoopback(string address)
     {
@@ -32,7 +32,7 @@ public static class NetworkReachability
         return loopback;
     }
 
-    private static bool Probe()
+    internal static bool Probe()
     {
         try { return NetworkInterface.GetIsNetworkAvailable(); }
         catch (NetworkInformationException) { return false; }

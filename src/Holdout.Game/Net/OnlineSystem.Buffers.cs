@@ -79,9 +79,7 @@ public sealed partial class OnlineSystem
             {
                 ParseCommand(head, payload, payload.Length);
             }
-#pragma warning disable CA1031 // a failing handler must not take the connection down with it
             catch (Exception ex)
-#pragma warning restore CA1031
             {
                 Log.Error($"处理消息 {head} 时出错: {ex}");
                 return false;
@@ -89,7 +87,7 @@ public sealed partial class OnlineSystem
         }
     }
 
-    private void Compact()
+    internal void Compact()
     {
         var data = ServerData!;
         lock (this)
@@ -117,11 +115,19 @@ public sealed partial class OnlineSystem
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
         if (socket == null) return;
+        // Ask for no more than the receive buffer can take after what is still unparsed, so that a read is
+        // always handed over whole: a landing that did not fit would be held back and stall the stream.
+        int room = ReadRoom(data);
+        if (room <= 0)
+        {
+            bufferIsFull = true;
+            return;
+        }
         var read = OperationsFor(socket, data).Read;
         data.IsReading = true;
         try
         {
-            read.SetBuffer(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, data.BuffSize - data.Recv_Buf_Temp_Tail);
+            read.SetBuffer(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, room);
             if (!socket.ReceiveAsync(read)) AsyncBeginRecv(read);
         }
         catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or SocketException or NotSupportedException)
@@ -131,25 +137,43 @@ public sealed partial class OnlineSystem
         }
     }
 
+    /// <summary>
+    /// How many bytes the next read may bring: the append of the read completion keeps the receive buffer's
+    /// tail below its end. Reads start only after the parse pass has moved the unparsed bytes to the front.
+    /// </summary>
+    internal static int ReadRoom(ServerInfo data) => data.BuffSize - 1 - data.Recv_Tail;
+
     /// <summary>The read completion, on a worker thread (or inline, when the read finished at once).</summary>
-    private void AsyncBeginRecv(SocketAsyncEventArgs read)
+    private void AsyncBeginRecv(ConnectionOperation read)
     {
         var data = (ServerInfo)read.UserToken!;
+        int generation = read.Generation;
         if (read.SocketError != SocketError.Success)
         {
             // A read that fails is a connection that is gone: end it now rather than wait for the silence timeout.
-            DisConnect();
+            DisConnect(generation);
             return;
         }
         int n = read.BytesTransferred;
         if (n <= 0)
         {
-            DisConnect();
-            data.IsReading = false;
+            lock (this)
+            {
+                if (!IsCurrent(generation)) return;
+                DisConnect();
+                data.IsReading = false;
+            }
             return;
         }
+        AcceptLanded(data, n, generation);
+    }
+
+    /// <summary>Hands n bytes landed by a read of the client of that count to the parse pass; an old client's bytes are dropped.</summary>
+    internal void AcceptLanded(ServerInfo data, int n, int generation)
+    {
         lock (this)
         {
+            if (!IsCurrent(generation)) return;
             data.Recv_Buf_Temp_Tail += n;
             if (data.Recv_Head == data.Recv_Tail) data.Recv_Head = data.Recv_Tail = 0;
             int landed = data.Recv_Buf_Temp_Tail - data.Recv_Buf_Temp_Head;
@@ -197,7 +221,7 @@ public sealed partial class OnlineSystem
     }
 
     /// <summary>The write completion, on a worker thread (or inline, when the write finished at once).</summary>
-    private void AsyncBeginSend(SocketAsyncEventArgs write)
+    private void AsyncBeginSend(ConnectionOperation write)
     {
         var data = (ServerInfo)write.UserToken!;
         if (write.SocketError != SocketError.Success)
@@ -207,6 +231,7 @@ public sealed partial class OnlineSystem
         }
         lock (this)
         {
+            if (!IsCurrent(write.Generation)) return;
             data.IsSendCompleted = true;
             int carried = Math.Min(data.Send_Byte, data.Send_Tail);
             int rest = data.Send_Tail - carried;

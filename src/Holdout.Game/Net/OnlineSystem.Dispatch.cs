@@ -55,6 +55,7 @@ public sealed partial class OnlineSystem
 
     private void OnAnnouncement(Announcement message)
     {
+        LastAnnouncement = message.Text;
         var text = LookUp(ref announcementText, SceneNames.AnnouncementText);
         if (text != null) text.Content = message.Text;
     }

@@ -1,5 +1,4 @@
 using Holdout.Engine.Core;
-using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Game.World;
 
@@ -12,7 +11,6 @@ namespace Holdout.Game.Net;
 /// </summary>
 public sealed partial class OnlineSystem
 {
-#pragma warning disable CA1051 // scene-wired references, named as the rest of the game reads them
     // The play scene's managers whose components come with their own subsystems: until then these hold
     // their scene nodes, found by the same names and at the same moments as the components will be.
     public Node? gameui;
@@ -21,7 +19,6 @@ public sealed partial class OnlineSystem
     public Node? attackSystem;
     public Node? storeSystem;
     public Node? lootBoxSystem;
-#pragma warning restore CA1051
 
     /// <summary>The cached component, or the one on the active scene node at the path when the cache is empty.</summary>
     internal T? LookUp<T>(ref T? field, string path) where T : Component

@@ -7,10 +7,9 @@ using Holdout.Engine.UI;
 using Holdout.Game.Accounts;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
-using Holdout.Game.World;
 using Holdout.Game.UI;
+using Holdout.Game.World;
 using Holdout.Protocol.ClientMessages;
-using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Net;
 
@@ -25,12 +24,17 @@ public sealed partial class OnlineSystem : Component
     /// <summary>Seconds without a heartbeat echo after which the connection is dropped.</summary>
     public const int SilenceTimeoutSeconds = 8;
 
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static bool have;
     public static int CurServerGameVersion = -1;
     public static volatile bool bufferIsFull;
     public static long NetTimeDelay;
     public static long NetTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    /// <summary>
+    /// The last announcement the server sent. It is asked for only until the version is known, so a login
+    /// scene entered again (through "Start") shows it from here.
+    /// </summary>
+    public static string? LastAnnouncement;
 
     public ServerInfo? ServerData;
     public TcpClient? tcp;
@@ -59,20 +63,9 @@ public sealed partial class OnlineSystem : Component
 
     /// <summary>The platform's network reachability query.</summary>
     public Func<string, bool> IsNetworkReachable = NetworkReachability.CanReach;
-#pragma warning restore CA2211, CA1051
 
     /// <summary>Observes every dispatched frame (head, payload, length) before it is handled.</summary>
     internal Action<int, byte[], int>? Dispatched;
-
-    /// <summary>Puts the shared statics back to their start values, as in a fresh process.</summary>
-    public static void ResetStatics(long nowSeconds)
-    {
-        have = false;
-        CurServerGameVersion = -1;
-        bufferIsFull = false;
-        NetTimeDelay = 0;
-        NetTime = nowSeconds;
-    }
 
     private UtcClock? clock;
     private Log? log;
@@ -215,6 +208,7 @@ public sealed partial class OnlineSystem : Component
         scene = Host.Scenes.ActiveScene.Name;
         if (scene == SceneNames.Login && !loginSystem.Exists())
             loginSystem = Find(SceneNames.LoginSystemPath)?.GetComponent<LoginSystem>();
+        if (scene == SceneNames.Login && LastAnnouncement != null && !announcementText.Exists()) ShowLastAnnouncement();
         if (scene == SceneNames.Game) FindPlaySceneParts();
         if (!CurConnectStateText.Exists())
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
@@ -224,18 +218,31 @@ public sealed partial class OnlineSystem : Component
         if (client == null || !client.Connected || !IsNetworkReachable(data.Ip)) data.ConnectState = SOCKET_STATE.DisConnect;
     }
 
+    private void ShowLastAnnouncement()
+    {
+        announcementText = Find(SceneNames.AnnouncementText)?.GetComponent<Text>();
+        if (announcementText.Exists()) announcementText!.Content = LastAnnouncement!;
+    }
+
     // ---- connecting -----------------------------------------------------------------------------
 
     public void ConnectServer()
     {
         var data = ServerData!;
         InitSocket();
-        data.ConnectState = SOCKET_STATE.ConnectTry;
+        // A connection that was only marked lost (by the check) never went through DisConnect: start from an
+        // empty record, or a failed write or a held read of the old connection would silence the new one.
+        lock (this)
+        {
+            data.ResetState();
+            data.ConnectState = SOCKET_STATE.ConnectTry;
+        }
         var client = tcp!;
+        int generation = connectionGeneration;
         try
         {
             if (!IPAddress.TryParse(data.Ip, out var address)) throw new SocketException((int)SocketError.HostNotFound);
-            client.BeginConnect(address, data.Port, ar => AsyncConnect(ar, client), data);
+            client.BeginConnect(address, data.Port, ar => AsyncConnect(ar, client, generation), data);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or ArgumentException)
         {
@@ -244,7 +251,7 @@ public sealed partial class OnlineSystem : Component
     }
 
     /// <summary>The connect completion, on a worker thread.</summary>
-    private void AsyncConnect(IAsyncResult ar, TcpClient client)
+    private void AsyncConnect(IAsyncResult ar, TcpClient client, int generation)
     {
         try { client.EndConnect(ar); }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException) { }
@@ -252,6 +259,7 @@ public sealed partial class OnlineSystem : Component
         bool connected = state.tcp is { Connected: true };
         lock (this)
         {
+            if (!IsCurrent(generation)) return;
             if (connected)
             {
                 NetTime = NowSeconds;
@@ -264,9 +272,32 @@ public sealed partial class OnlineSystem : Component
         }
     }
 
+    /// <summary>
+    /// Counts the TCP clients made. A completion carries the count of the client it was started on and
+    /// touches nothing once a newer client exists, so a late read of an old connection never closes a new one.
+    /// </summary>
+    private int connectionGeneration;
+
+    /// <summary>Whether a completion started on the client of that count still belongs to the current one.</summary>
+    internal bool IsCurrent(int generation) => Volatile.Read(ref connectionGeneration) == generation;
+
+    /// <summary>The count of the current client.</summary>
+    internal int Generation => Volatile.Read(ref connectionGeneration);
+
+    /// <summary>Ends the connection only if it is still the one of that count (for completions on worker threads).</summary>
+    private void DisConnect(int generation)
+    {
+        lock (this)
+        {
+            if (!IsCurrent(generation)) return;
+            DisConnect();
+        }
+    }
+
     /// <summary>Closes the current client, if any, and makes a new one.</summary>
     public void InitSocket()
     {
+        Interlocked.Increment(ref connectionGeneration);
         if (tcp != null)
         {
             try
@@ -306,11 +337,21 @@ public sealed partial class OnlineSystem : Component
 
     // ---- operations controls can be bound to ------------------------------------------------------
 
-    /// <summary>Points the next connection attempt at the address in a text widget.</summary>
+    /// <summary>
+    /// Points the next connection attempt at the host in a text widget: an address, or a name resolved now
+    /// as at start-up. A name that does not resolve leaves the address as it was.
+    /// </summary>
     public void ChangeIP(Text IPText)
     {
         ArgumentNullException.ThrowIfNull(IPText);
-        ServerData!.Ip = IPText.Content;
+        string host = IPText.Content.Trim();
+        var address = host.Length == 0 ? null : Resolve(host);
+        if (address == null)
+        {
+            Log.Error($"无法解析服务器地址: {host}");
+            return;
+        }
+        ServerData!.Ip = address;
         Log.Debug("当前ip设置为:" + ServerData.Ip + ":" + ServerData.Port);
     }
 

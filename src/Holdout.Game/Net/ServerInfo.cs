@@ -12,7 +12,6 @@ public sealed class ServerInfo
     /// <summary>The scramble setting before start-up sets the configured one.</summary>
     public const int DefaultSafeCode = ClientSettings.DefaultSafeCode;
 
-#pragma warning disable CA1051, CA1819 // the record's fields are the connection's shared state, touched under the component's lock
     public string Ip = "";
     public int Port;
     public int SafeCode;
@@ -34,7 +33,6 @@ public sealed class ServerInfo
     public int Send_Tail;
     public bool IsSending;
     public volatile bool IsSendCompleted = true;
-#pragma warning restore CA1051, CA1819
 
     /// <summary>The XOR byte every frame byte travels with.</summary>
     public byte ScrambleByte => FrameCodec.ScrambleByte(SafeCode);

@@ -8,7 +8,8 @@ namespace Holdout.Game.Platform;
 /// The store platform as a client of the local platform service over HTTP. The remembered sign-in (the
 /// user's object id and session token) is kept in the user's data folder in a file only its owner can read.
 /// </summary>
-public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, IDisposable
+/// <param name="transport">what carries the HTTP requests; the sockets when null (tests give their own)</param>
+public sealed class LocalStorePlatform(string dataDirectory, HttpMessageHandler? transport = null) : IStorePlatform, IDisposable
 {
     public const string SessionFileName = "platform-session.json";
 
@@ -27,7 +28,9 @@ public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, I
     public void Initialize(string clientId, string clientToken, string serverAddress, string region)
     {
         http?.Dispose();
-        http = new HttpClient { BaseAddress = new Uri(serverAddress), Timeout = TimeSpan.FromSeconds(10) };
+        http = (transport == null ? new HttpClient() : new HttpClient(transport, disposeHandler: false));
+        http.BaseAddress = new Uri(serverAddress);
+        http.Timeout = TimeSpan.FromSeconds(10);
         http.DefaultRequestHeaders.Add("X-Client-Id", clientId);
         http.DefaultRequestHeaders.Add("X-Client-Token", clientToken);
         http.DefaultRequestHeaders.Add("X-Region", Uri.EscapeDataString(region));
@@ -59,23 +62,45 @@ public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, I
         }
     }
 
+    /// <summary>
+    /// Asks for a nickname and password until the service takes them or the player cancels: a refusal
+    /// (wrong password, a name it will not take, no service) is shown in the dialog for another try.
+    /// </summary>
     public async Task<PlatformUser> LoginWithStoreAccountAsync()
     {
         var prompt = StorePlatform.Prompt ?? throw new PlatformException(1, "无法显示登录窗口");
-        string? nickname = await prompt.AskNicknameAsync().ConfigureAwait(false);
-        if (nickname == null) throw new PlatformException(PlatformException.Cancelled, "用户取消了登录");
+        string? error = null;
+        while (true)
+        {
+            // Both awaits come back on the caller's thread (the main thread): the dialog is touched only there.
+            var answer = await prompt.AskAsync(error);
+            if (answer == null) throw new PlatformException(PlatformException.Cancelled, "用户取消了登录");
+            try
+            {
+                var user = await SignInAsync(answer);
+                prompt.Close();
+                SaveSession(user);
+                current = user;
+                return user;
+            }
+            catch (PlatformException ex)
+            {
+                error = ex.Message;
+            }
+        }
+    }
+
+    private async Task<PlatformUser> SignInAsync(SignInAnswer answer)
+    {
         try
         {
-            using var response = await Http.PostAsJsonAsync("signin", new { nickname }, Json).ConfigureAwait(false);
+            using var response = await Http.PostAsJsonAsync("signin", new { nickname = answer.Nickname, password = answer.Password }, Json).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 var error = await ReadError(response).ConfigureAwait(false);
                 throw new PlatformException(error.Code, error.Message);
             }
-            var user = ToUser(await response.Content.ReadFromJsonAsync<UserBody>(Json).ConfigureAwait(false));
-            SaveSession(user);
-            current = user;
-            return user;
+            return ToUser(await response.Content.ReadFromJsonAsync<UserBody>(Json).ConfigureAwait(false));
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException)
         {
@@ -186,8 +211,14 @@ public sealed class LocalStorePlatform(string dataDirectory) : IStorePlatform, I
 
     private static async Task<ErrorBody> ReadError(HttpResponseMessage response)
     {
-        try { return await response.Content.ReadFromJsonAsync<ErrorBody>(Json).ConfigureAwait(false) ?? new ErrorBody((int)response.StatusCode, "平台错误"); }
-        catch (JsonException) { return new ErrorBody((int)response.StatusCode, "平台错误"); }
+        var fallback = new ErrorBody((int)response.StatusCode, response.StatusCode switch
+        {
+            HttpStatusCode.TooManyRequests => "尝试过于频繁，请稍后再试",
+            HttpStatusCode.RequestEntityTooLarge => "输入过长",
+            _ => "平台错误",
+        });
+        try { return await response.Content.ReadFromJsonAsync<ErrorBody>(Json).ConfigureAwait(false) ?? fallback; }
+        catch (JsonException) { return fallback; }
     }
 
     private SessionFileBody? ReadSession()

@@ -5,10 +5,8 @@ namespace Holdout.Game.Platform;
 /// <summary>Starts the real-name and play-time control and keeps its latest verdict.</summary>
 public sealed class PlatformAntiAddiction : Component
 {
-#pragma warning disable CA2211 // the verdict is shared with the login screen and never reset
     public static int code;
     public static IReadOnlyDictionary<string, string> extras = new Dictionary<string, string>();
-#pragma warning restore CA2211
 
     protected override void Awake() => Init();
 

@@ -5,14 +5,12 @@ namespace Holdout.Game.Platform;
 /// <summary>Starts the store platform with the game's settings, and tells its play-time control when the game ends.</summary>
 public sealed class PlatformInit : Component
 {
-#pragma warning disable CA2211 // the platform settings, set from configuration before the scene loads
     public static string ClientID = "";
     public static string ClientToken = "";
     public static string AppID = "";
     public static string ServerAddress = "";
     public static string Region = "";
     public static string StorePage = "";
-#pragma warning restore CA2211
 
     public static void Configure(PlatformSettings settings)
     {

@@ -9,7 +9,6 @@ namespace Holdout.Game.Platform;
 /// </summary>
 public sealed class PlatformLogin : Component
 {
-#pragma warning disable CA2211, CA1051 // the signed-in user is shared with the game login; the rest is wired by the scene
     public static PlatformUser? platformUser;
 
     public Text? logininfo;
@@ -19,7 +18,6 @@ public sealed class PlatformLogin : Component
     public Node? AntiAddictionButton;
     public PlatformAntiAddiction? platformAntiAddiction;
     public bool NeedPlatformAntiAddiction = true;
-#pragma warning restore CA2211, CA1051
 
     /// <summary>Which of the login screen's controls show, and the state line, for one situation.</summary>
     public readonly record struct ScreenState(string? Info, bool? Login, bool? Join, bool? Logout, bool? RealName, bool EnterGame);

@@ -5,11 +5,9 @@ namespace Holdout.Game.Platform;
 /// <summary>The player's own zero-based ranks on the "PVP" (player kills) and "PVE" (zombie kills) boards.</summary>
 public sealed class PlatformRankList : Component
 {
-#pragma warning disable CA2211 // read by the HUD's ranking window
     public static double SelfPVPRanking = -1;
     public static double SelfPVERanking = -1;
     public static string PVPRankings = "";
-#pragma warning restore CA2211
 
     public Leaderboard PVPleaderboard { get; private set; } = StorePlatform.Sdk.CreateLeaderboard("PVP", "user");
 

@@ -4,10 +4,13 @@ namespace Holdout.Game.Platform;
 public static class StorePlatform
 {
     /// <summary>Set once at start (the local platform service by default; tests put their own).</summary>
-    public static IStorePlatform Sdk { get; set; } = new OfflinePlatform();
+    public static IStorePlatform Sdk { get; set; } = Offline();
 
     /// <summary>The login scene's sign-in dialog, while it exists.</summary>
     public static ISignInPrompt? Prompt { get; set; }
+
+    /// <summary>A platform with no service, where nobody can sign in: the one a client has until it is given its own.</summary>
+    public static IStorePlatform Offline() => new OfflinePlatform();
 
     /// <summary>A platform with no service: nobody can sign in.</summary>
     private sealed class OfflinePlatform : IStorePlatform

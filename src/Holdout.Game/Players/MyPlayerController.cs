@@ -22,7 +22,6 @@ public sealed class MyPlayerController : Component
     public const float DeadZone = 0.1f;
     public const int LeadMilliseconds = 150;
 
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static bool CanMove = true;
     public static float Rotation;
 
@@ -36,7 +35,6 @@ public sealed class MyPlayerController : Component
     public double synctime;
     public float nowRotation;
     public float TargetpoxZ, TargetpoxX;
-#pragma warning restore CA2211, CA1051
 
     private string path = "";
     private int pathFor = int.MinValue;

@@ -4,7 +4,6 @@ namespace Holdout.Game.Players;
 /// One player's record. The server is the source of nearly every value; records are updated in place
 /// and never replaced, so a reference to one always sees current values.
 /// </summary>
-#pragma warning disable CA1051 // a plain record of fields, named as the rest of the game reads them
 public sealed class Player
 {
     public int ID;
@@ -44,4 +43,3 @@ public sealed class Player
     public bool OpenLight;
     public bool CanMove = true;
 }
-#pragma warning restore CA1051

@@ -19,7 +19,6 @@ public sealed class PlayerManager : Component
     /// <summary>Seconds a removed player's node stays before it is destroyed.</summary>
     public const float RemovalDelay = 1f;
 
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static int myID;
     public static bool GameMode;
 
@@ -32,7 +31,6 @@ public sealed class PlayerManager : Component
 
     /// <summary>The HUD's diagnostic copy of the server's view of the local position (x, z, rotation).</summary>
     public (float X, float Z, float Rotation)? ServerViewOfLocalPlayer;
-#pragma warning restore CA2211, CA1051
 
     protected override void OnCloned(CloneMap map)
     {
@@ -229,6 +227,7 @@ public sealed class PlayerManager : Component
         {
             node.Tag = "OtherPlayer";
         }
+        PlayerTemplate.ShowName(node, record.nick);
         Log.Debug($"创建玩家节点: {record.ID} {node.Tag}");
     }
 

@@ -5,6 +5,7 @@ using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.UI;
 using Holdout.Game.World;
 using Holdout.Protocol;
 
@@ -17,10 +18,22 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class GameSceneBuilder
 {
+    /// <summary>
+    /// The camera's height, downward pitch and vertical field of view. The follow rule puts the camera
+    /// right above the player when walking north and 8 units behind when walking south; from this high
+    /// and this steep both keep the player in the middle third of the screen.
+    /// </summary>
+    public const float CameraHeight = 19f;
+
+    public const float CameraPitch = 78f;
+
+    public const float CameraFieldOfView = 70f;
+
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var camera = Backdrop.MainCamera(scene, new Vector3(8, 10, 4), new Vector3(62, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        var camera = Backdrop.MainCamera(scene, new Vector3(8, CameraHeight, 4), new Vector3(CameraPitch, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        camera.FieldOfView = CameraFieldOfView;
         var sun = Backdrop.Sun(scene, new Vector3(50, 30, 0), WeatherSystem.SunIntensity[0], new Color(0.4f, 0.4f, 0.42f));
         // Far ground under the streamed chunks, so the horizon is never empty.
         Backdrop.Prop(scene.CreateNode("远景"), "远景地面", PrimitiveType.Plane, new Vector3(0, -0.3f, 0), new Vector3(4000, 1, 4000), new Color(0.22f, 0.27f, 0.18f));
@@ -38,23 +51,31 @@ public static class GameSceneBuilder
         }
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
+        var gameUi = ui.AddComponent(new GameUI());
+        // The whole view is covered only while the ground under the player is missing; neighbours still
+        // on their way show as the small badge in the corner. The mask lies under the HUD, which stays in use.
+        var mask = UiKit.Layer(ui, "地图遮罩");
+        UiKit.Fill(mask, "遮罩", new Color(0.05f, 0.06f, 0.05f, 0.92f));
+        UiKit.Label(mask, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
-        controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
+        var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
+        controllerNode.AddComponent(new FlashlightKey { controller = controller });
+        FlashlightButton(hud, controller);
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
 
-        var loading = UiKit.Layer(ui, "loadingMap");
-        UiKit.Fill(loading, "遮罩", new Color(0.05f, 0.06f, 0.05f, 0.85f));
-        UiKit.Label(loading, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
-        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading });
+        var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
+        loading.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
+        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading, mask = mask });
 
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
         UiKit.Label(content, "提示", "与服务器的连接已断开。", 0.5f, 0f, 0, 10, 400, 60, Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "返回登录", "返回登录", 0.5f, 1f, 0, -10, 180, 48);
+        UiKit.Button(content, "返回登录", "返回登录", 0.5f, 1f, 0, -10, 180, 48, onClick: gameUi.BackLogin);
         disconnected.SetActive(false);
 
         UiKit.Canvas(scene, SceneNames.StoreWindow, sortOrder: 1);
@@ -74,19 +95,34 @@ public static class GameSceneBuilder
             WeatherImage = weatherIcon,
             WeatherImageList =
             [
-                new WeatherIcon(new Color(0.95f, 0.7f, 0.2f), "晴"),
-                new WeatherIcon(new Color(0.35f, 0.55f, 0.8f), "雨"),
-                new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴"),
+                new WeatherIcon(new Color(0.95f, 0.7f, 0.2f), "晴", GameIcons.Sunny),
+                new WeatherIcon(new Color(0.35f, 0.55f, 0.8f), "雨", GameIcons.Rain),
+                new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴", GameIcons.HeavyRain),
             ],
             WeatherList = [sunny, lightRain, heavyRain],
         });
     }
 
-    /// <summary>The round weather badge at the top left, with its symbol in the child "图标".</summary>
+    /// <summary>The round flashlight button "手电筒" at the bottom right, within the right thumb's reach (F on a keyboard).</summary>
+    private static void FlashlightButton(Node hud, MyPlayerController controller)
+    {
+        var off = new Color(0.18f, 0.2f, 0.24f, 0.8f);
+        var button = UiKit.Button(hud, "手电筒", "手电筒", 1f, 1f, -60, -70, 110, 110, off, controller.changeLight);
+        var face = button.Node.GetComponent<Image>()!;
+        face.Shape = ImageShape.Circle;
+        face.Border = new Color(1f, 0.9f, 0.6f, 0.7f);
+        button.Node.AddComponent(new FlashlightButtonLight { Off = off, On = new Color(0.78f, 0.6f, 0.22f, 0.92f) });
+        UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 40, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+    }
+
+    /// <summary>The weather icon at the top left, with its one-character caption in the child "图标" under it.</summary>
     private static Image WeatherBadge(Node hud)
     {
-        var badge = UiKit.Panel(hud, "天气图标", 0f, 0f, 20, 16, 48, 48, new Color(0.95f, 0.7f, 0.2f), ImageShape.Circle, new Color(1, 1, 1, 0.6f));
-        UiKit.FillLabel(badge, "图标", "晴", Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter).Bold = true;
-        return badge.GetComponent<Image>()!;
+        // A soft dark disc behind the icon keeps it readable over bright ground.
+        UiKit.Panel(hud, "天气底", Place.At(0f, 0f, 14, 6, 60, 60), new Color(0f, 0f, 0f, 0.3f), ImageShape.Circle);
+        var icon = UiKit.Icon(hud, "天气图标", GameIcons.Sunny, Place.At(0f, 0f, 20, 12, 48, 48));
+        var caption = UiKit.Label(icon.Node, "图标", "晴", Place.At(0.5f, 1f, 0, 22, 52, 22), Theme.SmallSize + 2f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        caption.Outline = true;
+        return icon;
     }
 }

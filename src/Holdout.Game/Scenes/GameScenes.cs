@@ -3,7 +3,7 @@ using Holdout.Game.Net;
 
 namespace Holdout.Game.Scenes;
 
-/// <summary>Registers the game's scenes with an engine and names the one play begins in.</summary>
+/// <summary>Registers the game's scenes with an engine and names the one play begins in; the game's icons join the atlas as the first scene loads.</summary>
 public static class GameScenes
 {
     public const string First = SceneNames.Login;
@@ -14,5 +14,9 @@ public static class GameScenes
         scenes.Register(SceneNames.Login, scene => LoginSceneBuilder.Build(scene, settings));
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
         scenes.Register(SceneNames.Start, StartSceneBuilder.Build);
+        scenes.SceneLoaded += static scene =>
+        {
+            if (scene.Host != null) GameIcons.AddTo(scene.Host.Sprites);
+        };
     }
 }

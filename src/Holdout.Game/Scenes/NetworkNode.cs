@@ -1,6 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
+using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.UI;
 
@@ -8,8 +9,8 @@ namespace Holdout.Game.Scenes;
 
 /// <summary>
 /// The persistent node "网络系统基础": the network component wired with the server settings, the roster
-/// with the player template, and the error component with its own canvas, so the error window can open
-/// in every scene.
+/// with the player template, the error component with its own canvas, so the error window can open
+/// in every scene, and the platform's start-up and quit notice.
 /// </summary>
 public static class NetworkNode
 {
@@ -21,6 +22,8 @@ public static class NetworkNode
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
         var node = scene.CreateNode(SceneNames.NetworkBase);
+        // On the node that lives through the play scene, so quitting from any scene tells the platform.
+        node.AddComponent(new PlatformInit());
 
         var canvas = node.AddChild(ErrorCanvasName);
         canvas.AddComponent(new Canvas { SortOrder = 100 });

@@ -34,23 +34,38 @@ public static class TileTemplates
 
     private static Color ColorOf(float[]? rgb, Color fallback) => rgb is { Length: >= 3 } ? new Color(rgb[0], rgb[1], rgb[2]) : fallback;
 
-    /// <summary>A tile: its model's pieces merged into one mesh on a single node, and its trigger volume.</summary>
+    /// <summary>
+    /// A tile: its model's pieces merged into one mesh on a single node, its tree top (if any) into a second
+    /// one on the child "树冠" that fades over the player, and its trigger volume.
+    /// </summary>
     private static Node Tile(TileKind kind)
     {
         var model = Model(kind);
-        var builder = new MeshBuilder();
         var pieces = new List<MeshRenderer>();
         model.GetComponentsInChildren(pieces);
-        foreach (var piece in pieces) builder.Append(piece.Primitive, piece.Node.MatrixRelativeTo(model), piece.Color);
-        var mesh = new Mesh();
-        builder.WriteTo(mesh);
-
         var tile = new Node(kind.Name) { Tag = kind.Tag };
-        tile.AddComponent(new MeshRenderer { Mesh = mesh });
+        tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: false) });
+        if (pieces.Exists(p => p.FadesOverSubject))
+            tile.AddChild(Canopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: true), FadesOverSubject = true });
         tile.AddComponent(kind.Walkable
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
             : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
         return tile;
+    }
+
+    public const string Canopy = "树冠";
+
+    /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
+    private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
+
+    private static Mesh Merge(Node model, List<MeshRenderer> pieces, bool canopy)
+    {
+        var builder = new MeshBuilder();
+        foreach (var piece in pieces)
+            if (piece.FadesOverSubject == canopy) builder.Append(piece.Primitive, piece.Node.MatrixRelativeTo(model), piece.Color);
+        var mesh = new Mesh();
+        builder.WriteTo(mesh);
+        return mesh;
     }
 
     /// <summary>The pieces of a tile's model, turned to the tile's orientation (building tiles).</summary>
@@ -64,25 +79,25 @@ public static class TileTemplates
         switch (kind.Kind)
         {
             case "water":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(1, 0.12f, 1), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(Slab.X, 0.12f, Slab.Z), main);
                 break;
             case "tree":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
                 Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
                 break;
             case "rock":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
                 Piece(holder, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
                 Piece(holder, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
                 break;
             case "bush":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), ground);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
                 Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
             case "wall" or "door" or "box":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), new Color(0.4f, 0.36f, 0.3f));
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, new Color(0.4f, 0.36f, 0.3f));
                 var (size, at) = kind.Kind switch
                 {
                     "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
@@ -92,7 +107,7 @@ public static class TileTemplates
                 Piece(holder, PrimitiveType.Cube, at, size, main);
                 break;
             default:
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), new Vector3(1, 0.2f, 1), main);
+                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, main);
                 break;
         }
         return tile;

@@ -8,10 +8,8 @@ namespace Holdout.Game.UI;
 /// <summary>The error window the server can open in any scene: it lives on the persistent network node.</summary>
 public sealed class ErrorSystem : Component
 {
-#pragma warning disable CA1051 // wired by the scene
     public Node? ErrorCanvas;
     public Node? ErrorWindow1;
-#pragma warning restore CA1051
 
     /// <summary>Shows "错误: " and the type as the title and the text below it.</summary>
     public void Error1(int Typeid, string info)

@@ -12,11 +12,9 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class Block : Component
 {
-#pragma warning disable CA1002, CA1051 // the chunk's pending tiles and its wiring
     public List<Node?> block = [];
     public int size = 1;
     public Blocks? AllBlocks;
-#pragma warning restore CA1002, CA1051
 
     protected override void OnCloned(CloneMap map) => block = [];
 

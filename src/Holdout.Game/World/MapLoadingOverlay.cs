@@ -1,17 +1,56 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Players;
+using Holdout.Game.Scenes;
 
 namespace Holdout.Game.World;
 
-/// <summary>Shows the map-loading overlay while the chunks around the player are not all there.</summary>
+/// <summary>
+/// Shows the map-loading indicator <see cref="loadingMap"/> while the chunks around the player are not
+/// all there, and the full <see cref="mask"/> over the view only while the chunk the player stands in is
+/// among the missing: crossing into a chunk whose neighbours are still on their way leaves the world in
+/// sight.
+/// </summary>
 public sealed class MapLoadingOverlay : Component
 {
-#pragma warning disable CA1051 // wired by the scene
     public Node? loadingMap;
-#pragma warning restore CA1051
+    public Node? mask;
+
+    private WorldGenerator? world;
+    private PlayerManager? playerManager;
+    private int underX = int.MinValue, underZ = int.MinValue;
+    private string underName = "";
 
     protected override void Update()
     {
-        var overlay = loadingMap?.Alive();
-        if (overlay != null && overlay.ActiveSelf == WorldGenerator.finish) overlay.SetActive(!WorldGenerator.finish);
+        bool loading = !WorldGenerator.finish;
+        Show(loadingMap, loading);
+        Show(mask, loading && !ChunkUnderPlayerPresent());
+    }
+
+    private static void Show(Node? node, bool shown)
+    {
+        var n = node?.Alive();
+        if (n != null && n.ActiveSelf != shown) n.SetActive(shown);
+    }
+
+    /// <summary>
+    /// Whether the chunk at the local record's position is built. Without a record there is nothing to show
+    /// yet; a position outside the map has no chunk to wait for.
+    /// </summary>
+    private bool ChunkUnderPlayerPresent()
+    {
+        if (!world.Exists()) world = Find(SceneNames.SceneBlock)?.GetComponent<WorldGenerator>();
+        if (!playerManager.Exists()) playerManager = Find(SceneNames.NetworkBase)?.GetComponent<PlayerManager>();
+        if (world == null || playerManager == null) return false;
+        if (!playerManager.PlayerList.TryGetValue(PlayerManager.myID, out var me)) return false;
+        var (cx, cz) = WorldGenerator.ChunkOf(me.PosX, me.PosZ);
+        if (cx < 0 || cz < 0 || cx >= WorldGenerator.blockNum || cz >= WorldGenerator.blockNum) return true;
+        if (cx != underX || cz != underZ)
+        {
+            underX = cx;
+            underZ = cz;
+            underName = Block.TileName(cx, cz);
+        }
+        return world.Node.Child(underName) != null;
     }
 }

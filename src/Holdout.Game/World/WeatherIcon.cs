@@ -2,5 +2,8 @@ using Holdout.Engine.Mathematics;
 
 namespace Holdout.Game.World;
 
-/// <summary>A weather icon: a coloured badge with one character on it.</summary>
-public sealed record WeatherIcon(Color Color, string Symbol);
+/// <summary>
+/// A weather icon: a picture from the sprite atlas with a one-character caption; without a picture, a badge
+/// of the colour shows instead.
+/// </summary>
+public sealed record WeatherIcon(Color Color, string Symbol, string? Sprite = null);

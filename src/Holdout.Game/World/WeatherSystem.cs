@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Rendering;
@@ -15,7 +16,6 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class WeatherSystem : Component
 {
-#pragma warning disable CA2211, CA1002, CA1051 // the weather name is shared with the HUD; the rest is wired by the scene
     public static string WeatherInfo = "晴天";
 
     public int CurTime = -1;
@@ -27,12 +27,11 @@ public sealed class WeatherSystem : Component
     public List<WeatherIcon> WeatherImageList = [];
     public List<Node?> WeatherList = [];
     public OnlineSystem? onlineSystem;
-#pragma warning restore CA2211, CA1002, CA1051
 
     /// <summary>Sun intensity by weather number: sunny, light rain, heavy rain.</summary>
-    public static readonly float[] SunIntensity = [6f, 3f, 1.5f];
+    public static readonly ImmutableArray<float> SunIntensity = [6f, 3f, 1.5f];
 
-    public static readonly string[] Names = ["晴天", "小雨", "大雨"];
+    public static readonly ImmutableArray<string> Names = ["晴天", "小雨", "大雨"];
 
     protected override void OnCloned(CloneMap map)
     {
@@ -70,7 +69,8 @@ public sealed class WeatherSystem : Component
             if (WeatherImage.Exists() && CurWeather < WeatherImageList.Count)
             {
                 var icon = WeatherImageList[CurWeather];
-                WeatherImage!.Color = icon.Color;
+                WeatherImage!.Sprite = icon.Sprite;
+                WeatherImage.Color = icon.Sprite != null ? Color.White : icon.Color;
                 var symbol = WeatherImage.Node.Child("图标")?.GetComponent<Text>();
                 if (symbol != null) symbol.Content = icon.Symbol;
             }

@@ -16,7 +16,6 @@ namespace Holdout.Game.World;
 /// </summary>
 public sealed class WorldGenerator : Component
 {
-#pragma warning disable CA2211, CA1051 // shared statics and scene-wired fields, named as the rest of the game reads them
     public static int blockLength = 9;
     public static int blockNum = 9;
     public static bool finish;
@@ -25,15 +24,6 @@ public sealed class WorldGenerator : Component
     public OnlineSystem? onlineSystem;
     public PlayerManager? playerManager;
     public Node? block;
-#pragma warning restore CA2211, CA1051
-
-    /// <summary>The shared statics back to their start values, as in a fresh process.</summary>
-    public static void ResetStatics()
-    {
-        blockLength = 9;
-        blockNum = 9;
-        finish = false;
-    }
 
     private Action? sizeStep;
     private Action? checkStep;
@@ -132,11 +122,15 @@ public sealed class WorldGenerator : Component
         ClearPlayerBlock();
     }
 
-    /// <summary>Destroys every chunk that is not one of the nine around the local player.</summary>
+    /// <summary>
+    /// Destroys every chunk that is not one of the nine around the local player. Without the local record
+    /// there is no neighbourhood to keep, so nothing is unloaded.
+    /// </summary>
     public void ClearPlayerBlock()
     {
         var me = Me;
-        int bx = me?.BlockX ?? 0, bz = me?.BlockZ ?? 0;
+        if (me == null) return;
+        int bx = me.BlockX, bz = me.BlockZ;
         Span<int> keepX = stackalloc int[9], keepZ = stackalloc int[9];
         int k = 0;
         for (int dz = -1; dz <= 1; dz++)

@@ -4,28 +4,73 @@ using Microsoft.Data.Sqlite;
 namespace Holdout.Server.Data;
 
 /// <summary>
-/// The server's SQLite store: store-platform users with their session tokens, registered game accounts
+/// The server's SQLite store: store-platform users with their password hashes and sessions, registered game accounts
 /// with salted password hashes, and every player's progress. All statements take their values as parameters.
 /// </summary>
 public sealed class GameDatabase : IDisposable
 {
     private const string TokenAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly SqliteConnection connection;
     private readonly Lock gate = new();
+    private readonly TimeProvider clock;
 
-    /// <summary>Opens (and creates when new) the database at a file path, or in memory for ":memory:".</summary>
-    public GameDatabase(string path)
+    /// <summary>
+    /// Opens (and creates when new) the database at a file path, or in memory for ":memory:". A new file is
+    /// readable by its owner only; SQLite gives its -wal and -shm files the same mode. The clock dates
+    /// accounts and ends sessions.
+    /// </summary>
+    public GameDatabase(string path, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (path != ":memory:")
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
+        this.clock = clock ?? TimeProvider.System;
+        if (path != ":memory:") CreateOwnerOnly(Path.GetFullPath(path));
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
-        Execute("""
-            PRAGMA journal_mode = WAL;
+        // WAL with NORMAL sync: a killed process leaves a consistent file holding every committed save.
+        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
+        Migrate();
+    }
+
+    /// <summary>Creates the folder and an empty database file with owner-only modes, unless the file exists.</summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, OwnerOnly | UnixFileMode.UserExecute);
+        }
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            // SQLite takes an empty file as an empty database; creating it here sets its mode before any data is in it.
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return; // made by someone else in between: theirs stands
+        }
+        File.SetUnixFileMode(path, OwnerOnly); // the umask may have taken bits away, never added; this states the mode outright
+    }
+
+    /// <summary>The schema version this code writes: the number of migrations in <see cref="Migrations"/>.</summary>
+    public static int SchemaVersion => Migrations.Length;
+
+    /// <summary>The schema version of the open file (<c>PRAGMA user_version</c>).</summary>
+    public int FileSchemaVersion
+    {
+        get
+        {
+            lock (gate) return ReadSchemaVersion();
+        }
+    }
+
+    /// <summary>
+    /// The tables as they stood before the file carried a version. A file at version 0 is either new or
+    /// one of those; IF NOT EXISTS lets both reach the same starting point without touching any data.
+    /// </summary>
+    private const string Baseline = """
             CREATE TABLE IF NOT EXISTS platform_users (
                 object_id TEXT PRIMARY KEY, nickname TEXT NOT NULL UNIQUE, avatar TEXT NOT NULL,
                 session_token TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
@@ -41,57 +86,159 @@ public sealed class GameDatabase : IDisposable
                 hunger INTEGER NOT NULL, max_hunger INTEGER NOT NULL, level INTEGER NOT NULL, exp INTEGER NOT NULL,
                 attribute_points INTEGER NOT NULL, base_shoot INTEGER NOT NULL, base_explode INTEGER NOT NULL,
                 base_fight INTEGER NOT NULL, open_light INTEGER NOT NULL);
-            """);
+            """;
+
+    /// <summary>Each entry takes the file from version i to i + 1. Append only; never edit a released step.</summary>
+    private static readonly string[] Migrations =
+    [
+        // 1: when a player's progress was last written (Unix milliseconds), set by every save.
+        "ALTER TABLE players ADD COLUMN saved_at INTEGER NOT NULL DEFAULT 0;",
+        // 2: users get a salted password hash (empty for the users kept, who set it at their next sign-in)
+        // and sessions move to a table of their own, many per user, kept as token hashes with an end.
+        // The tokens kept in the clear until now are dropped: they have been readable in the file.
+        """
+        CREATE TABLE platform_users_new (
+            object_id TEXT PRIMARY KEY, nickname TEXT NOT NULL UNIQUE, avatar TEXT NOT NULL,
+            password_salt BLOB, password_hash BLOB, created INTEGER NOT NULL);
+        INSERT INTO platform_users_new (object_id, nickname, avatar, created) SELECT object_id, nickname, avatar, created FROM platform_users;
+        DROP TABLE platform_users;
+        ALTER TABLE platform_users_new RENAME TO platform_users;
+        CREATE TABLE platform_sessions (
+            token_hash BLOB PRIMARY KEY, object_id TEXT NOT NULL, created INTEGER NOT NULL, expires INTEGER NOT NULL);
+        CREATE INDEX platform_sessions_expires ON platform_sessions (expires);
+        """,
+    ];
+
+    /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
+    private void Migrate()
+    {
+        // IMMEDIATE: a second server opening the same file waits here instead of migrating alongside.
+        Execute("BEGIN IMMEDIATE;");
+        try
+        {
+            int version = ReadSchemaVersion();
+            if (version > Migrations.Length)
+                throw new InvalidDataException($"the database is at schema version {version}, newer than this server's {Migrations.Length}");
+            if (version == 0) Execute(Baseline);
+            for (; version < Migrations.Length; version++) Execute(Migrations[version]);
+            // PRAGMA takes no parameters; the value is this code's own constant.
+            Execute($"PRAGMA user_version = {Migrations.Length.ToString(System.Globalization.CultureInfo.InvariantCulture)};");
+            Execute("COMMIT;");
+        }
+        catch
+        {
+            Execute("ROLLBACK;");
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    private int ReadSchemaVersion()
+    {
+        using var cmd = Command("PRAGMA user_version;");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // ---- store-platform users ---------------------------------------------------------------------
 
-    /// <summary>Signs in by nickname: the user with that nickname, or a new one, with a fresh session token.</summary>
-    public PlatformUser SignIn(string nickname)
+    /// <summary>
+    /// Signs a user in by nickname and password. A new nickname becomes a user with that password; a user
+    /// without a password yet (one kept from before passwords existed) takes the given one; any other user
+    /// must give the password set before. Each success opens a new session that ends after the lifetime:
+    /// sessions opened elsewhere stay valid. Only the SHA-256 of the session token is kept.
+    /// </summary>
+    public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(nickname);
-        lock (gate)
+        ArgumentNullException.ThrowIfNull(password);
+        if (sessionLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(sessionLifetime), "a session must last some time");
+        // A second sign-in of the same new nickname at the same moment may win the insert; then this one
+        // goes round once more and meets the user that one made.
+        for (int attempt = 0; ; attempt++)
         {
-            string token = RandomText(24);
-            using var find = Command("SELECT object_id, avatar FROM platform_users WHERE nickname = $n", ("$n", nickname));
-            using var r = find.ExecuteReader();
-            if (r.Read())
+            var known = FindUser(nickname);
+            if (known is { Hash: not null } user)
             {
-                string id = r.GetString(0), avatar = r.GetString(1);
-                r.Close();
-                using var update = Command("UPDATE platform_users SET session_token = $t WHERE object_id = $id", ("$t", token), ("$id", id));
-                update.ExecuteNonQuery();
-                return new PlatformUser(id, nickname, avatar, token);
+                // The hash is worked out without the lock: it takes a while, and nothing here needs it held.
+                if (!PasswordHasher.Verify(password, user.Salt!, user.Hash)) return new SignInResult(SignInOutcome.WrongPassword, null);
+                lock (gate) return new SignInResult(SignInOutcome.SignedIn, OpenSession(user.ObjectId, nickname, user.Avatar, sessionLifetime));
             }
-            r.Close();
-            string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
-            using var insert = Command("INSERT INTO platform_users (object_id, nickname, avatar, session_token, created) VALUES ($id, $n, '', $t, $c)",
-                ("$id", objectId), ("$n", nickname), ("$t", token), ("$c", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
-            insert.ExecuteNonQuery();
-            return new PlatformUser(objectId, nickname, "", token);
+            var (salt, hash) = PasswordHasher.Hash(password);
+            lock (gate)
+            {
+                if (known == null)
+                {
+                    string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+                    using var insert = Command("""
+                        INSERT OR IGNORE INTO platform_users (object_id, nickname, avatar, password_salt, password_hash, created)
+                        VALUES ($id, $n, '', $s, $h, $c)
+                        """, ("$id", objectId), ("$n", nickname), ("$s", salt), ("$h", hash), ("$c", clock.GetUtcNow().ToUnixTimeSeconds()));
+                    if (insert.ExecuteNonQuery() == 1) return new SignInResult(SignInOutcome.Created, OpenSession(objectId, nickname, "", sessionLifetime));
+                }
+                else
+                {
+                    using var set = Command("UPDATE platform_users SET password_salt = $s, password_hash = $h WHERE object_id = $id AND password_hash IS NULL",
+                        ("$s", salt), ("$h", hash), ("$id", known.ObjectId));
+                    if (set.ExecuteNonQuery() == 1) return new SignInResult(SignInOutcome.PasswordSet, OpenSession(known.ObjectId, nickname, known.Avatar, sessionLifetime));
+                }
+            }
+            if (attempt > 0) throw new InvalidOperationException("the user changed twice while signing in");
         }
     }
 
-    /// <summary>The user a session token was issued to, or null.</summary>
+    private sealed record StoredUser(string ObjectId, string Avatar, byte[]? Salt, byte[]? Hash);
+
+    private StoredUser? FindUser(string nickname)
+    {
+        lock (gate)
+        {
+            using var find = Command("SELECT object_id, avatar, password_salt, password_hash FROM platform_users WHERE nickname = $n", ("$n", nickname));
+            using var r = find.ExecuteReader();
+            if (!r.Read()) return null;
+            return new StoredUser(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : (byte[])r[2], r.IsDBNull(3) ? null : (byte[])r[3]);
+        }
+    }
+
+    /// <summary>A new session for a user; ended sessions are cleared out on the way. Called under the lock.</summary>
+    private PlatformUser OpenSession(string objectId, string nickname, string avatar, TimeSpan lifetime)
+    {
+        var now = clock.GetUtcNow();
+        using (var prune = Command("DELETE FROM platform_sessions WHERE expires <= $now", ("$now", now.ToUnixTimeSeconds()))) prune.ExecuteNonQuery();
+        string token = RandomText(24);
+        using var insert = Command("INSERT INTO platform_sessions (token_hash, object_id, created, expires) VALUES ($t, $id, $c, $e)",
+            ("$t", TokenHash(token)), ("$id", objectId), ("$c", now.ToUnixTimeSeconds()), ("$e", (now + lifetime).ToUnixTimeSeconds()));
+        insert.ExecuteNonQuery();
+        return new PlatformUser(objectId, nickname, avatar, token);
+    }
+
+    /// <summary>The user a session token was issued to while that session lasts, or null.</summary>
     public PlatformUser? UserByToken(string sessionToken)
     {
+        if (string.IsNullOrEmpty(sessionToken)) return null;
         lock (gate)
         {
-            using var cmd = Command("SELECT object_id, nickname, avatar, session_token FROM platform_users WHERE session_token = $t", ("$t", sessionToken));
+            using var cmd = Command("""
+                SELECT u.object_id, u.nickname, u.avatar FROM platform_sessions s JOIN platform_users u ON u.object_id = s.object_id
+                WHERE s.token_hash = $t AND s.expires > $now
+                """, ("$t", TokenHash(sessionToken)), ("$now", clock.GetUtcNow().ToUnixTimeSeconds()));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new PlatformUser(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)) : null;
+            return r.Read() ? new PlatformUser(r.GetString(0), r.GetString(1), r.GetString(2), sessionToken) : null;
         }
     }
 
-    /// <summary>Ends a session: the token stops being valid.</summary>
+    /// <summary>Ends one session: its token stops being valid; the user's other sessions go on.</summary>
     public void SignOut(string sessionToken)
     {
+        if (string.IsNullOrEmpty(sessionToken)) return;
         lock (gate)
         {
-            using var cmd = Command("UPDATE platform_users SET session_token = $new WHERE session_token = $t", ("$new", "ended-" + RandomText(24)), ("$t", sessionToken));
+            using var cmd = Command("DELETE FROM platform_sessions WHERE token_hash = $t", ("$t", TokenHash(sessionToken)));
             cmd.ExecuteNonQuery();
         }
     }
+
+    /// <summary>What the sessions table keeps of a token: its SHA-256. Tokens are random, so no salt is needed.</summary>
+    public static byte[] TokenHash(string sessionToken) => SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(sessionToken));
 
     // ---- game accounts ------------------------------------------------------------------------------
 
@@ -102,7 +249,7 @@ public sealed class GameDatabase : IDisposable
         lock (gate)
         {
             using var cmd = Command("INSERT OR IGNORE INTO accounts (name, salt, hash, created) VALUES ($n, $s, $h, $c)",
-                ("$n", name), ("$s", salt), ("$h", hash), ("$c", DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+                ("$n", name), ("$s", salt), ("$h", hash), ("$c", clock.GetUtcNow().ToUnixTimeSeconds()));
             return cmd.ExecuteNonQuery() == 1;
         }
     }
@@ -178,7 +325,8 @@ public sealed class GameDatabase : IDisposable
                     pos_x = $x, pos_y = $y, pos_z = $z, rotation = $rot, weapon0 = $w0, weapon1 = $w1, weapon2 = $w2,
                     cur_weapon = $cw, light_ammo = $la, medium_ammo = $ma, heavy_ammo = $ha, kill_player = $kp, kill_ai = $ka,
                     armor = $armor, hunger = $hunger, max_hunger = $maxhunger, level = $level, exp = $exp,
-                    attribute_points = $ap, base_shoot = $bs, base_explode = $be, base_fight = $bf, open_light = $light
+                    attribute_points = $ap, base_shoot = $bs, base_explode = $be, base_fight = $bf, open_light = $light,
+                    saved_at = $saved
                 WHERE id = $id
                 """,
                 ("$n", p.Nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money), ("$tmoney", p.TemporaryMoney),
@@ -186,7 +334,7 @@ public sealed class GameDatabase : IDisposable
                 ("$w2", p.Weapon2), ("$cw", p.CurChooseWeapon), ("$la", p.LightAmmo), ("$ma", p.MediumAmmo), ("$ha", p.HeavyAmmo),
                 ("$kp", p.KillPlayer), ("$ka", p.KillAi), ("$armor", p.Armor), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger),
                 ("$level", p.Level), ("$exp", p.Exp), ("$ap", p.AttributePoints), ("$bs", p.BaseShootHarm), ("$be", p.BaseExplodeHarm),
-                ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$id", p.Id));
+                ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$saved", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("$id", p.Id));
             cmd.ExecuteNonQuery();
         }
     }
@@ -229,5 +377,17 @@ public sealed class GameDatabase : IDisposable
     public void Dispose()
     {
         lock (gate) connection.Dispose();
+    }
+
+    /// <summary>Saves several players in one transaction: all of them or, on failure, none.</summary>
+    public void SavePlayers(IReadOnlyList<PlayerProgress> players)
+    {
+        ArgumentNullException.ThrowIfNull(players);
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var p in players) SavePlayer(p);
+            transaction.Commit();
+        }
     }
 }

@@ -33,4 +33,7 @@ public sealed class PlayerProgress
     public int BaseExplodeHarm { get; set; }
     public int BaseFightHarm { get; set; }
     public bool OpenLight { get; set; }
+
+    /// <summary>A copy to hand to another thread while the original goes on changing.</summary>
+    public PlayerProgress Snapshot() => (PlayerProgress)MemberwiseClone();
 }

@@ -1,150 +1,256 @@
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Threading.RateLimiting;
 using Holdout.Server.Data;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Holdout.Server.Platform;
 
 /// <summary>
-/// The local store-platform service over HTTP on loopback: sign-in by nickname, the current user, logout,
-/// the play-time verdict and the "PVP" and "PVE" leaderboards. Every request must carry the game's client id
-/// and token; user requests also the session token the service issued.
+/// The local store-platform service over HTTP (Kestrel) on loopback: sign-in by nickname and password, the current user,
+/// logout, the play-time verdict and the "PVP" and "PVE" leaderboards. Every request must carry the game's
+/// client id and token; user requests also the session token the service issued. Request bodies, open
+/// connections and the request rate per address are bounded by the settings.
 /// </summary>
-public sealed class PlatformService : IDisposable
+public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposable
 {
     /// <summary>The most bytes a nickname may take: it travels in a 20-byte field.</summary>
     public const int MaxNicknameBytes = 20;
 
+    /// <summary>The least and most characters a password may have; the most keeps the hashing cheap to refuse.</summary>
+    public const int MinPasswordLength = 6;
+
+    public const int MaxPasswordLength = 64;
+
+    private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
     private readonly GameDatabase database;
     private readonly Action<string> log;
-    private readonly HttpListener listener = new();
-    private Task? loop;
+    private readonly ILoggerFactory loggerFactory;
+    private readonly WrongPasswordLimit wrongPasswords;
+    private WebApplication? app;
 
-    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log)
+    /// <param name="clock">the clock the limit on wrong passwords counts its minute by</param>
+    public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
-        this.settings = settings;
-        this.database = database;
-        this.log = log;
+        this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        this.database = database ?? throw new ArgumentNullException(nameof(database));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        wrongPasswords = new WrongPasswordLimit(settings.PlatformWrongPasswordsPerMinute, clock ?? TimeProvider.System);
     }
 
+    /// <summary>The port it listens on, once started (the system's choice for port 0).</summary>
     public int Port { get; private set; }
 
-    /// <summary>Starts listening; with port 0 a free port is chosen.</summary>
-    public void Start()
-    {
-        int port = settings.PlatformPort;
-        if (port == 0)
-        {
-            var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-        }
-        listener.Prefixes.Add($"http://{settings.BindAddress}:{port}/");
-        listener.Start();
-        Port = port;
-        loop = Task.Run(ServeAsync);
-        log($"平台服务已启动: http://{settings.BindAddress}:{port}/");
-    }
+    /// <summary>
+    /// Starts listening; with port 0 a free port is chosen. A taken port throws <see cref="IOException"/>
+    /// whose inner exception is <see cref="Microsoft.AspNetCore.Connections.AddressInUseException"/>.
+    /// </summary>
+    public void Start() => StartAsync(CancellationToken.None).GetAwaiter().GetResult();
 
-    private async Task ServeAsync()
+    public async Task StartAsync(CancellationToken cancellationToken)
     {
-        while (listener.IsListening)
-        {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Answer(context));
-        }
-    }
-
-    private void Answer(HttpListenerContext context)
-    {
-        var request = context.Request;
-        var response = context.Response;
+        if (app != null) throw new InvalidOperationException("the platform service has started already");
+        var built = Build();
         try
         {
-            var (status, body) = Route(request);
-            response.StatusCode = status;
-            if (body != null)
-            {
-                var bytes = JsonSerializer.SerializeToUtf8Bytes(body, Json);
-                response.ContentType = "application/json; charset=utf-8";
-                response.OutputStream.Write(bytes);
-            }
+            await built.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or HttpListenerException or InvalidOperationException)
+        catch
         {
-            response.StatusCode = 400;
+            await built.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
-        finally
-        {
-            try { response.Close(); }
-            catch (HttpListenerException) { }
-        }
+        app = built;
+        var address = built.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Port = new Uri(address).Port;
+        log($"平台服务已启动: http://{settings.BindAddress}:{Port}/");
     }
 
-    private (int Status, object? Body) Route(HttpListenerRequest request)
+    private WebApplication Build()
     {
-        if (!SameSecret(request.Headers["X-Client-Id"], settings.ClientId) || !SameSecret(request.Headers["X-Client-Token"], settings.ClientToken))
-            return (401, new ErrorBody(401, "客户端未授权"));
-        string path = request.Url?.AbsolutePath.TrimEnd('/') ?? "";
-        string method = request.HttpMethod;
-
-        if (method == "POST" && path == "/signin")
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ApplicationName = typeof(PlatformService).Assembly.GetName().Name });
+        builder.Services.AddSingleton(loggerFactory); // before AddLogging, which then keeps it
+        builder.Services.AddLogging();
+        builder.Services.AddRoutingCore();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            var ask = JsonSerializer.Deserialize<SignInBody>(request.InputStream, Json);
-            string nickname = ask?.Nickname?.Trim() ?? "";
-            if (nickname.Length == 0) return (400, new ErrorBody(400, "昵称为空"));
-            if (Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes) return (400, new ErrorBody(400, "昵称过长"));
-            var user = database.SignIn(nickname);
-            log($"平台登录: {user.Nickname} ({user.ObjectId})");
-            return (200, UserBody.Of(user));
+            kestrel.Listen(IPAddress.Parse(settings.BindAddress), settings.PlatformPort);
+            kestrel.Limits.MaxRequestBodySize = settings.PlatformMaxBodyBytes;
+            if (settings.PlatformMaxConnections > 0) kestrel.Limits.MaxConcurrentConnections = settings.PlatformMaxConnections;
+            kestrel.AddServerHeader = false;
+        });
+        if (settings.PlatformRequestsPerSecond > 0)
+        {
+            builder.Services.AddRateLimiter(limiter =>
+            {
+                limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+                limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                    RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "",
+                        _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.PlatformRequestsPerSecond, Window = TimeSpan.FromSeconds(1), QueueLimit = 0 }));
+            });
         }
 
-        var me = database.UserByToken(request.Headers["X-Session-Token"] ?? "");
-        if (me == null) return (401, new ErrorBody(401, "登录已失效"));
+        var web = builder.Build();
+        web.Use(RefuseLargeBodies);
+        if (settings.PlatformRequestsPerSecond > 0) web.UseRateLimiter();
+        web.Use(RequireClient);
+        web.UseRouting();
 
-        switch (method, path)
+        web.MapPost("/signin", (Delegate)SignInAsync);
+        var user = web.MapGroup("").AddEndpointFilter(RequireSession);
+        user.MapGet("/users/me", (HttpContext c) => Reply(200, UserBody.Of(Me(c))));
+        user.MapPost("/logout", (HttpContext c) =>
         {
-            case ("GET", "/users/me"):
-                return (200, UserBody.Of(me));
-            case ("POST", "/logout"):
-                database.SignOut(me.SessionToken);
-                return (204, null);
-            case ("POST", "/antiaddiction/check"):
-                return (200, new VerdictBody(settings.PlayTimeVerdict, settings.PlayTimeDescription));
-        }
-        if (method == "GET" && path.StartsWith("/leaderboards/", StringComparison.Ordinal) && path.EndsWith("/around", StringComparison.Ordinal))
+            database.SignOut(Me(c).SessionToken);
+            return Results.StatusCode(204);
+        });
+        user.MapPost("/antiaddiction/check", () => Reply(200, new VerdictBody(settings.PlayTimeVerdict, settings.PlayTimeDescription)));
+        user.MapGet("/leaderboards/{board}/around", (HttpContext c, string board, string? skip, string? limit) =>
         {
-            string board = path["/leaderboards/".Length..^"/around".Length];
-            var rank = database.Rank(board, me.ObjectId);
-            if (rank == null) return (404, new ErrorBody(404, "没有排行"));
+            var rank = database.Rank(board, Me(c).ObjectId);
+            if (rank == null) return Reply(404, new ErrorBody(404, "没有排行"));
             // The neighbourhood kept here is the user's own entry; skip and limit page it like any longer one.
-            int skip = Math.Max(0, QueryInt(request, "skip", 0));
-            int limit = Math.Max(0, QueryInt(request, "limit", int.MaxValue));
-            return (200, new[] { new RankBody(rank.Value) }.Skip(skip).Take(limit).ToArray());
-        }
-        return (404, new ErrorBody(404, "没有这个接口"));
+            int from = Math.Max(0, ParseOr(skip, 0)), count = Math.Max(0, ParseOr(limit, int.MaxValue));
+            return Reply(200, new[] { new RankBody(rank.Value) }.Skip(from).Take(count).ToArray());
+        });
+        // Anything else: a user request without a valid session is refused as such, with one it is unknown.
+        web.MapFallback((HttpContext c) => UserOf(c) == null ? Reply(401, new ErrorBody(401, "登录已失效")) : Reply(404, new ErrorBody(404, "没有这个接口")));
+        return web;
     }
 
-    private static int QueryInt(HttpListenerRequest request, string name, int fallback) =>
-        int.TryParse(request.QueryString[name], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int value) ? value : fallback;
+    /// <summary>A declared length over the limit is refused before anything is read; Kestrel's own limit stops a chunked one.</summary>
+    private async Task RefuseLargeBodies(HttpContext context, RequestDelegate next)
+    {
+        if (context.Request.ContentLength > settings.PlatformMaxBodyBytes)
+        {
+            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            context.Response.Headers.Connection = "close";
+            return;
+        }
+        try
+        {
+            await next(context).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            context.Response.StatusCode = ex.StatusCode;
+        }
+    }
+
+    private Task RequireClient(HttpContext context, RequestDelegate next)
+    {
+        var headers = context.Request.Headers;
+        if (SameSecret(headers["X-Client-Id"], settings.ClientId) && SameSecret(headers["X-Client-Token"], settings.ClientToken)) return next(context);
+        return Reply(401, new ErrorBody(401, "客户端未授权")).ExecuteAsync(context);
+    }
+
+    private async ValueTask<object?> RequireSession(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var me = UserOf(invocation.HttpContext);
+        if (me == null) return Reply(401, new ErrorBody(401, "登录已失效"));
+        invocation.HttpContext.Items[SessionUser] = me;
+        return await next(invocation).ConfigureAwait(false);
+    }
+
+    private PlatformUser? UserOf(HttpContext context) => database.UserByToken(context.Request.Headers["X-Session-Token"].ToString());
+
+    private static PlatformUser Me(HttpContext context) => (PlatformUser)context.Items[SessionUser]!;
+
+    private async Task<IResult> SignInAsync(HttpContext context)
+    {
+        SignInBody? ask;
+        try
+        {
+            ask = await JsonSerializer.DeserializeAsync<SignInBody>(context.Request.Body, Json, context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (JsonException)
+        {
+            return Results.StatusCode(400);
+        }
+        string nickname = ask?.Nickname?.Trim() ?? "", password = ask?.Password ?? "";
+        var remote = context.Connection.RemoteIpAddress;
+        string? problem = NicknameProblem(nickname) ?? PasswordProblem(password);
+        if (problem != null)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {problem}");
+            return Reply(400, new ErrorBody(400, problem));
+        }
+        if (wrongPasswords.IsLocked(nickname)) return Reply(429, new ErrorBody(429, "密码错误次数过多，请稍后再试"));
+        var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
+        if (result.User is not { } user)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": 密码错误");
+            if (wrongPasswords.Failed(nickname))
+                log($"平台登录受限: 昵称 \"{UserText.ForLog(nickname)}\" 一分钟内密码错误 {settings.PlatformWrongPasswordsPerMinute} 次，暂停登录");
+            return Reply(401, new ErrorBody(401, "密码错误"));
+        }
+        wrongPasswords.Succeeded(nickname);
+        string how = result.Outcome switch { SignInOutcome.Created => "新用户", SignInOutcome.PasswordSet => "设置了密码", _ => "密码正确" };
+        log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
+        return Reply(200, UserBody.Of(user));
+    }
+
+    /// <summary>What is wrong with a (trimmed) nickname, or null when it may sign in.</summary>
+    public static string? NicknameProblem(string nickname) =>
+        string.IsNullOrEmpty(nickname) ? "昵称不能为空"
+        : !UserText.IsAcceptableName(nickname) ? "昵称含有控制字符或不可见字符"
+        : Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes ? "昵称过长"
+        : null;
+
+    /// <summary>What is wrong with a password, or null. Spaces count: a password is taken as typed.</summary>
+    public static string? PasswordProblem(string password) =>
+        string.IsNullOrEmpty(password) ? "密码不能为空"
+        : password.Length < MinPasswordLength ? $"密码过短（至少{MinPasswordLength}个字符）"
+        : password.Length > MaxPasswordLength ? $"密码过长（最多{MaxPasswordLength}个字符）"
+        : null;
+
+    private static IResult Reply(int status, object body) => Results.Json(body, Json, "application/json; charset=utf-8", status);
+
+    private static int ParseOr(string? text, int fallback) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : fallback;
 
     private static bool SameSecret(string? given, string expected) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(given ?? ""), Encoding.UTF8.GetBytes(expected));
 
-    public void Dispose()
+    /// <summary>Stops listening; requests in flight get the time the token allows to finish.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
-        if (listener.IsListening) listener.Stop();
-        listener.Close();
-        log("平台服务已停止");
+        var running = Interlocked.Exchange(ref app, null);
+        if (running == null) return;
+        try
+        {
+            await running.StopAsync(cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            await running.DisposeAsync().ConfigureAwait(false);
+            log("平台服务已停止");
+        }
     }
 
-    private sealed record SignInBody(string? Nickname);
+    public async ValueTask DisposeAsync()
+    {
+        using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        await StopAsync(grace.Token).ConfigureAwait(false);
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private sealed record SignInBody(string? Nickname, string? Password);
 
     private sealed record ErrorBody(int Code, string Message);
 

@@ -3,8 +3,8 @@ using ServerMessages = Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Server.World;
 
-/// <summary>A logged-in player: its saved progress, whether it has entered the world, and its update counter.</summary>
-public sealed class OnlinePlayer(PlayerProgress progress)
+/// <summary>A logged-in player: its saved progress, its connection, whether it has entered the world, the chunk it stands in and its update counter.</summary>
+public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session = null)
 {
     private long syncNum;
 
@@ -12,8 +12,15 @@ public sealed class OnlinePlayer(PlayerProgress progress)
 
     public int Id => Progress.Id;
 
+    internal ClientSession? Session { get; } = session;
+
     /// <summary>True from its EnterGame until it leaves.</summary>
     public bool InGame { get; set; }
+
+    /// <summary>The chunk it is filed under in the interest index.</summary>
+    public int ChunkX { get; internal set; }
+
+    public int ChunkZ { get; internal set; }
 
     /// <summary>The record the clients keep of this player, numbered so that older copies lose.</summary>
     public ServerMessages.PlayerInfo Info()

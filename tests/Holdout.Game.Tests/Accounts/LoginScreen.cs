@@ -14,9 +14,8 @@ internal sealed class LoginScreen
     public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9)
     {
         Platform = platform;
-        StorePlatform.Sdk = platform;
         Log.AddListener((_, line) => { lock (Lines) Lines.Add(line); });
-        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion });
+        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion }, platform: platform);
         Frame();
     }
 

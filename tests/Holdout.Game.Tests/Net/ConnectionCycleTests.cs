@@ -72,7 +72,9 @@ public sealed class ConnectionCycleTests : IDisposable
         server.AnswerHeartbeats = answers;
         server.HeartbeatMarker = marker;
         var c = new ClientFixture(server.Port);
-        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState == SOCKET_STATE.Connect, 5f));
+        // Small steps once the attempt is under way, so that the moment the connection is seen is the moment it was made.
+        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState is SOCKET_STATE.ConnectTry or SOCKET_STATE.Connect, 5f));
+        Assert.True(c.Until(() => c.Online.ServerData?.ConnectState == SOCKET_STATE.Connect, 1f, dt: 0.002f));
         double connectedAt = c.Host.Time.Time;
         long netTime = OnlineSystem.NetTime;
         while (c.Online.ServerData!.ConnectState == SOCKET_STATE.Connect && c.Host.Time.Time - connectedAt < 12)
@@ -133,5 +135,81 @@ public sealed class ConnectionCycleTests : IDisposable
         Assert.Equal("服务器已连接", c.Status);
         Assert.Equal("127.0.0.2", c.Online.ServerData!.Ip);
         Assert.Contains(c.Lines, l => l.Line == $"当前ip设置为:127.0.0.2:{server.Port}");
+    }
+
+    [Fact]
+    public void Change_ip_resolves_a_host_name_and_keeps_the_address_when_a_name_does_not_resolve()
+    {
+        var c = ConnectedClient();
+        c.Online.ChangeIP(new Holdout.Engine.UI.Text { Content = " localhost " });
+        Assert.Equal("127.0.0.1", c.Online.ServerData!.Ip);
+
+        c.Online.ChangeIP(new Holdout.Engine.UI.Text { Content = "no-such-host.invalid" });
+        Assert.Equal("127.0.0.1", c.Online.ServerData.Ip);
+        Assert.Contains(c.Lines, l => l.Level == Holdout.Engine.Diagnostics.LogLevel.Error && l.Line.Contains("no-such-host.invalid", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_late_read_completion_of_a_replaced_connection_leaves_the_new_one_alone()
+    {
+        var c = ConnectedClient();
+        c.Seconds(0.2f); // a read is pending on the first connection
+        Assert.True(c.Online.ServerData!.IsReading);
+
+        // What the cycle does after the check marked the connection lost: a new client; closing the old
+        // one completes its pending read on a worker thread while the new attempt is under way.
+        c.Online.ConnectServer();
+        Assert.True(c.Until(() => c.Online.ServerData.ConnectState == SOCKET_STATE.Connect, 2f));
+        c.Seconds(2f);
+        Assert.Equal(2, server.Connections);
+        Assert.Equal("服务器已连接", c.Status);
+    }
+
+    [Fact]
+    public void Bytes_landed_by_an_old_connection_never_reach_the_parse_pass()
+    {
+        var c = ConnectedClient();
+        var data = c.Online.ServerData!;
+        lock (c.Online)
+        {
+            int old = c.Online.Generation - 1;
+            int tail = data.Recv_Tail;
+            data.Recv_Buf_Temp_Tail = data.Recv_Buf_Temp_Head = 0;
+            c.Online.AcceptLanded(data, 16, old);
+            Assert.Equal(tail, data.Recv_Tail);
+            Assert.Equal(0, data.Recv_Buf_Temp_Tail);
+        }
+    }
+
+    [Fact]
+    public void A_connection_after_a_failed_write_starts_clean_and_sends_its_heartbeat_within_a_second()
+    {
+        var c = ConnectedClient();
+        var data = c.Online.ServerData!;
+
+        // The network goes away: the check marks the connection lost without going through DisConnect.
+        c.Online.IsNetworkReachable = _ => false;
+        c.Frame();
+        Assert.Equal(SOCKET_STATE.DisConnect, data.ConnectState);
+        server.DropClients();
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (data.IsReading)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(5), "the old read never ended");
+            spin.SpinOnce();
+        }
+
+        // What the old connection left behind: a write that failed, a read that failed, bytes held back.
+        data.IsSendCompleted = false;
+        data.IsReading = true;
+        data.Recv_Buf_Temp_Tail = 4;
+        c.Online.IsNetworkReachable = _ => true;
+
+        Assert.True(c.Until(() => server.Connections == 2, 2f));
+        server.Received.Clear();
+        Assert.True(c.Until(() => server.Heads.Contains(ClientHead.Heartbeat), 1.1f), "no heartbeat within a second of the new connection");
+        server.Send(ServerHead.GameVersion, new Bytes().I32(11).ToArray());
+        Assert.True(c.Until(() => OnlineSystem.CurServerGameVersion == 11, 1f), "the new connection reads nothing");
     }
 }

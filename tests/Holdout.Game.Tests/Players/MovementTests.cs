@@ -232,7 +232,9 @@ public class FigureBatchTests
             world.Instantiate(template, new Vector3(i, 1, 0), Quaternion.Identity, list, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var batch = new Holdout.Engine.Rendering.FrameBatch();
         batch.Build(world.Lists.MeshRenderers);
-        int partsPerFigure = template.FindChild("角色模型")!.ChildCount;
+        var parts = new List<Holdout.Engine.Rendering.MeshRenderer>();
+        template.GetComponentsInChildren(parts);
+        int partsPerFigure = parts.Count(Holdout.Engine.Rendering.FrameBatch.Takes);
         Assert.Equal(200 * partsPerFigure, batch.Count);
         Assert.Equal(batch.Count * 24, batch.Mesh.VertexCount);
         // The lamp of the (switched off) flashlight is not part of it, nor any renderer of its own mesh.

@@ -45,6 +45,27 @@ public class RosterTests
     }
 
     [Fact]
+    public void A_new_players_node_floats_its_name_over_the_head_in_front_of_the_camera()
+    {
+        EnterPlayScene();
+        Receive(ServerHead.PlayerInfo, Info(6, 1, nick: "阿明").ToPayload());
+        client.Frame();
+        var bar = NodeOf(6)!.Child("信息栏")!;
+        Assert.Equal("阿明", bar.Child("名字")!.GetComponent<Holdout.Engine.UI.Text>()!.Content);
+        // The health part waits for its widget to show it.
+        Assert.False(bar.Child("背景")!.ActiveSelf);
+        var panel = bar.GetComponent<Holdout.Engine.UI.WorldPanel>()!;
+        var camera = client.Host.MainCamera!;
+        camera.Node.Position = NodeOf(6)!.Position + new Vector3(0, 6, -8);
+        camera.Node.LookAt(NodeOf(6)!.Position);
+        client.Frame();
+        Assert.True(panel.Visible);
+        // Over the head: above the figure's own projected point.
+        var feet = camera.WorldToScreenPoint(NodeOf(6)!.Position, client.Host.ScreenWidth, client.Host.ScreenHeight);
+        Assert.True(panel.ScreenPoint.Y < feet.Y);
+    }
+
+    [Fact]
     public void Later_updates_merge_into_the_same_record_by_sequence_number_leaving_a_remote_position_alone()
     {
         Receive(ServerHead.PlayerInfo, Info(5, 10).ToPayload());
@@ -201,5 +222,20 @@ public class RosterTests
         Assert.Contains("玩家登录时发生错误,请重试 错误代码:-1", client.Lines);
         Assert.Equal("无相关登录账号", client.State);
         Assert.Empty(Roster.PlayerList);
+    }
+
+    [Fact]
+    public void Player_figures_on_one_spot_are_never_tested_against_each_other_but_still_against_the_ground()
+    {
+        EnterPlayScene();
+        for (int id = 5; id < 8; id++) Receive(ServerHead.PlayerInfo, Info(id, 1, x: 4.5f, z: 4.5f).ToPayload());
+        var ground = client.Host.Find("SceneBlock")!.AddChild("地面");
+        ground.Position = new Vector3(4.5f, 1f, 4.5f);
+        ground.AddComponent(new Holdout.Engine.Physics.BoxCollider { Size = new Vector3(1, 0.2f, 1) });
+        client.Frame();
+        client.Frame();
+        Assert.All(new[] { 5, 6, 7 }, id => Assert.Equal(Holdout.Game.Scenes.PhysicsLayers.Players, NodeOf(id)!.Layer));
+        Assert.True(client.Host.Physics.GetIgnoreLayerCollision(Holdout.Game.Scenes.PhysicsLayers.Players, Holdout.Game.Scenes.PhysicsLayers.Players));
+        Assert.Equal(3, client.Host.Physics.ContactCount); // each figure with the ground, none with another figure
     }
 }

@@ -106,3 +106,30 @@ public class ChunkTilesTests
         Assert.True(batch.Mesh.VertexCount < vertices);
     }
 }
+
+public class CanopyTests
+{
+    [Fact]
+    public void Each_tree_top_is_a_fading_part_of_its_chunk_over_its_tile()
+    {
+        using var play = new PlayScene(20f, 12f);
+        play.Frame();
+        var chunk = play.Host.Instantiate(play.World.block!, Vector3.Zero, Quaternion.Identity, play.Blocks, "test");
+        var block = chunk.GetComponent<Block>()!;
+        // A 3 x 3 chunk at (9, 18): grass, with pines (6) at the middle of the first row and dead trees (7) at both ends of the last.
+        var tiles = PlayScene.Tiles(9, 0);
+        Holdout.Protocol.Wire.PutI16(tiles, 1 * 2, 6);
+        Holdout.Protocol.Wire.PutI16(tiles, 6 * 2, 7);
+        Holdout.Protocol.Wire.PutI16(tiles, 8 * 2, 7);
+        block.Add(tiles, tiles.Length);
+        block.Generator(9, 0, 18);
+        var spans = chunk.GetComponent<StaticBatch>()!.FadeSpans;
+        Assert.Equal(3, spans.Count);
+        var centres = spans.Select(s => (MathF.Round(s.Center.X), MathF.Round(s.Center.Z))).OrderBy(c => c).ToList();
+        Assert.Equal([(9f, 20f), (10f, 18f), (11f, 20f)], centres);
+        Assert.All(spans, s => Assert.InRange(s.Center.Y, 1.5f, 2.5f));
+        // Together they close the merged indices: trunks and ground come first.
+        Assert.Equal(chunk.GetComponent<StaticBatch>()!.Mesh.IndexCount, spans[^1].FirstIndex + spans[^1].IndexCount);
+        Assert.True(spans[0].FirstIndex > 0);
+    }
+}

@@ -1,5 +1,3 @@
-using Holdout.Engine.Core;
-using Holdout.Game.Net;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Game.Tests.Net;

@@ -22,12 +22,14 @@ internal sealed class PlayScene : IDisposable
     private readonly TcpClient peer;
     private readonly byte key = FrameCodec.ScrambleByte(ClientSettings.DefaultSafeCode);
     private readonly List<(int Head, byte[] Payload)> sent = [];
+    private readonly OnlineSystem connected;
 
     public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3)
     {
         listener.Start();
         Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port);
         peer = Connect();
+        connected = Online;
         PlayerManager.myID = localId;
         Me = new Player { ID = localId, PosX = x, PosY = 1, PosZ = z };
         Roster.addPlayerInfo(Me);
@@ -97,6 +99,8 @@ internal sealed class PlayScene : IDisposable
     /// <summary>Decodes every frame queued in the send buffer, empties it, and echoes each heartbeat.</summary>
     private void Drain()
     {
+        // Once the scene leaves for "Start" the network node made by hand is gone, and a fresh one connects as usual.
+        if (!connected.Exists()) return;
         var data = Online.ServerData!;
         int first = sent.Count;
         lock (Online)

@@ -6,14 +6,20 @@ using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Tests.World;
 
-public class WeatherTests
+/// <summary>Each test gets a play scene of its own, disposed when the test ends.</summary>
+public sealed class WeatherTests : IDisposable
 {
-    private static (PlayScene Play, WeatherSystem Weather) Setup()
+    private readonly PlayScene play;
+    private readonly WeatherSystem weather;
+
+    public WeatherTests()
     {
-        using var play = new PlayScene();
+        play = new PlayScene();
         play.Frame();
-        return (play, play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!);
+        weather = play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!;
     }
+
+    public void Dispose() => play.Dispose();
 
     private static void Send(PlayScene play, int minute, int weather)
     {
@@ -28,7 +34,6 @@ public class WeatherTests
     [InlineData(1080, 180f)]
     public void The_sun_turns_a_quarter_degree_per_game_minute(int minute, float pitch)
     {
-        var (play, weather) = Setup();
         Send(play, minute, 0);
         var euler = weather.Sun!.EulerAngles;
         var expected = Holdout.Engine.Mathematics.Euler.ToQuaternion(pitch, 30, 0);
@@ -38,7 +43,6 @@ public class WeatherTests
     [Fact]
     public void Heavy_rain_takes_effect_on_the_next_frame()
     {
-        var (play, weather) = Setup();
         play.TakeSent();
         Send(play, 720, 2);
         var heavy = play.Host.Find("天气系统")!.Child("大雨效果")!;
@@ -48,13 +52,13 @@ public class WeatherTests
         Assert.Equal(1.5f, weather.Sun!.GetComponent<Light>()!.Intensity);
         Assert.Equal("大雨", WeatherSystem.WeatherInfo);
         Assert.Equal("暴", weather.WeatherImage!.Node.Child("图标")!.GetComponent<Text>()!.Content);
+        Assert.Equal(Holdout.Game.Scenes.GameIcons.HeavyRain, weather.WeatherImage.Sprite);
         Assert.Equal(2, weather.CurWeatherState);
     }
 
     [Fact]
     public void The_weather_switches_effects_by_the_table()
     {
-        var (play, weather) = Setup();
         var node = play.Host.Find("天气系统")!;
         bool On(string n) => node.Child(n)!.ActiveSelf;
         Send(play, 600, 0);
@@ -83,24 +87,10 @@ public class WeatherTests
     public void Creation_resets_the_name_and_asks_once()
     {
         WeatherSystem.WeatherInfo = "大雨";
-        using var play = new PlayScene();
+        play.TakeSent();
+        play.Host.Scenes.LoadScene("GameScene");
+        play.Frame(3);
         Assert.Equal("晴天", WeatherSystem.WeatherInfo);
-        play.Online.ServerData!.ConnectState = Holdout.Game.Net.SOCKET_STATE.Connect;
-        var weather = play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!;
-        weather.GetWeatherData();
-        Assert.Contains(play.TakeSent(), f => f.Head == ClientHead.WeatherQuery);
-    }
-
-    [Fact]
-    public void The_loading_overlay_shows_until_the_neighbourhood_is_complete()
-    {
-        using var play = new PlayScene(40f, 40f);
-        play.Frame(2);
-        var overlay = play.Host.Find("UI")!.Child("loadingMap")!;
-        Assert.True(overlay.ActiveSelf);
-        for (int cz = 3; cz <= 5; cz++)
-            for (int cx = 3; cx <= 5; cx++) play.Deliver(cx, cz);
-        play.Frame(70, 0.02f);
-        Assert.False(overlay.ActiveSelf);
+        Assert.Single(play.TakeSent(), f => f.Head == ClientHead.WeatherQuery);
     }
 }

@@ -132,4 +132,19 @@ public class WorldStreamingTests
         play.Frame(30, 0.02f);
         Assert.DoesNotContain(play.TakeSent(), f => f.Head == ClientHead.MapSizeQuery);
     }
+
+    [Fact]
+    public void A_chunk_arriving_while_the_roster_lacks_the_local_record_unloads_nothing()
+    {
+        using var play = new PlayScene(40f, 40f);
+        play.Frame();
+        for (int cz = 3; cz <= 5; cz++)
+            for (int cx = 3; cx <= 5; cx++) play.Deliver(cx, cz);
+        play.Roster.PlayerList.Remove(play.Me.ID);
+
+        play.Deliver(0, 0);
+        play.Frame();
+        Assert.Equal(10, play.Blocks.ChildCount);
+        Assert.NotNull(play.Host.Find("SceneBlock/4-4"));
+    }
 }

@@ -1,0 +1,110 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Holdout.Desktop.Rendering;
+
+/// <summary>
+/// The UI's quads of one clip region (shapes, pictures and the glyphs the fonts hand it), gathered and then
+/// drawn grouped by texture: a quad joins the latest earlier group of its texture when no quad of another
+/// texture drawn since covers it, so the picture is what drawing in order would give, in far fewer draw
+/// calls (panels and texts alternate all the time). The arrays grow once and are reused, so steady frames
+/// allocate nothing.
+/// </summary>
+public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
+{
+    /// <summary>How many groups back a quad may move; enough for a window's panels and texts, cheap to scan.</summary>
+    private const int Lookback = 8;
+
+    private Quad[] quads = new Quad[1024];
+    private Group[] groups = new Group[64];
+    private int quadCount, groupCount;
+
+    public GraphicsDevice GraphicsDevice { get; } = device;
+
+    public int Groups => groupCount;
+
+    private struct Quad
+    {
+        public Texture2D Texture;
+        public Vector2 Position;
+        public Rectangle Source;
+        public Vector2 Scale;
+        public Color Color;
+        public int Next;
+    }
+
+    private struct Group
+    {
+        public Texture2D Texture;
+        public int First, Last;
+        public float X0, Y0, X1, Y1;
+    }
+
+    /// <summary>A quad covering a destination rectangle with a source region of a texture.</summary>
+    public void Add(Texture2D texture, Rectangle destination, Rectangle source, Color color)
+    {
+        if (destination.Width <= 0 || destination.Height <= 0 || source.Width <= 0 || source.Height <= 0) return;
+        Add(texture, new Vector2(destination.X, destination.Y), source, new Vector2((float)destination.Width / source.Width, (float)destination.Height / source.Height), color);
+    }
+
+    /// <summary>A glyph from a font (the fonts call this).</summary>
+    public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, Color color, float rotation, Vector2 scale, float depth)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        Add(texture, pos, src ?? texture.Bounds, scale, color);
+    }
+
+    private void Add(Texture2D texture, Vector2 position, Rectangle source, Vector2 scale, Color color)
+    {
+        if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
+        float x0 = position.X, y0 = position.Y, x1 = x0 + source.Width * scale.X, y1 = y0 + source.Height * scale.Y;
+        int target = -1;
+        for (int g = groupCount - 1; g >= 0 && g >= groupCount - Lookback; g--)
+        {
+            ref var group = ref groups[g];
+            if (group.Texture == texture) { target = g; break; }
+            // A quad of another texture drawn since lies under this one: it must stay after it.
+            if (x0 < group.X1 && group.X0 < x1 && y0 < group.Y1 && group.Y0 < y1) break;
+        }
+        if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
+        int index = quadCount++;
+        quads[index] = new Quad { Texture = texture, Position = position, Source = source, Scale = scale, Color = color, Next = -1 };
+        if (target < 0)
+        {
+            if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+            target = groupCount++;
+            groups[target] = new Group { Texture = texture, First = index, Last = index, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+            return;
+        }
+        ref var into = ref groups[target];
+        quads[into.Last].Next = index;
+        into.Last = index;
+        into.X0 = MathF.Min(into.X0, x0);
+        into.Y0 = MathF.Min(into.Y0, y0);
+        into.X1 = MathF.Max(into.X1, x1);
+        into.Y1 = MathF.Max(into.Y1, y1);
+    }
+
+    /// <summary>Draws everything gathered, group by group, and starts empty.</summary>
+    public void Flush(SpriteBatch batch, RasterizerState rasterizer)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        if (quadCount == 0) return;
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+        for (int g = 0; g < groupCount; g++)
+        {
+            for (int i = groups[g].First; i >= 0; i = quads[i].Next)
+            {
+                ref var q = ref quads[i];
+                batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+            }
+        }
+        batch.End();
+        // Drop the references, so textures a font let go of are not kept alive here.
+        Array.Clear(quads, 0, quadCount);
+        Array.Clear(groups, 0, groupCount);
+        quadCount = 0;
+        groupCount = 0;
+    }
+}

@@ -1,0 +1,23 @@
+using Holdout.Engine.Physics;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>The node layers the game's trigger volumes sit on, and which pairs of them are tested at all.</summary>
+public static class PhysicsLayers
+{
+    /// <summary>Tiles, buildings and everything else.</summary>
+    public const int Default = 0;
+
+    /// <summary>Player figures, the own one and the remote ones.</summary>
+    public const int Players = 8;
+
+    /// <summary>
+    /// No component reads a contact between two player figures, and a crowd on one spot would make every
+    /// figure touch every other: those pairs are never tested.
+    /// </summary>
+    public static void Configure(PhysicsWorld physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        physics.IgnoreLayerCollision(Players, Players);
+    }
+}

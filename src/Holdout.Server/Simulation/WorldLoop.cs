@@ -1,0 +1,196 @@
+using System.Threading.Channels;
+using Holdout.Server.Data;
+using Holdout.Server.Systems;
+using Holdout.Server.World;
+
+namespace Holdout.Server.Simulation;
+
+/// <summary>
+/// The one thread of the world. Sessions put their requests on its queue, and it takes them in order:
+/// each request goes through the handler table as it comes, connections come and go, and the systems step
+/// at a fixed tick timed by the <see cref="TimeProvider"/> (or by hand, in the tests). At the end of every
+/// batch the outboxes written to are woken, so a client gets what the batch sent it in one write. Nothing
+/// here touches a socket or the disk.
+/// </summary>
+internal sealed class WorldLoop : IDisposable
+{
+    private static readonly LoopEvent CatchUpEvent = new(LoopEventKind.CatchUp, null, 0, null, null);
+    // A bounded channel keeps its items in one ring that grows and is reused, where the unbounded one keeps
+    // allocating segments; each session's own limit (ClientSession.QueueLimit) is what bounds it in practice.
+    private readonly Channel<LoopEvent> inbox = Channel.CreateBounded<LoopEvent>(new BoundedChannelOptions(int.MaxValue) { SingleReader = true });
+    private readonly List<ClientSession> dirty = [];
+    private readonly GameWorld world;
+    private readonly AccountsSystem accounts;
+    private readonly WorldSystem worldSystem;
+    private readonly TimeProvider time;
+    private readonly TimeSpan period;
+    private ITimer? timer;
+    private DateTimeOffset started;
+    private long ticksDue;
+
+    public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time)
+    {
+        this.world = world;
+        this.time = time;
+        var settings = world.Settings;
+        TickSeconds = 1.0 / Math.Max(1, settings.TickRate);
+        period = TimeSpan.FromSeconds(TickSeconds);
+        OutboxLimit = settings.OutboxLimitBytes;
+        Handlers = new HandlerTable(world.Log);
+        accounts = new AccountsSystem(world, database, store, Post);
+        worldSystem = new WorldSystem(world);
+        HeartbeatSystem.Register(Handlers);
+        accounts.Register(Handlers);
+        new MovementSystem(world).Register(Handlers);
+        worldSystem.Register(Handlers);
+    }
+
+    public HandlerTable Handlers { get; }
+
+    public double TickSeconds { get; }
+
+    public int OutboxLimit { get; }
+
+    /// <summary>Ticks stepped so far.</summary>
+    public long Ticks { get; private set; }
+
+    public void Log(string line) => world.Log(line);
+
+    /// <summary>Puts an item on the queue; safe from any thread.</summary>
+    public void Post(LoopEvent e) => inbox.Writer.TryWrite(e);
+
+    /// <summary>Runs work on the loop and completes when it has run.</summary>
+    public Task InvokeAsync(Action work)
+    {
+        var call = new LoopCall(work);
+        Post(new LoopEvent(LoopEventKind.Call, null, 0, null, call));
+        return call.Done;
+    }
+
+    /// <summary>Marks a session written to in this batch, so its writer is woken once at the end of it.</summary>
+    public void MarkDirty(ClientSession session)
+    {
+        if (session.Dirty) return;
+        session.Dirty = true;
+        dirty.Add(session);
+    }
+
+    /// <summary>Starts counting ticks from now; with <paramref name="ownTimer"/> a timer asks for them, otherwise the tests do.</summary>
+    public void StartClock(bool ownTimer)
+    {
+        started = time.GetUtcNow();
+        if (ownTimer) timer = time.CreateTimer(static s => ((WorldLoop)s!).Post(CatchUpEvent), this, period, period);
+    }
+
+    /// <summary>Takes the queue until cancelled; the single reader of it.</summary>
+    public async Task RunAsync(CancellationToken cancel)
+    {
+        var reader = inbox.Reader;
+        try
+        {
+            while (await reader.WaitToReadAsync(cancel).ConfigureAwait(false))
+            {
+                while (!cancel.IsCancellationRequested && reader.TryRead(out var e)) Process(e);
+                WakeWriters();
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    /// <summary>Takes what is queued now, on the caller's thread (once the loop has stopped, or in the benchmarks).</summary>
+    public void Drain()
+    {
+        while (inbox.Reader.TryRead(out var e)) Process(e);
+        WakeWriters();
+    }
+
+    /// <summary>Takes what is queued, then steps the systems once; on the caller's thread, when no loop runs.</summary>
+    public void Tick()
+    {
+        Drain();
+        Step();
+        WakeWriters();
+    }
+
+    /// <summary>Saves every logged-in player, when the server stops.</summary>
+    public void SaveEveryone() => accounts.SaveEveryone();
+
+    private void Process(in LoopEvent e)
+    {
+        try
+        {
+            switch (e.Kind)
+            {
+                case LoopEventKind.Frame:
+                    e.Session!.Taken();
+                    if (!e.Session!.Gone && !e.Session.Dropped) Handlers.Dispatch(e.Session, e.Head, e.Payload!);
+                    break;
+                case LoopEventKind.Connected:
+                    world.Sessions[e.Session!.Id] = e.Session;
+                    break;
+                case LoopEventKind.Disconnected:
+                    Disconnect(e.Session!);
+                    break;
+                case LoopEventKind.LoginLoaded:
+                    accounts.CompleteLogin(e.Session!, (LoginOutcome)e.State!);
+                    break;
+                case LoopEventKind.CatchUp:
+                    CatchUp();
+                    break;
+                case LoopEventKind.Call:
+                    ((LoopCall)e.State!).Run();
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            world.Log($"世界循环处理 {e.Kind} 时出错: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void Disconnect(ClientSession session)
+    {
+        if (session.Gone) return;
+        session.Gone = true;
+        accounts.Leave(session);
+        world.Sessions.Remove(session.Id);
+        world.Log($"客户端已断开: {session.Remote}");
+    }
+
+    /// <summary>Steps as many ticks as the clock says are due; after a stall of more than five seconds it skips ahead rather than race.</summary>
+    public void CatchUp()
+    {
+        long due = (long)((time.GetUtcNow() - started) / period);
+        long maxBehind = Math.Max(1, (long)(5 / TickSeconds));
+        if (due - ticksDue > maxBehind) ticksDue = due - maxBehind;
+        while (ticksDue < due)
+        {
+            ticksDue++;
+            Step();
+        }
+    }
+
+    /// <summary>One tick of every system.</summary>
+    public void Step()
+    {
+        Ticks++;
+        worldSystem.Step(TickSeconds);
+        accounts.Step();
+    }
+
+    private void WakeWriters()
+    {
+        foreach (var s in dirty)
+        {
+            s.Dirty = false;
+            s.Outbox.Flush();
+        }
+        dirty.Clear();
+    }
+
+    public void Dispose()
+    {
+        timer?.Dispose();
+        timer = null;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Net;
+using System.Net.Sockets;
+using Holdout.Engine.Diagnostics;
+using Holdout.Game.Net;
+using Holdout.Game.Platform;
+
+namespace Holdout.Desktop.Tests;
+
+public sealed class EmbeddedServerTests : IDisposable
+{
+    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "holdout-embedded-" + Guid.NewGuid().ToString("N"));
+    private readonly Log log = new();
+    private readonly List<string> lines = [];
+
+    public EmbeddedServerTests() => log.AddListener((_, line) => { lock (lines) lines.Add(line); });
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDirectory)) Directory.Delete(dataDirectory, recursive: true);
+    }
+
+    private static ClientSettings On(int gamePort, int platformPort) => new()
+    {
+        ServerHost = "127.0.0.1", ServerPort = gamePort,
+        Platform = new PlatformSettings { ServiceAddress = $"http://127.0.0.1:{platformPort}/" },
+    };
+
+    [Fact]
+    public void Port_zero_serves_both_services_on_free_ports_with_the_database_in_the_data_folder_and_stops_them_on_dispose()
+    {
+        using (var server = EmbeddedServer.Start(On(0, 0), dataDirectory, log))
+        {
+            Assert.NotNull(server);
+            Assert.InRange(server.Port, 1, 65535);
+            Assert.InRange(server.PlatformPort, 1, 65535);
+            Assert.NotEqual(server.Port, server.PlatformPort);
+            using var probe = new TcpClient();
+            probe.Connect(IPAddress.Loopback, server.PlatformPort);
+        }
+        Assert.True(File.Exists(Path.Combine(dataDirectory, "holdout-server.db")));
+        Assert.Contains("[服务器] 平台服务已停止", lines);
+        Assert.Contains("[服务器] 游戏服务器已停止", lines);
+    }
+
+    [Theory]
+    [InlineData(true, "已有服务器")]
+    [InlineData(false, "已有平台服务")]
+    public void A_port_already_served_gives_no_server_so_the_app_connects_to_the_one_there(bool gameTaken, string said)
+    {
+        var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        try
+        {
+            var server = gameTaken ? EmbeddedServer.Start(On(port, 0), dataDirectory, log) : EmbeddedServer.Start(On(0, port), dataDirectory, log);
+            Assert.Null(server);
+            Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal));
+            // Whatever had started is stopped again: nothing keeps the database open.
+            if (!gameTaken) Assert.Contains("[服务器] 游戏服务器已停止", lines);
+        }
+        finally
+        {
+            taken.Stop();
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections.Concurrent;
+using Holdout.Protocol;
+using Holdout.Protocol.ClientMessages;
+using Holdout.Protocol.ServerMessages;
+
+namespace Holdout.Server.Tests;
+
+/// <summary>A server whose world steps only when the test says, on a clock the test moves, with its log kept.</summary>
+internal sealed class ManualWorld : IAsyncDisposable
+{
+    public const int SafeCode = 0x45;
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource<string>> awaited = new();
+    private readonly List<RawClient> clients = [];
+
+    public ManualWorld(ServerSettings? settings = null)
+    {
+        // A small map and a database in memory unless the test asks otherwise.
+        var defaults = new ServerSettings();
+        settings ??= defaults;
+        Server = new GameServer(settings with
+        {
+            Port = 0,
+            PlatformPort = -1,
+            SafeCode = SafeCode,
+            DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
+            BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
+        }, Log, Clock, tickByHand: true);
+        Server.Start();
+    }
+
+    public GameServer Server { get; }
+
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 12, 23, 6, 0, 0, TimeSpan.Zero));
+
+    public IReadOnlyCollection<string> Lines => lines;
+
+    private void Log(string line)
+    {
+        lines.Enqueue(line);
+        foreach (var (text, waiter) in awaited)
+            if (line.Contains(text, StringComparison.Ordinal)) waiter.TrySetResult(line);
+    }
+
+    /// <summary>The first log line containing a text, now or later.</summary>
+    public Task<string> LineWith(string text)
+    {
+        var waiter = awaited.GetOrAdd(text, _ => new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously));
+        var already = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+        if (already != null) waiter.TrySetResult(already);
+        return waiter.Task;
+    }
+
+    public RawClient Connect(int receiveBuffer = 0)
+    {
+        var c = new RawClient(Server.Port, SafeCode, receiveBuffer);
+        clients.Add(c);
+        return c;
+    }
+
+    /// <summary>A player in the world standing at a point (its saved position before it logs in), with what entering sent it read.</summary>
+    public (RawClient Client, int Id) Enter(string nick, float x, float z)
+    {
+        var user = Server.Database.SignIn(nick, "secret-password", TimeSpan.FromDays(1)).User!;
+        var progress = Server.Database.LoadOrCreatePlayer(user.ObjectId, user.Nickname, x, z);
+        progress.PosX = x;
+        progress.PosZ = z;
+        Server.Database.SavePlayer(progress);
+        var c = Connect();
+        c.Send(ClientHead.LoginRequest, new LoginRequest(user.ObjectId, user.SessionToken).ToPayload());
+        Assert.True(LoginResult.TryRead(c.ReceiveHead(ServerHead.LoginResult), out var r));
+        Assert.True(r.Id > 0, $"login refused with {r.Id}");
+        c.Send(ClientHead.EnterGame, new EnterGame(r.Id).ToPayload());
+        c.ReceiveHead(ServerHead.PlayerPosition);
+        return (c, r.Id);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in clients) c.Dispose();
+        await Server.DisposeAsync();
+    }
+}
