@@ -53,7 +53,7 @@ public sealed record DesktopOptions
         CustomParser = ParseSeconds,
     };
 
-    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "the debug log on the console" };
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "the debug log in the log file and on the console" };
 
     private static readonly Option<ServerEndpoint?> ServerOption = new("--server")
     {

@@ -13,12 +13,12 @@ if (options == null)
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
+var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 var log = new Log();
-using var logFile = new LogFile(options.Verbose);
+using var logFile = new LogFile(options.Verbose || settings.DebugLog);
 logFile.Attach(log);
 log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
 
-var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 string dataDirectory = LogFile.DefaultDirectory;
 using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
 if (localServer != null)

@@ -6,7 +6,10 @@ namespace Holdout.Desktop.Tests;
 /// <summary>Starts the real window (under a virtual display when there is none) and looks at what it drew.</summary>
 public class WindowTests
 {
-    private static (int ExitCode, string Output) RunClient(params string[] args)
+    private static (int ExitCode, string Output) RunClient(params string[] args) =>
+        RunClientIn(Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N")), args);
+
+    private static (int ExitCode, string Output) RunClientIn(string dataDirectory, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Holdout.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -22,7 +25,7 @@ public class WindowTests
         }
         start.ArgumentList.Add(dll);
         // Its own data folder: the log, the local server's database and the remembered sign-in stay out of the user's.
-        start.Environment["HOLDOUT_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        start.Environment["HOLDOUT_DATA_DIR"] = dataDirectory;
         start.Environment["HOLDOUT_AUTOLOGIN_PASSWORD"] = "window-test-password"; // --autologin signs in with it
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the client");
@@ -118,6 +121,27 @@ public class WindowTests
         Assert.DoesNotContain("游戏服务器已启动", output, StringComparison.Ordinal);
         Assert.DoesNotContain("收到头消息", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[错误]", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_file_holds_debug_lines_only_with_verbose(bool verbose)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        string[] args = verbose ? ["--headless", "--exit-after", "1.5", "--server", "127.0.0.1:1", "--verbose"] : ["--headless", "--exit-after", "1.5", "--server", "127.0.0.1:1"];
+        try
+        {
+            var (code, output) = RunClientIn(data, args);
+            Assert.True(code == 0, output);
+            var lines = File.ReadAllLines(Path.Combine(data, "holdout.log"));
+            Assert.Equal(verbose, lines.Any(l => l.Contains("[调试] 启动 Holdout (无窗口)", StringComparison.Ordinal)));
+            if (!verbose) Assert.DoesNotContain(lines, l => l.Contains("[调试]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public static class SharedStatics
         StaticValue.Of(() => OnlineSystem.NetTime, clock => clock.UnixSeconds),
         StaticValue.Of(() => OnlineSystem.LastAnnouncement, (string?)null),
         StaticValue.Of(() => NetworkReachability.available, _ => NetworkReachability.Probe()),
+        StaticValue.Of(() => NetworkReachability.last, (NetworkReachability.Remembered?)null),
 
         // The store platform: its settings, the signed-in user, the play-time verdict and the ranks.
         StaticValue.Of(() => StorePlatform.Sdk, _ => StorePlatform.Offline()),
