@@ -57,7 +57,7 @@ public sealed record BandRule(int Day, int Night, float[] Weights);
 
 /// <summary>The server's rules of where zombies come, how long they stay and how often they are told about.</summary>
 public sealed record SpawnRules(
-    float PopulationRadius, float SpawnMinDistance, float SpawnMaxDistance, float SpawnIntervalSeconds, float BandWidth,
+    float PopulationRadius, float SpawnMinDistance, float SpawnMaxDistance, float SpawnIntervalSeconds,
     BandRule Low, BandRule Medium, BandRule High, int NightStartMinute, int NightEndMinute,
-    float DespawnDistance, float DespawnSeconds, float CorpseSeconds, float WanderRadius,
+    float DespawnSeconds, float CorpseSeconds, float WanderRadius,
     float IdleSecondsMin, float IdleSecondsMax, float LoseInterestFactor, float UpdateIntervalSeconds);

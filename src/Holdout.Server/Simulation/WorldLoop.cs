@@ -22,6 +22,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly GameWorld world;
     private readonly AccountsSystem accounts;
     private readonly WorldSystem worldSystem;
+    private readonly ZombieSystem zombies;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -39,11 +40,16 @@ internal sealed class WorldLoop : IDisposable
         Handlers = new HandlerTable(world.Log);
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
+        zombies = new ZombieSystem(world);
         HeartbeatSystem.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
+        zombies.Register(Handlers);
     }
+
+    /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
+    internal ZombieSystem Zombies => zombies;
 
     public HandlerTable Handlers { get; }
 
@@ -177,6 +183,7 @@ internal sealed class WorldLoop : IDisposable
     {
         Ticks++;
         worldSystem.Step(TickSeconds);
+        zombies.Step(TickSeconds);
         accounts.Step();
     }
 
