@@ -60,4 +60,4 @@ public sealed record SpawnRules(
     float PopulationRadius, float SpawnMinDistance, float SpawnMaxDistance, float SpawnIntervalSeconds,
     BandRule Low, BandRule Medium, BandRule High, int NightStartMinute, int NightEndMinute,
     float DespawnSeconds, float CorpseSeconds, float WanderRadius,
-    float IdleSecondsMin, float IdleSecondsMax, float LoseInterestFactor, float UpdateIntervalSeconds);
+    float IdleSecondsMin, float IdleSecondsMax, float LoseInterestFactor, float UpdateIntervalSeconds, float DrawnSpeedFactor);

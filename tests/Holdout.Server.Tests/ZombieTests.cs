@@ -115,8 +115,8 @@ public sealed class ZombieTests : IAsyncDisposable
     public void A_zombie_notices_a_player_in_its_senses_comes_at_it_and_bites_at_its_interval()
     {
         Lay(Grass, 0, 0, 60, 60);
-        var (c, id) = world.Enter("甲", 30.5f, 30.5f);
-        var z = Spawn(0, 30.5f, 30.5f + Walker.SenseRange - 1);
+        var (c, id) = world.Enter("甲", 30f, 30f);
+        var z = Spawn(0, 30f, 30f + Walker.SenseRange - 1);
         c.Sync();
 
         var bites = new List<int>();
@@ -130,7 +130,7 @@ public sealed class ZombieTests : IAsyncDisposable
             foreach (var m in got.Where(m => m.Head == ServerHead.PlayerInfo))
                 if (PlayerInfo.TryRead(m.Payload, out var info) && info.Id == id) health.Add(info.HP);
             var (zx, zz, mode, _) = Read(z);
-            float d = Distance(zx, zz, 30.5f, 30.5f);
+            float d = Distance(zx, zz, 30f, 30f);
             Assert.True(d <= last + 1e-3f, "it never backs off");
             Assert.True(d >= Walker.Reach * 0.8f, "it stops at its reach, not on the player");
             last = d;
@@ -148,8 +148,8 @@ public sealed class ZombieTests : IAsyncDisposable
     public void A_player_beyond_its_senses_is_left_alone()
     {
         Lay(Grass, 0, 0, 60, 60);
-        var (c, _) = world.Enter("甲", 30.5f, 30.5f);
-        var z = Spawn(0, 30.5f, 30.5f + Walker.SenseRange + 1.5f);
+        var (c, _) = world.Enter("甲", 30f, 30f);
+        var z = Spawn(0, 30f, 30f + Walker.SenseRange + 1f);
         world.Server.RunTicks(20 * 3);
         Assert.NotEqual(ZombieMode.Chase, Read(z).Mode);
         Assert.DoesNotContain(Changes(c.Sync()), ch => ch.State == 1);
@@ -161,16 +161,15 @@ public sealed class ZombieTests : IAsyncDisposable
         Lay(Grass, 0, 0, 60, 60);
         // A wall across the way, open only at its far end.
         Lay(Rock, 10, 30, 45, 30);
-        var (_, id) = world.Enter("甲", 30.5f, 25.5f);
-        var z = Spawn(0, 30.5f, 35.5f);
+        var (_, id) = world.Enter("甲", 30f, 25f);
+        var z = Spawn(0, 30f, 35f);
         bool reached = false;
         for (int tick = 0; tick < 20 * 40 && !reached; tick++)
         {
             world.Server.RunTicks(1);
             var (zx, zz, mode, _) = Read(z);
             Assert.True(world.OnLoop(() => world.Server.Zombies.Grid.Walkable(zx, zz)), $"on a blocked tile at ({zx}, {zz})");
-            Assert.False(zz is > 29.5f and < 31.5f && zx < 45.5f && zx > 9.5f && (int)zz == 30, "through the wall");
-            reached = Distance(zx, zz, 30.5f, 25.5f) <= Walker.Reach;
+            reached = Distance(zx, zz, 30f, 25f) <= Walker.Reach;
         }
         Assert.True(reached, "it found the way round");
         Assert.True(Player(id).Progress.HP <= 100);
@@ -184,8 +183,11 @@ public sealed class ZombieTests : IAsyncDisposable
         var grid = world.OnLoop(() => world.Server.Zombies.Grid);
         world.OnLoop(() =>
         {
-            Assert.False(grid.Clear(30.5f, 35.5f, 30.5f, 25.5f));
-            Assert.True(grid.Clear(50.5f, 35.5f, 50.5f, 25.5f));
+            Assert.False(grid.Clear(30f, 35f, 30f, 25f));
+            Assert.True(grid.Clear(50f, 35f, 50f, 25f));
+            // A tile reaches half a tile each way from its centre.
+            Assert.False(grid.Walkable(30f, 29.6f));
+            Assert.True(grid.Walkable(30f, 29.4f));
             var path = new List<(int X, int Z)>();
             Assert.True(grid.Find(30, 35, 30, 25, path));
             Assert.Equal((30, 25), path[^1]);
@@ -201,9 +203,9 @@ public sealed class ZombieTests : IAsyncDisposable
     public void A_zombie_nobody_is_near_goes_after_a_while_and_one_with_a_player_near_stays()
     {
         Lay(Grass, 0, 0, 127, 127);
-        var (c, _) = world.Enter("甲", 20.5f, 20.5f);   // chunk (1, 1)
-        var kept = Spawn(0, 22.5f, 40.5f);              // chunk (1, 2): in range, beyond its senses
-        var alone = Spawn(0, 100.5f, 100.5f);           // chunk (6, 6): nobody
+        var (c, _) = world.Enter("甲", 20f, 20f);   // chunk (1, 1)
+        var kept = Spawn(0, 22f, 40f);              // chunk (1, 2): in range, beyond its senses
+        var alone = Spawn(0, 100f, 100f);           // chunk (6, 6): nobody
         world.Server.RunTicks(20 * 20 - 1);
         Assert.False(world.OnLoop(() => alone.Removed));
         world.Server.RunTicks(1);
@@ -220,9 +222,9 @@ public sealed class ZombieTests : IAsyncDisposable
     public void Reports_go_to_the_players_in_range_only_a_few_times_a_second_while_walking_and_once_on_stopping()
     {
         Lay(Grass, 0, 0, 127, 127);
-        var (a, _) = world.Enter("甲", 20.5f, 20.5f);
-        var (b, _) = world.Enter("乙", 100.5f, 100.5f);
-        var z = Spawn(0, 24.5f, 40.5f); // beyond a's senses: it wanders by itself
+        var (a, _) = world.Enter("甲", 20f, 20f);
+        var (b, _) = world.Enter("乙", 100f, 100f);
+        var z = Spawn(0, 24f, 40f); // beyond a's senses: it wanders by itself
         a.Sync();
         b.Sync();
 
@@ -253,8 +255,8 @@ public sealed class ZombieTests : IAsyncDisposable
     public void Damage_is_told_as_a_new_record_and_at_zero_the_zombie_falls_and_its_body_goes_a_few_seconds_later()
     {
         Lay(Grass, 0, 0, 60, 60);
-        var (c, _) = world.Enter("甲", 30.5f, 30.5f);
-        var z = Spawn(0, 30.5f, 44.5f);
+        var (c, _) = world.Enter("甲", 30f, 30f);
+        var z = Spawn(0, 30f, 44f);
         world.Server.RunTicks(1);
         c.Sync();
         Assert.True(world.OnLoop(() => world.Server.Zombies.Damage(z.Id, 30)));
@@ -278,8 +280,8 @@ public sealed class ZombieTests : IAsyncDisposable
         await world.DisposeAsync();
         world = new ManualWorld(new ServerSettings { DebugZombieDamage = 40 });
         Lay(Grass, 0, 0, 60, 60);
-        var (c, id) = world.Enter("甲", 30.5f, 30.5f);
-        var z = Spawn(2, 32.5f, 30.5f);
+        var (c, id) = world.Enter("甲", 30f, 30f);
+        var z = Spawn(2, 32f, 30f);
         c.Send(ClientHead.MeleeHitEnemy, new MeleeHitEnemy(z.Id, 0).ToPayload());
         c.Sync();
         Assert.Equal(EnemyCatalogue.Default.Kinds[2].Health - 40, Read(z).HP);
@@ -292,9 +294,9 @@ public sealed class ZombieTests : IAsyncDisposable
     public void A_bite_to_zero_kills_the_player_who_then_cannot_move_loses_the_zombies_and_comes_back_whole_at_the_edge_when_asking()
     {
         Lay(Grass, 0, 0, 60, 60);
-        var (c, id) = world.Enter("甲", 30.5f, 30.5f);
+        var (c, id) = world.Enter("甲", 30f, 30f);
         SetHealth(id, 5, 120);
-        var z = Spawn(0, 30.5f, 31.5f);
+        var z = Spawn(0, 30f, 31f);
         c.Sync();
         world.Server.RunTicks(2);
         var got = c.Sync();
@@ -306,7 +308,7 @@ public sealed class ZombieTests : IAsyncDisposable
         c.Send(ClientHead.MoveReport, new MoveReport(id, 35, 35, 35, 35, 0, 2).ToPayload());
         world.Server.RunTicks(20);
         c.Sync();
-        Assert.Equal((30.5f, 30.5f), world.Server.PositionOf(id));
+        Assert.Equal((30f, 30f), world.Server.PositionOf(id));
         Assert.NotEqual(ZombieMode.Chase, Read(z).Mode);
         Assert.DoesNotContain(Changes(c.Sync()), ch => ch.State == 1);
 

@@ -156,7 +156,13 @@ internal sealed class ZombieSystem
             if (CountNear(px, pz, rules.PopulationRadius) >= PopulationAt(px, pz)) continue;
             var band = RiskBands.Of(px, pz, world.Map.Size, world.Settings.RiskBandWidth);
             int type = PickType(band == RiskBand.Low ? rules.Low.Weights : band == RiskBand.Medium ? rules.Medium.Weights : rules.High.Weights);
-            if (type >= 0 && SpawnPointNear(p, out float x, out float z)) Spawn(type, x, z);
+            if (type < 0 || !SpawnPointNear(p, out float x, out float z)) continue;
+            // A new zombie shambles toward where the living are, and notices them once within its senses.
+            var zombie = Spawn(type, x, z);
+            zombie.Mode = ZombieMode.Wander;
+            zombie.Drawn = true;
+            zombie.GoalX = px + Between(-3f, 3f);
+            zombie.GoalZ = pz + Between(-3f, 3f);
         }
     }
 
@@ -170,8 +176,8 @@ internal sealed class ZombieSystem
         {
             double angle = random.NextDouble() * Math.Tau;
             float distance = Between(rules.SpawnMinDistance, rules.SpawnMaxDistance);
-            x = (int)(p.Progress.PosX + (float)Math.Cos(angle) * distance) + 0.5f;
-            z = (int)(p.Progress.PosZ + (float)Math.Sin(angle) * distance) + 0.5f;
+            x = MathF.Round(p.Progress.PosX + (float)Math.Cos(angle) * distance);
+            z = MathF.Round(p.Progress.PosZ + (float)Math.Sin(angle) * distance);
             if (!grid.Walkable(x, z)) continue;
             var (cx, cz) = world.Interest.ChunkOf(x, z);
             if (!Interest.InRange(cx, cz, p.ChunkX, p.ChunkZ)) continue;
@@ -249,7 +255,8 @@ internal sealed class ZombieSystem
                 Hunt(z, dt);
                 break;
             case ZombieMode.Wander:
-                if (Walk(z, z.GoalX, z.GoalZ, z.Kind.WanderSpeed, dt)) Calm(z);
+                float pace = z.Drawn ? MathF.Max(z.Kind.WanderSpeed, z.Kind.Speed * rules.DrawnSpeedFactor) : z.Kind.WanderSpeed;
+                if (Walk(z, z.GoalX, z.GoalZ, pace, dt)) Calm(z);
                 break;
             default:
                 z.Wait -= dt;
@@ -283,6 +290,7 @@ internal sealed class ZombieSystem
     {
         if (z.Speed > 0 || z.Mode == ZombieMode.Chase) z.Changed = true;
         z.Mode = ZombieMode.Idle;
+        z.Drawn = false;
         z.Target = null;
         z.Speed = 0;
         z.Path.Clear();
@@ -352,14 +360,14 @@ internal sealed class ZombieSystem
             z.UntilRepath = RepathSeconds;
             z.PathIndex = 0;
             if (grid.Clear(z.X, z.Z, gx, gz)) z.Path.Clear();
-            else if (!grid.Find((int)z.X, (int)z.Z, (int)gx, (int)gz, z.Path)) z.Path.Clear();
+            else if (!grid.Find(GridPath.CellOf(z.X), GridPath.CellOf(z.Z), GridPath.CellOf(gx), GridPath.CellOf(gz), z.Path)) z.Path.Clear();
         }
         float wx = gx, wz = gz;
         bool onPath = z.PathIndex < z.Path.Count;
         if (onPath)
         {
             var (cx, cz) = z.Path[z.PathIndex];
-            (wx, wz) = (cx + 0.5f, cz + 0.5f);
+            (wx, wz) = (cx, cz);
         }
         float dx = wx - z.X, dz = wz - z.Z;
         float d = MathF.Sqrt(dx * dx + dz * dz);
@@ -496,12 +504,12 @@ internal sealed class ZombieSystem
                 2 => (depth, along),
                 _ => (size - 1 - depth, along),
             };
-            x = (int)x + 0.5f;
-            z = (int)z + 0.5f;
+            x = MathF.Round(x);
+            z = MathF.Round(z);
             if (grid.Walkable(x, z) && CountNear(x, z, 20f) == 0) return (x, z);
         }
         var (wx, wz) = world.Map.NearestWalkable(size / 2, (int)(band / 2));
-        return (wx + 0.5f, wz + 0.5f);
+        return (wx, wz);
     }
 
     /// <summary>Until the combat rules exist: a melee report on a zombie deals the settings' damage (off unless set).</summary>

@@ -5,7 +5,7 @@ namespace Holdout.Server.World;
 /// <summary>
 /// Ways across the tile grid for the zombies: whether a straight walk between two points stays on walkable
 /// tiles, and the shortest way round when it does not (A* over the eight neighbours without cutting corners,
-/// inside a window around the start and within a budget of cells, so one search costs a bounded amount).
+/// inside a window around the start. Tile (x, z) is centred on the point (x, z) and reaches half a tile each way and within a budget of cells, so one search costs a bounded amount).
 /// The search's arrays are reused: a search allocates nothing.
 /// </summary>
 public sealed class GridPath
@@ -47,7 +47,10 @@ public sealed class GridPath
         return t >= 0 && t < walkableTile.Length && walkableTile[t];
     }
 
-    public bool Walkable(float x, float z) => x >= 0 && z >= 0 && Walkable((int)x, (int)z);
+    /// <summary>The tile under a point: tiles are centred on whole coordinates, as the clients lay them.</summary>
+    public static int CellOf(float v) => (int)MathF.Floor(v + 0.5f);
+
+    public bool Walkable(float x, float z) => Walkable(CellOf(x), CellOf(z));
 
     /// <summary>Whether the straight line between two points crosses only walkable tiles (tested every half tile, corners included).</summary>
     public bool Clear(float ax, float az, float bx, float bz)
@@ -58,7 +61,7 @@ public sealed class GridPath
         for (int i = 0; i <= steps; i++)
         {
             float t = steps == 0 ? 0f : (float)i / steps;
-            int x = (int)MathF.Floor(ax + dx * t), z = (int)MathF.Floor(az + dz * t);
+            int x = CellOf(ax + dx * t), z = CellOf(az + dz * t);
             if (x == lastX && z == lastZ) continue;
             if (!Walkable(x, z)) return false;
             // A diagonal step between cells must not squeeze between two blocked ones.

@@ -29,6 +29,9 @@ public sealed class Zombie(int id, EnemyKind kind, float x, float z)
 
     public ZombieMode Mode { get; set; } = ZombieMode.Idle;
 
+    /// <summary>Whether it is walking toward the living it came for (faster than a stroll), not wandering on its own.</summary>
+    public bool Drawn { get; set; }
+
     /// <summary>The player it hunts while chasing.</summary>
     public OnlinePlayer? Target { get; set; }
 
