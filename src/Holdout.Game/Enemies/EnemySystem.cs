@@ -37,6 +37,7 @@ public sealed class EnemySystem : Component
 #pragma warning restore CA2211, CA1051, CA1002
 
     private readonly List<int> dropped = [];
+    private readonly Enemy incoming = new();
     private readonly HashSet<int> missingTypesLogged = [];
     private Dictionary<int, string> idNames = [];
     private string? myPath;
@@ -190,18 +191,31 @@ public sealed class EnemySystem : Component
         return name;
     }
 
+    /// <summary>
+    /// A report from the wire as a record: a new id gets a record of its own; for a known id the fields go
+    /// through one reused record, since only the changing ones are taken from it.
+    /// </summary>
+    private void OnEnemyInfo(in EnemyInfo m)
+    {
+        var record = EnemyList.ContainsKey(m.Id) ? incoming : new Enemy();
+        record.ID = m.Id;
+        record.TypeID = m.TypeId;
+        record.nick = m.Nick;
+        record.State = m.State;
+        record.PosX = m.PosX;
+        record.PosY = m.PosY;
+        record.PosZ = m.PosZ;
+        record.Rotation = m.Rotation;
+        record.MaxHP = m.MaxHP;
+        record.HP = m.HP;
+        record.Speed = m.Speed;
+        UpdateEnemy(record);
+    }
+
     /// <summary>The messages this component owns: the zombies' records and their changes.</summary>
     internal static void RegisterMessages(OnlineSystem online)
     {
-        online.Register<EnemyInfo>(m =>
-        {
-            if (online.LookUpEnemySystem() is not { } system) return;
-            system.UpdateEnemy(new Enemy
-            {
-                ID = m.Id, TypeID = m.TypeId, nick = m.Nick, State = m.State, PosX = m.PosX, PosY = m.PosY, PosZ = m.PosZ,
-                Rotation = m.Rotation, MaxHP = m.MaxHP, HP = m.HP, Speed = m.Speed,
-            });
-        });
+        online.Register<EnemyInfo>(m => online.LookUpEnemySystem()?.OnEnemyInfo(m));
         online.Register<EnemyStateMessage>(m => online.LookUpEnemySystem()?.EnemyStateChange(m.Id, m.State));
     }
 }
