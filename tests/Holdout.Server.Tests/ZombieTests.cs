@@ -285,7 +285,10 @@ public sealed class ZombieTests : IAsyncDisposable
         c.Send(ClientHead.MeleeHitEnemy, new MeleeHitEnemy(z.Id, 0).ToPayload());
         c.Sync();
         Assert.Equal(EnemyCatalogue.Default.Kinds[2].Health - 40, Read(z).HP);
-        Assert.NotEqual(0, id);
+        // Felled: counted to the player who struck last.
+        world.OnLoop(() => world.Server.Zombies.Damage(z.Id, 1000, world.Server.World.InGame[id]));
+        Assert.Equal(1, Player(id).Progress.KillAi);
+        Assert.Equal(ZombieMode.Dead, Read(z).Mode);
     }
 
     // ---- dying and coming back --------------------------------------------------------------

@@ -109,9 +109,10 @@ internal sealed class ZombieSystem
 
     /// <summary>
     /// Damage to a zombie (the combat rules call this): its new health goes to the players around, and at 0
-    /// it falls, lies for a few seconds and is removed. False for an unknown or already fallen zombie.
+    /// it falls, lies for a few seconds and is removed, counted to the player who felled it. False for an
+    /// unknown or already fallen zombie.
     /// </summary>
-    public bool Damage(int id, int amount)
+    public bool Damage(int id, int amount, OnlinePlayer? by = null)
     {
         if (!byId.TryGetValue(id, out var z) || z.Mode == ZombieMode.Dead || amount <= 0) return false;
         z.HP = Math.Max(0, z.HP - amount);
@@ -121,6 +122,7 @@ internal sealed class ZombieSystem
             return true;
         }
         z.Mode = ZombieMode.Dead;
+        if (by != null) by.Progress.KillAi++;
         z.Speed = 0;
         z.Target = null;
         z.Wait = rules.CorpseSeconds;
@@ -518,7 +520,7 @@ internal sealed class ZombieSystem
         if (!MeleeHitEnemy.TryRead(payload, out var hit)) return false;
         if (session.Player is { InGame: true } me && !Dead(me) && byId.TryGetValue(hit.EnemyId, out var z) &&
             Distance(z.X, z.Z, me.Progress.PosX, me.Progress.PosZ) <= 4f)
-            Damage(hit.EnemyId, world.Settings.DebugZombieDamage);
+            Damage(hit.EnemyId, world.Settings.DebugZombieDamage, me);
         return true;
     }
 

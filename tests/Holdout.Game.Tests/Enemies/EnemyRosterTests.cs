@@ -305,4 +305,30 @@ public sealed class EnemyRosterTests
         var looks = templates.Select(t => (t.Child(0).Child("身体")!.LocalScale, t.Child(0).Child("身体")!.GetComponent<Holdout.Engine.Rendering.MeshRenderer>()!.Color)).ToList();
         Assert.Equal(looks.Count, looks.Distinct().Count());
     }
+
+    [Fact]
+    public void The_walk_swings_the_legs_faster_with_more_speed_the_lunge_leans_forward_and_the_fall_lays_the_figure_down()
+    {
+        var node = Shown(17, 10, 10);
+        var model = node.Child(0);
+        float Swing() => Holdout.Engine.Mathematics.Euler.FromQuaternion(model.Child("左腿")!.LocalRotation).X;
+        Receive(Info(17, 10, 11.9f, speed: 0.5f));
+        Frame(3);
+        Assert.Equal("Z_walk", ModelOf(node).CurrentStateName);
+        float slow = MathF.Abs(Swing());
+        Assert.True(slow > 0.1f, "the legs move");
+        Receive(Info(17, 10, 8.5f, speed: 3f));
+        Frame(3);
+        Assert.True(MathF.Abs(Swing()) > slow * 2, "faster walking swings them further in the same frames");
+
+        Change(17, 1);
+        Frame(8);
+        Assert.Equal(EnemyAnimator.AttackState, ModelOf(node).CurrentStateName);
+        Assert.True(model.LocalPosition.Z > 0.1f, "the lunge reaches forward");
+
+        Change(17, 2);
+        Frame(55);
+        var fallen = Holdout.Engine.Mathematics.Euler.FromQuaternion(model.LocalRotation);
+        Assert.True(MathF.Abs(Holdout.Engine.Mathematics.Euler.DeltaAngle(0, fallen.X)) > 60f, $"laid down, pitch {fallen.X}");
+    }
 }
