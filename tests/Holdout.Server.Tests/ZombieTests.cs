@@ -145,6 +145,21 @@ public sealed class ZombieTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_crowd_coming_from_one_side_surrounds_its_quarry_rather_than_stacking()
+    {
+        Lay(Grass, 0, 0, 60, 60);
+        var (_, id) = world.Enter("甲", 30f, 30f);
+        SetHealth(id, 100_000, 100_000);
+        var crowd = Enumerable.Range(0, 6).Select(i => Spawn(0, 30f + i * 0.1f, 38f)).ToList();
+        world.Server.RunTicks(20 * 15);
+        var places = crowd.Select(z => Read(z)).Select(r => (r.X, r.Z)).ToList();
+        for (int i = 0; i < places.Count; i++)
+            for (int j = i + 1; j < places.Count; j++)
+                Assert.True(Distance(places[i].X, places[i].Z, places[j].X, places[j].Z) > 0.3f, $"zombies {i} and {j} stand on one spot");
+        Assert.True(Player(id).Progress.HP < 100_000);
+    }
+
+    [Fact]
     public void A_player_beyond_its_senses_is_left_alone()
     {
         Lay(Grass, 0, 0, 60, 60);

@@ -360,9 +360,23 @@ internal sealed class ZombieSystem
         if (z.UntilRepath <= Due)
         {
             z.UntilRepath = RepathSeconds;
-            z.PathIndex = 0;
-            if (grid.Clear(z.X, z.Z, gx, gz)) z.Path.Clear();
-            else if (!grid.Find(GridPath.CellOf(z.X), GridPath.CellOf(z.Z), GridPath.CellOf(gx), GridPath.CellOf(gz), z.Path)) z.Path.Clear();
+            int goalX = GridPath.CellOf(gx), goalZ = GridPath.CellOf(gz);
+            if (grid.Clear(z.X, z.Z, gx, gz))
+            {
+                z.Path.Clear();
+                z.PathIndex = 0;
+            }
+            else if (z.PathIndex >= z.Path.Count || goalX != z.PathGoalX || goalZ != z.PathGoalZ)
+            {
+                // A way still being walked to the same tile is kept; a new search only when the goal moved on.
+                z.PathIndex = 0;
+                (z.PathGoalX, z.PathGoalZ) = (goalX, goalZ);
+                if (!grid.Find(GridPath.CellOf(z.X), GridPath.CellOf(z.Z), goalX, goalZ, z.Path))
+                {
+                    z.Path.Clear();
+                    z.UntilRepath = RepathSeconds * 4; // boxed in: look again later rather than every half second
+                }
+            }
         }
         float wx = gx, wz = gz;
         bool onPath = z.PathIndex < z.Path.Count;
@@ -390,6 +404,7 @@ internal sealed class ZombieSystem
             return true;
         }
         float nx = z.X + dx / d * step, nz = z.Z + dz / d * step;
+        (nx, nz) = KeepApart(z, nx, nz);
         if (grid.Walkable(nx, nz)) MoveTo(z, nx, nz);
         else if (grid.Walkable(nx, z.Z)) MoveTo(z, nx, z.Z);
         else if (grid.Walkable(z.X, nz)) MoveTo(z, z.X, nz);
@@ -403,6 +418,27 @@ internal sealed class ZombieSystem
         z.Heading = Yaw(dx, dz);
         SetSpeed(z, speed);
         return false;
+    }
+
+    /// <summary>Zombies closer than this to one another in the same chunk are eased apart, so a crowd surrounds its quarry rather than stacks.</summary>
+    public const float Spacing = 0.6f;
+
+    /// <summary>A step's end moved away from the zombies of the same chunk that it comes too close to.</summary>
+    private (float X, float Z) KeepApart(Zombie z, float x, float zz)
+    {
+        if (cells[z.ChunkZ * blockNum + z.ChunkX] is not { Count: > 1 } cell) return (x, zz);
+        float pushX = 0, pushZ = 0;
+        foreach (var other in cell)
+        {
+            if (other == z || other.Mode == ZombieMode.Dead) continue;
+            float ox = x - other.X, oz = zz - other.Z;
+            float d2 = ox * ox + oz * oz;
+            if (d2 >= Spacing * Spacing || d2 < 1e-6f) continue;
+            float d = MathF.Sqrt(d2);
+            pushX += ox / d * (Spacing - d) * 0.5f;
+            pushZ += oz / d * (Spacing - d) * 0.5f;
+        }
+        return (x + pushX, zz + pushZ);
     }
 
     private static void SetSpeed(Zombie z, float speed)

@@ -65,6 +65,11 @@ public sealed class Zombie(int id, EnemyKind kind, float x, float z)
 
     public int PathIndex { get; set; }
 
+    /// <summary>The tile the path leads to.</summary>
+    public int PathGoalX { get; set; } = int.MinValue;
+
+    public int PathGoalZ { get; set; } = int.MinValue;
+
     /// <summary>The chunk it is filed under.</summary>
     public int ChunkX { get; set; }
 
