@@ -350,6 +350,29 @@ public sealed class ZombieTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task A_player_who_left_dead_is_told_so_once_on_coming_back_and_can_ask_to_come_back()
+    {
+        var (first, id) = world.Enter("甲", 30f, 30f);
+        SetHealth(id, 0, 100);
+        first.Dispose();
+        await world.LineWith("客户端已断开");
+        world.Server.FlushSaves();
+        var (c, again) = world.Enter("甲", 30f, 30f);
+        Assert.Equal(id, again);
+        SetHealth(id, 0, 100); // as saved when it left
+        c.Sync();
+        world.Server.RunTicks(3);
+        var got = c.Sync();
+        Assert.Single(got, m => m.Head == ServerHead.DeathNotice);
+        Assert.True(DeathNotice.TryRead(got.First(m => m.Head == ServerHead.DeathNotice).Payload, out var notice));
+        Assert.Equal((-1, -1), (notice.KillPlayer, notice.KillAi));
+        c.Send(ClientHead.RespawnRequest, new RespawnRequest(id).ToPayload());
+        Assert.Equal(ServerHead.RespawnDone, c.Sync()[^1].Head);
+        world.Server.RunTicks(3);
+        Assert.DoesNotContain(ServerHead.DeathNotice, Heads(c.Sync()));
+    }
+
+    [Fact]
     public async Task The_respawn_point_lies_in_the_low_risk_band_on_walkable_ground_away_from_zombies()
     {
         await world.DisposeAsync();

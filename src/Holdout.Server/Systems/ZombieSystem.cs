@@ -37,6 +37,8 @@ internal sealed class ZombieSystem
     private readonly List<Zombie>?[] cells;
     private readonly List<OnlinePlayer> near = [];
     private readonly List<OnlinePlayer> spawnNear = [];
+    private readonly HashSet<OnlinePlayer> toldDead = [];
+    private readonly List<OnlinePlayer> leftDead = [];
     private readonly int blockNum;
     private float untilSpawn;
     private int nextId = 1;
@@ -145,6 +147,22 @@ internal sealed class ZombieSystem
         }
         for (int i = 0; i < all.Count; i++) Think(all[i], dt);
         if (all.Count != byId.Count) all.RemoveAll(static z => z.Removed);
+        TellTheDead();
+    }
+
+    /// <summary>
+    /// Every dead player in the world is told so once, also one that left dead and came back (its client
+    /// then opens the death window and can ask to come back); players who left are forgotten.
+    /// </summary>
+    private void TellTheDead()
+    {
+        foreach (var p in world.InGame.Values)
+            if (Dead(p) && toldDead.Add(p)) p.Session?.Send(ServerHead.DeathNotice, new DeathNotice("", -1, -1).ToPayload());
+        if (toldDead.Count == 0) return;
+        foreach (var p in toldDead)
+            if (!p.InGame) leftDead.Add(p);
+        foreach (var p in leftDead) toldDead.Remove(p);
+        leftDead.Clear();
     }
 
     // ---- spawning ---------------------------------------------------------------------------
@@ -346,6 +364,7 @@ internal sealed class ZombieSystem
         world.SendNear(p, ServerHead.PlayerInfo, p.Info().ToPayload(), includeSelf: true);
         p.Session?.Send(ServerHead.PlayerStats, p.Stats().ToPayload());
         if (p.Progress.HP > 0) return;
+        toldDead.Add(p);
         p.Session?.Send(ServerHead.DeathNotice, new DeathNotice(z.Kind.Name, -1, -1).ToPayload());
         world.Log($"玩家 {p.Progress.Nick} (ID {p.Id}) 被{z.Kind.Name}杀死");
     }
@@ -510,6 +529,7 @@ internal sealed class ZombieSystem
         }
         if (!Dead(me)) return true;
         var (x, z) = RespawnPointInLowRiskBand();
+        toldDead.Remove(me);
         me.Progress.HP = me.Progress.MaxHP;
         me.Progress.PosX = x;
         me.Progress.PosZ = z;
