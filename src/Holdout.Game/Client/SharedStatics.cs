@@ -1,4 +1,5 @@
 using Holdout.Engine.Diagnostics;
+using Holdout.Game.Enemies;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -54,8 +55,8 @@ public static class SharedStatics
         StaticValue.Of(() => MyPlayerController.Rotation, 0f),
         StaticValue.Of(() => CameraMove.CameraRotation, 0f),
 
-        // The enemy roster, once it exists, is a read-only dictionary that outlives scene loads and is
-        // only emptied here: StaticValue.Emptied(() => EnemySystem.EnemyList).
+        // The enemy roster outlives scene loads and is only emptied here.
+        StaticValue.Emptied<KeyValuePair<int, Enemy>>(() => EnemySystem.EnemyList),
     ];
 
     /// <summary>Puts every static back to its start value.</summary>

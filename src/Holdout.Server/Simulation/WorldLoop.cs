@@ -23,6 +23,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AccountsSystem accounts;
     private readonly WorldSystem worldSystem;
     private readonly AdmissionSystem admission;
+    private readonly ZombieSystem zombies;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -40,13 +41,18 @@ internal sealed class WorldLoop : IDisposable
         Handlers = new HandlerTable(world.Log);
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
+        zombies = new ZombieSystem(world);
         HeartbeatSystem.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
+        zombies.Register(Handlers);
     }
+
+    /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
+    internal ZombieSystem Zombies => zombies;
 
     public HandlerTable Handlers { get; }
 
@@ -179,6 +185,7 @@ internal sealed class WorldLoop : IDisposable
     {
         Ticks++;
         worldSystem.Step(TickSeconds);
+        zombies.Step(TickSeconds);
         accounts.Step();
         admission.Step();
     }
