@@ -32,10 +32,14 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private readonly Queue<string> scriptedShots = new();
     private readonly int maxFrameRate;
     private FrameLimiter? limiter;
+    private readonly FrameProbe? probe;
+    private string? drawnScene;
 
     /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate)
+    /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null)
     {
+        probe = stats == null ? null : new FrameProbe(stats);
         this.script = script;
         this.maxFrameRate = maxFrameRate;
         this.host = host;
@@ -95,8 +99,13 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        // The device's counts start again at the present.
+        var metrics = GraphicsDevice.Metrics;
+        probe?.BeginPresent();
         base.EndDraw();
+        probe?.EndPresent();
         limiter?.EndFrame();
+        probe?.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
     }
 
     private void ApplyWindowSize()
@@ -115,6 +124,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         ArgumentNullException.ThrowIfNull(gameTime);
+        probe?.BeginUpdate();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         elapsed += dt;
         input!.Update(IsActive);
@@ -128,6 +138,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             else Exit();
         }
         base.Update(gameTime);
+        probe?.EndUpdate();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -139,8 +150,20 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             SaveScreenshot(options.ScreenshotPath!);
             Exit();
         }
+        probe?.BeginDraw();
         DrawFrame();
         base.Draw(gameTime);
+        probe?.EndDraw();
+        LogFirstFrameOfScene();
+    }
+
+    /// <summary>Logs when a scene's first frame was drawn, counted from the process's start (start-up figures).</summary>
+    private void LogFirstFrameOfScene()
+    {
+        var name = host.Scenes.ActiveScene.Name;
+        if (name == drawnScene) return;
+        drawnScene = name;
+        host.Log.Debug($"首帧: {name}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
     }
 
     private void DrawFrame()

@@ -16,7 +16,7 @@ if (options == null)
 var log = new Log();
 using var logFile = new LogFile(options.Verbose);
 logFile.Attach(log);
-log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
+log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 string dataDirectory = LogFile.DefaultDirectory;
@@ -55,13 +55,30 @@ if (options.Headless)
     return code;
 }
 
-using var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate);
-window.Run();
-host.Shutdown();
-if (window.ScreenshotError != null)
+FrameStatsLog? stats = null;
+if (options.StatsPath != null)
 {
-    Console.Error.WriteLine(window.ScreenshotError);
-    return 1;
+    (stats, var statsError) = FrameStatsLog.Open(options.StatsPath);
+    if (stats == null)
+    {
+        Console.Error.WriteLine(statsError);
+        return 2;
+    }
+}
+using (var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate, stats))
+{
+    window.Run();
+    host.Shutdown();
+    if (stats != null)
+    {
+        stats.Dispose();
+        log.Debug(stats.Summary());
+    }
+    if (window.ScreenshotError != null)
+    {
+        Console.Error.WriteLine(window.ScreenshotError);
+        return 1;
+    }
 }
 return 0;
 
