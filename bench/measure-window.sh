@@ -4,15 +4,18 @@
 # OpenGL) writing --stats. Everything runs in a private network namespace, so the fixed ports clash with
 # nothing. The window's log (with the start-up lines and the summary) is left beside the CSV.
 #   bench/measure-window.sh OUT.csv [SECONDS=30] [WALKERS=8]
+# NO_BUILD=1 runs the Release builds as they are.
 set -euo pipefail
 out=$(realpath -m "${1:?usage: bench/measure-window.sh OUT.csv [SECONDS] [WALKERS]}")
 seconds=${2:-30}
 walkers=${3:-8}
 root=$(cd "$(dirname "$0")/.." && pwd)
 cd "$root"
-dotnet build -c Release src/Holdout.Desktop >/dev/null
-dotnet build -c Release src/Holdout.Server >/dev/null
-dotnet build -c Release bench/Holdout.LoadDriver >/dev/null
+if [ -z "${NO_BUILD:-}" ]; then
+    dotnet build -c Release src/Holdout.Desktop >/dev/null
+    dotnet build -c Release src/Holdout.Server >/dev/null
+    dotnet build -c Release bench/Holdout.LoadDriver >/dev/null
+fi
 export OUT="$out" SECONDS_RUN="$seconds" WALKERS="$walkers" ROOT="$root"
 exec unshare -n bash -c '
 set -euo pipefail

@@ -40,12 +40,11 @@ public static class TileTemplates
     /// </summary>
     private static Node Tile(TileKind kind)
     {
-        var model = Model(kind);
-        var pieces = new List<MeshRenderer>();
-        model.GetComponentsInChildren(pieces);
+        var pieces = new List<Piece>();
+        var model = Model(kind, pieces);
         var tile = new Node(kind.Name) { Tag = kind.Tag };
         tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: false) });
-        if (pieces.Exists(p => p.FadesOverSubject))
+        if (pieces.Exists(p => p.Fades))
             tile.AddChild(Canopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: true), FadesOverSubject = true });
         tile.AddComponent(kind.Walkable
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
@@ -53,23 +52,33 @@ public static class TileTemplates
         return tile;
     }
 
+    /// <summary>
+    /// One box of a tile's model, with the faces it is drawn with: those that can be seen. The camera looks
+    /// from above, so a bottom that rests on the ground or on the slab is never seen. Faces hidden inside a
+    /// tree top stay: the top is drawn see-through over the player.
+    /// </summary>
+    private readonly record struct Piece(Node Node, Color Color, CubeFaces Faces, bool Fades);
+
+    /// <summary>Every face but the bottom, for a box standing on the ground.</summary>
+    private const CubeFaces Standing = CubeFaces.All & ~CubeFaces.Bottom;
+
     public const string Canopy = "树冠";
 
     /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
     private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
 
-    private static Mesh Merge(Node model, List<MeshRenderer> pieces, bool canopy)
+    private static Mesh Merge(Node model, List<Piece> pieces, bool canopy)
     {
         var builder = new MeshBuilder();
         foreach (var piece in pieces)
-            if (piece.FadesOverSubject == canopy) builder.Append(piece.Primitive, piece.Node.MatrixRelativeTo(model), piece.Color);
+            if (piece.Fades == canopy) builder.AppendCube(piece.Node.MatrixRelativeTo(model), piece.Color, piece.Faces);
         var mesh = new Mesh();
         builder.WriteTo(mesh);
         return mesh;
     }
 
     /// <summary>The pieces of a tile's model, turned to the tile's orientation (building tiles).</summary>
-    private static Node Model(TileKind kind)
+    private static Node Model(TileKind kind, List<Piece> pieces)
     {
         var tile = new Node("模型");
         var holder = tile.AddChild("朝向");
@@ -79,47 +88,46 @@ public static class TileTemplates
         switch (kind.Kind)
         {
             case "water":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(Slab.X, 0.12f, Slab.Z), main);
+                Add(new Vector3(0, -0.16f, 0), new Vector3(Slab.X, 0.12f, Slab.Z), main);
                 break;
             case "tree":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
+                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                Add(new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
+                Add(new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, CubeFaces.All, yaw: 45, fades: true);
+                Add(new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main, CubeFaces.All, fades: true);
                 break;
             case "rock":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
-                Piece(holder, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
+                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                Add(new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
+                Add(new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
                 break;
             case "bush":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
+                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                Add(new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
             case "wall" or "door" or "box":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, new Color(0.4f, 0.36f, 0.3f));
+                Add(new Vector3(0, -0.1f, 0), Slab, new Color(0.4f, 0.36f, 0.3f));
                 var (size, at) = kind.Kind switch
                 {
                     "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
                     "door" => (new Vector3(0.9f, 2f, 0.12f), new Vector3(0, 1f, 0.44f)),
                     _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
                 };
-                Piece(holder, PrimitiveType.Cube, at, size, main);
+                Add(at, size, main);
                 break;
             default:
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, main);
+                Add(new Vector3(0, -0.1f, 0), Slab, main);
                 break;
         }
         return tile;
-    }
 
-    private static Node Piece(Node parent, PrimitiveType shape, Vector3 at, Vector3 scale, Color color, float yaw = 0)
-    {
-        var n = parent.AddChild("模型");
-        n.LocalPosition = at;
-        n.LocalScale = scale;
-        if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
-        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color });
-        return n;
+        void Add(Vector3 at, Vector3 scale, Color color, CubeFaces faces = Standing, float yaw = 0, bool fades = false)
+        {
+            var n = holder.AddChild("模型");
+            n.LocalPosition = at;
+            n.LocalScale = scale;
+            if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
+            pieces.Add(new Piece(n, color, faces, fades));
+        }
     }
 }
