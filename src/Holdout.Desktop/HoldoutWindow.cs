@@ -33,12 +33,15 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private readonly int maxFrameRate;
     private FrameLimiter? limiter;
     private readonly FrameProbe? probe;
+    private readonly Action? beforeFirstFrame;
     private string? drawnScene;
 
     /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null)
+    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
     {
+        this.beforeFirstFrame = beforeFirstFrame;
         probe = stats == null ? null : new FrameProbe(stats);
         this.script = script;
         this.maxFrameRate = maxFrameRate;
@@ -76,6 +79,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         audio = new AudioBackend(host.Log);
         ApplyWindowSize();
         limiter = new FrameLimiter(FrameRate());
+        beforeFirstFrame?.Invoke();
     }
 
     /// <summary>The cap on frames a second: the setting, or the display's rate when vsync paces frames faster.</summary>

@@ -20,8 +20,9 @@ log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启�
 
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
 string dataDirectory = LogFile.DefaultDirectory;
-using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
-if (localServer != null)
+// The embedded server comes up beside the window; the client waits for it only before its first frame.
+using var serverStart = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, log) : null;
+if (serverStart != null && EmbeddedServerStart.PortsChosenOnStart(settings) && serverStart.Wait() is { } localServer)
 {
     // Port 0 asks the system for free ports: the client plays on the ones the server got.
     settings = settings with { ServerPort = localServer.Port };
@@ -50,6 +51,7 @@ using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 if (options.Headless)
 {
+    serverStart?.Wait();
     int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
     host.Shutdown();
     return code;
@@ -65,7 +67,7 @@ if (options.StatsPath != null)
         return 2;
     }
 }
-using (var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate, stats))
+using (var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate, stats, beforeFirstFrame: () => serverStart?.Wait()))
 {
     window.Run();
     host.Shutdown();
