@@ -19,7 +19,8 @@ public static class TileTemplates
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var blocks = new Blocks();
-        foreach (var kind in catalogue.Tiles) blocks.blocks.Add(catalogue.At(kind.Id) == null ? null : Tile(kind));
+        foreach (var kind in catalogue.Tiles) blocks.Add(catalogue.At(kind.Id) == null ? null : Tile(kind, CubeFaces.None), GroundTop(kind));
+        blocks.MakeVariantsWith((index, hidden) => catalogue.At(index) is { } kind ? Tile(kind, hidden) : null);
         return blocks;
     }
 
@@ -38,10 +39,10 @@ public static class TileTemplates
     /// A tile: its model's pieces merged into one mesh on a single node, its tree top (if any) into a second
     /// one on the child "树冠" that fades over the player, and its trigger volume.
     /// </summary>
-    private static Node Tile(TileKind kind)
+    private static Node Tile(TileKind kind, CubeFaces hiddenSides)
     {
         var pieces = new List<Piece>();
-        var model = Model(kind, pieces);
+        var model = Model(kind, pieces, hiddenSides);
         var tile = new Node(kind.Name) { Tag = kind.Tag };
         tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: false) });
         if (pieces.Exists(p => p.Fades))
@@ -67,6 +68,15 @@ public static class TileTemplates
     /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
     private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
 
+    private static readonly Vector3 SlabAt = new(0, -0.1f, 0);
+
+    private static readonly Vector3 WaterAt = new(0, -0.16f, 0);
+
+    private static readonly Vector3 Water = new(Slab.X, 0.12f, Slab.Z);
+
+    /// <summary>The height of the top of a kind's ground slab: a neighbour's slab side below it is hidden by it.</summary>
+    private static float GroundTop(TileKind kind) => kind.Kind == "water" ? WaterAt.Y + Water.Y / 2 : SlabAt.Y + Slab.Y / 2;
+
     private static Mesh Merge(Node model, List<Piece> pieces, bool canopy)
     {
         var builder = new MeshBuilder();
@@ -78,7 +88,7 @@ public static class TileTemplates
     }
 
     /// <summary>The pieces of a tile's model, turned to the tile's orientation (building tiles).</summary>
-    private static Node Model(TileKind kind, List<Piece> pieces)
+    private static Node Model(TileKind kind, List<Piece> pieces, CubeFaces hiddenSides)
     {
         var tile = new Node("模型");
         var holder = tile.AddChild("朝向");
@@ -88,25 +98,25 @@ public static class TileTemplates
         switch (kind.Kind)
         {
             case "water":
-                Add(new Vector3(0, -0.16f, 0), new Vector3(Slab.X, 0.12f, Slab.Z), main);
+                AddSlab(WaterAt, Water, main);
                 break;
             case "tree":
-                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                AddSlab(SlabAt, Slab, ground);
                 Add(new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
                 Add(new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, CubeFaces.All, yaw: 45, fades: true);
                 Add(new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main, CubeFaces.All, fades: true);
                 break;
             case "rock":
-                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                AddSlab(SlabAt, Slab, ground);
                 Add(new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
                 Add(new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
                 break;
             case "bush":
-                Add(new Vector3(0, -0.1f, 0), Slab, ground);
+                AddSlab(SlabAt, Slab, ground);
                 Add(new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
             case "wall" or "door" or "box":
-                Add(new Vector3(0, -0.1f, 0), Slab, new Color(0.4f, 0.36f, 0.3f));
+                AddSlab(SlabAt, Slab, new Color(0.4f, 0.36f, 0.3f));
                 var (size, at) = kind.Kind switch
                 {
                     "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
@@ -116,10 +126,20 @@ public static class TileTemplates
                 Add(at, size, main);
                 break;
             default:
-                Add(new Vector3(0, -0.1f, 0), Slab, main);
+                AddSlab(SlabAt, Slab, main);
                 break;
         }
         return tile;
+
+        // The slab is square, so it is the same turned or not: it stays in the tile's axes, in which the
+        // sides that neighbours hide are given.
+        void AddSlab(Vector3 at, Vector3 scale, Color color)
+        {
+            var n = tile.AddChild("地基");
+            n.LocalPosition = at;
+            n.LocalScale = scale;
+            pieces.Add(new Piece(n, color, Standing & ~hiddenSides, false));
+        }
 
         void Add(Vector3 at, Vector3 scale, Color color, CubeFaces faces = Standing, float yaw = 0, bool fades = false)
         {
