@@ -17,7 +17,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    private readonly EngineHost host;
+    private readonly Task<EngineHost> hostBuilt;
+    private EngineHost host = null!; // from hostBuilt, before the first frame
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private DesktopInput? input;
@@ -40,12 +41,19 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
     /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
     public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+        : this(Task.FromResult(host), options, script, maxFrameRate, stats, beforeFirstFrame)
     {
+    }
+
+    /// <param name="host">The client being built elsewhere while the window and its device are made; waited for once they are.</param>
+    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         this.beforeFirstFrame = beforeFirstFrame;
         probe = stats == null ? null : new FrameProbe(stats);
         this.script = script;
         this.maxFrameRate = maxFrameRate;
-        this.host = host;
+        hostBuilt = host;
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -72,6 +80,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        host = hostBuilt.GetAwaiter().GetResult();
         fonts = new Fonts(Fonts.DefaultDirectory);
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice, fonts);

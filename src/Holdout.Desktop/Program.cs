@@ -45,15 +45,17 @@ if (options.InputScriptPath != null)
     }
 }
 
-var host = GameClient.Create(log, settings, platform: platform);
+// The client's scenes are built on a worker thread while this one makes the window and its device.
+var building = options.Headless ? Task.FromResult(GameClient.Create(log, settings, platform: platform)) : Task.Run(() => GameClient.Create(log, settings, platform: platform));
 // SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 if (options.Headless)
 {
     serverStart?.Wait();
-    int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
-    host.Shutdown();
+    var headless = building.Result;
+    int code = HeadlessRunner.Run(headless, options.ExitAfterSeconds, script: script);
+    headless.Shutdown();
     return code;
 }
 
@@ -67,10 +69,10 @@ if (options.StatsPath != null)
         return 2;
     }
 }
-using (var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate, stats, beforeFirstFrame: () => serverStart?.Wait()))
+using (var window = new HoldoutWindow(building, options, script, settings.MaxFrameRate, stats, beforeFirstFrame: () => serverStart?.Wait()))
 {
     window.Run();
-    host.Shutdown();
+    building.GetAwaiter().GetResult().Shutdown();
     if (stats != null)
     {
         stats.Dispose();
@@ -88,5 +90,6 @@ void QuitOnSignal(PosixSignalContext signal)
 {
     signal.Cancel = true;
     log.Debug($"收到信号 {signal.Signal}，正在退出");
-    host.Quit();
+    // A signal while the client is still being built quits it as soon as it is.
+    building.ContinueWith(t => t.Result.Quit(), TaskScheduler.Default);
 }
