@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The window's frame figures with walking players around it: a standalone game server, N walkers from the
 # load driver in the chunk next to the spawn point, and one window signed in as 阿明 under xvfb (software
-# OpenGL) writing --stats. Everything runs in a private network namespace, so the fixed ports clash with
-# nothing. The window's log (with the start-up lines and the summary) is left beside the CSV.
+# OpenGL) writing --stats, with --verbose so that the log gets the debug lines with the figures. Everything
+# runs in a private network namespace, so the fixed ports clash with nothing. The window's log (with the
+# start-up lines and the summary) is left beside the CSV.
 #   bench/measure-window.sh OUT.csv [SECONDS=30] [WALKERS=8]
 # NO_BUILD=1 runs the Release builds as they are.
 set -euo pipefail
@@ -31,7 +32,7 @@ dotnet "$ROOT/bench/Holdout.LoadDriver/bin/Release/net10.0/Holdout.LoadDriver.dl
 driver=$!
 sleep 3
 HOLDOUT_DATA_DIR="$data" xvfb-run -a "$ROOT/src/Holdout.Desktop/bin/Release/net10.0/Holdout" \
-    --autologin 阿明 --exit-after "$SECONDS_RUN" --stats "$OUT" >/dev/null 2>&1
+    --autologin 阿明 --exit-after "$SECONDS_RUN" --stats "$OUT" --verbose >/dev/null 2>&1
 cp "$data/holdout.log" "${OUT%.csv}.log"
 grep -E "首帧|帧统计" "$data/holdout.log" || true
 '
