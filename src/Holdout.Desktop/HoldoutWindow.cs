@@ -200,7 +200,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             using var file = File.Create(full);
             target.SaveAsPng(file, target.Width, target.Height);
             host.Log.Debug($"截图已保存: {full}");
-            host.Log.Debug($"绘制统计: 地形 {scene!.TerrainDraws} 次, 人物 {scene.FigureDraws} 次, 网格 {scene.MeshDraws} 次, 全部 {GraphicsDevice.Metrics.DrawCount} 次");
+            host.Log.Debug($"绘制统计: 地形 {scene!.TerrainDraws} 次, 人物 {scene.FigureDraws} 次, 网格 {scene.MeshDraws} 次, 全部 {GraphicsDevice.Metrics.DrawCount} 次, 视野外 {scene.OutOfView} 个");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
