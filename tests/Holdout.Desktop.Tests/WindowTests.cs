@@ -79,9 +79,10 @@ public class WindowTests
     public void After_autologin_the_play_scene_draws_its_terrain_in_at_most_nine_calls()
     {
         string png = Path.Combine(Path.GetTempPath(), $"holdout-world-{Guid.NewGuid():N}.png");
+        string csv = Path.ChangeExtension(png, ".csv");
         try
         {
-            var (code, output) = RunClient("--autologin", "测试员", "--screenshot", png, "--exit-after", "7", "--verbose");
+            var (code, output) = RunClient("--autologin", "测试员", "--screenshot", png, "--exit-after", "7", "--verbose", "--stats", csv);
             Assert.True(code == 0, output);
             var stats = System.Text.RegularExpressions.Regex.Match(output, @"绘制统计: 地形 (\d+) 次");
             Assert.True(stats.Success, output);
@@ -95,10 +96,22 @@ public class WindowTests
             // draw: nothing grows with the players.
             Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 4 + 2 * 2);
             Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
+
+            // --stats wrote every frame, the play scene's with their draws, and summed them up in the log.
+            var lines = File.ReadAllLines(csv);
+            Assert.Equal(FrameSample.CsvHeader, lines[0]);
+            var play = lines.Skip(1).Select(l => l.Split(',')).Where(c => c[2] == "GameScene").ToList();
+            Assert.True(play.Count > 10, $"{play.Count} play-scene frames");
+            // Once the chunks are in (the first frames show the loading mask), the world's draws come with the UI's.
+            Assert.All(play.Skip(play.Count / 2), c => Assert.True(long.Parse(c[11], System.Globalization.CultureInfo.InvariantCulture) > terrain, $"draw calls {c[11]}"));
+            Assert.All(play, c => Assert.True(double.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture) > 0, $"draw time {c[4]}"));
+            Assert.Matches(@"帧统计: \d+ 帧; .*GameScene: \d+ 帧, 更新\+绘制 p50 [\d.]+ ms, p99 [\d.]+ ms", output);
+            Assert.Contains("首帧: GameScene, 进程启动后", output, StringComparison.Ordinal);
         }
         finally
         {
             File.Delete(png);
+            File.Delete(csv);
         }
     }
 

@@ -158,7 +158,9 @@ public class ZombieShotTests
     }
 
     [Fact]
-    public void Zombies_of_every_type_close_in_by_day_and_night_and_their_figures_cost_one_draw_however_many()
+    public void Zombies_of_every_type_close_in_by_day_and_night_and_their_figures_cost_one_draw_however_many() => GameThread.Run(DrawZombiesByDayAndNight);
+
+    private static void DrawZombiesByDayAndNight()
     {
         string? keep = Environment.GetEnvironmentVariable("HOLDOUT_ZOMBIE_SHOTS");
         var counts = new List<(int Figures, int Meshes, int All)>();
