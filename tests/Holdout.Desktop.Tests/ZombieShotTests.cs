@@ -185,10 +185,12 @@ public class ZombieShotTests
             int at = (360 * image.Width + 640) * 3;
             Assert.True(green > 200, $"{green} bar pixels with {zombies} zombies at minute {minute}; middle ({image.Data[at]}, {image.Data[at + 1]}, {image.Data[at + 2]})");
         }
-        // Ten zombies or two hundred: the figures are one merged draw and the scene's draws do not grow.
-        // (The bars' UI draws do grow where bars overlap, since text and shapes alternate in a crowd.)
+        // Ten zombies or two hundred: the figures are one merged draw, the scene's draws do not grow, and
+        // the bars (shapes, regular and bold texts, each in its own run) grow by no more than a draw or two.
         Assert.Equal(1, counts[0].Figures);
         Assert.Equal(1, counts[1].Figures);
         Assert.Equal(counts[0].Meshes, counts[1].Meshes);
+        int fewUi = counts[0].All - counts[0].Meshes, manyUi = counts[1].All - counts[1].Meshes;
+        Assert.True(manyUi <= fewUi + 2, $"the UI took {fewUi} draws with 10 zombies and {manyUi} with 200");
     }
 }
