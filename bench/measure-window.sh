@@ -23,7 +23,11 @@ set -euo pipefail
 ip link set lo up
 data=$(mktemp -d)
 trap "kill \$server \$driver 2>/dev/null || true; rm -rf \$data" EXIT
-dotnet "$ROOT/src/Holdout.Server/bin/Release/net10.0/Holdout.Server.dll" --data "$data" >"$data/server.log" 2>&1 &
+# The walkers and the window all come from one address: the per-address limits are raised for them. The
+# player of the window appears in the middle of the map, beside the chunk the walkers walk in.
+dotnet "$ROOT/src/Holdout.Server/bin/Release/net10.0/Holdout.Server.dll" --data "$data" \
+    --Server:MaxConnectionsPerAddress 64 --Server:LoginBurst 64 --Server:LoginsPerMinute 600 \
+    --Server:SpawnX 520 --Server:SpawnZ 520 >"$data/server.log" 2>&1 &
 server=$!
 for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/6666) 2>/dev/null && break; sleep 0.1; done
 dotnet "$ROOT/bench/Holdout.LoadDriver/bin/Release/net10.0/Holdout.LoadDriver.dll" --server 127.0.0.1:6666 \
