@@ -34,6 +34,9 @@ public sealed record DesktopOptions
     /// <summary>A file of timed input to play (see <see cref="InputScript"/>).</summary>
     public string? InputScriptPath { get; init; }
 
+    /// <summary>A CSV file that gets every frame's times, allocations, collections and draw calls.</summary>
+    public string? StatsPath { get; init; }
+
     /// <summary>The seconds a screenshot is taken after when no time is given.</summary>
     public const double DefaultScreenshotSeconds = 3;
 
@@ -53,7 +56,7 @@ public sealed record DesktopOptions
         CustomParser = ParseSeconds,
     };
 
-    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "the debug log on the console" };
+    private static readonly Option<bool> VerboseOption = new("--verbose") { Description = "the debug log in the log file and on the console" };
 
     private static readonly Option<ServerEndpoint?> ServerOption = new("--server")
     {
@@ -97,6 +100,13 @@ public sealed record DesktopOptions
         CustomParser = r => NonBlank(r, "a file"),
     };
 
+    private static readonly Option<string> StatsOption = new("--stats")
+    {
+        HelpName = "FILE",
+        Description = "write each frame's update, draw and present times, allocations, collections and draw calls to a CSV file",
+        CustomParser = r => NonBlank(r, "a file name"),
+    };
+
     private static readonly RootCommand Command = BuildCommand();
 
     private static RootCommand BuildCommand()
@@ -104,7 +114,7 @@ public sealed record DesktopOptions
         var command = new RootCommand("坚守 Holdout: the desktop client. With no --server it plays on the server in the settings, started here when that is this machine.")
         {
             HeadlessOption, ScreenshotOption, ExitAfterOption, VerboseOption, ServerOption,
-            LocalPortOption, SafeCodeOption, AutoLoginOption, PlatformOption, InputScriptOption,
+            LocalPortOption, SafeCodeOption, AutoLoginOption, PlatformOption, InputScriptOption, StatsOption,
         };
         // The version option would only print the assembly's version; the client has its own in the settings.
         foreach (var version in command.Options.OfType<VersionOption>().ToList()) command.Options.Remove(version);
@@ -112,6 +122,8 @@ public sealed record DesktopOptions
         {
             if (r.GetResult(ScreenshotOption) != null && r.GetValue(HeadlessOption))
                 r.AddError("--screenshot needs the window; it cannot be combined with --headless");
+            if (r.GetResult(StatsOption) != null && r.GetValue(HeadlessOption))
+                r.AddError("--stats measures the window's frames; it cannot be combined with --headless");
             if (r.GetResult(LocalPortOption) != null && r.GetResult(ServerOption) != null)
                 r.AddError("--port is the embedded server's; it cannot be combined with --server");
         });
@@ -149,6 +161,7 @@ public sealed record DesktopOptions
             AutoLogin = result.GetValue(AutoLoginOption),
             PlatformAddress = result.GetValue(PlatformOption),
             InputScriptPath = result.GetValue(InputScriptOption),
+            StatsPath = result.GetValue(StatsOption),
         };
         if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = DefaultScreenshotSeconds };
         return (o, null);

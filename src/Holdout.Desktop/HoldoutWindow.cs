@@ -17,7 +17,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    private readonly EngineHost host;
+    private readonly Task<EngineHost> hostBuilt;
+    private EngineHost host = null!; // from hostBuilt, before the first frame
     private readonly DesktopOptions options;
     private readonly GraphicsDeviceManager graphics;
     private DesktopInput? input;
@@ -32,13 +33,27 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private readonly Queue<string> scriptedShots = new();
     private readonly int maxFrameRate;
     private FrameLimiter? limiter;
+    private readonly FrameProbe? probe;
+    private readonly Action? beforeFirstFrame;
+    private string? drawnScene;
 
     /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate)
+    /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
+    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+        : this(Task.FromResult(host), options, script, maxFrameRate, stats, beforeFirstFrame)
     {
+    }
+
+    /// <param name="host">The client being built elsewhere while the window and its device are made; waited for once they are.</param>
+    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        this.beforeFirstFrame = beforeFirstFrame;
+        probe = stats == null ? null : new FrameProbe(stats);
         this.script = script;
         this.maxFrameRate = maxFrameRate;
-        this.host = host;
+        hostBuilt = host;
         this.options = options;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -65,6 +80,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        host = hostBuilt.GetAwaiter().GetResult();
         fonts = new Fonts(Fonts.DefaultDirectory);
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice, fonts);
@@ -72,6 +88,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         audio = new AudioBackend(host.Log);
         ApplyWindowSize();
         limiter = new FrameLimiter(FrameRate());
+        beforeFirstFrame?.Invoke();
     }
 
     /// <summary>The cap on frames a second: the setting, or the display's rate when vsync paces frames faster.</summary>
@@ -95,8 +112,13 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void EndDraw()
     {
+        // The device's counts start again at the present.
+        var metrics = GraphicsDevice.Metrics;
+        probe?.BeginPresent();
         base.EndDraw();
+        probe?.EndPresent();
         limiter?.EndFrame();
+        probe?.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
     }
 
     private void ApplyWindowSize()
@@ -115,6 +137,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         ArgumentNullException.ThrowIfNull(gameTime);
+        probe?.BeginUpdate();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         elapsed += dt;
         input!.Update(IsActive);
@@ -128,6 +151,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             else Exit();
         }
         base.Update(gameTime);
+        probe?.EndUpdate();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -139,8 +163,20 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             SaveScreenshot(options.ScreenshotPath!);
             Exit();
         }
+        probe?.BeginDraw();
         DrawFrame();
         base.Draw(gameTime);
+        probe?.EndDraw();
+        LogFirstFrameOfScene();
+    }
+
+    /// <summary>Logs when a scene's first frame was drawn, counted from the process's start (start-up figures).</summary>
+    private void LogFirstFrameOfScene()
+    {
+        var name = host.Scenes.ActiveScene.Name;
+        if (name == drawnScene) return;
+        drawnScene = name;
+        host.Log.Debug($"首帧: {name}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
     }
 
     private void DrawFrame()
@@ -164,7 +200,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             using var file = File.Create(full);
             target.SaveAsPng(file, target.Width, target.Height);
             host.Log.Debug($"截图已保存: {full}");
-            host.Log.Debug($"绘制统计: 地形 {scene!.TerrainDraws} 次, 人物 {scene.FigureDraws} 次, 网格 {scene.MeshDraws} 次, 全部 {GraphicsDevice.Metrics.DrawCount} 次");
+            host.Log.Debug($"绘制统计: 地形 {scene!.TerrainDraws} 次, 人物 {scene.FigureDraws} 次, 网格 {scene.MeshDraws} 次, 全部 {GraphicsDevice.Metrics.DrawCount} 次, 视野外 {scene.OutOfView} 个");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {

@@ -1,16 +1,27 @@
+using System.Globalization;
+using System.Threading.Channels;
 using Holdout.Engine.Diagnostics;
 
 namespace Holdout.Desktop;
 
 /// <summary>
-/// Writes both logs to a file in the user's data folder, and the debug log to the console with
-/// --verbose (errors always reach the console's error stream).
+/// Writes the error log, and with --verbose (or the DebugLog setting) the debug log too, to a file in the
+/// user's data folder and to the console (errors always reach the console's error stream). The game's
+/// threads only queue a line; one background writer formats and writes them through a buffer, flushed
+/// after every error line and on close (or when the process ends without one). Without --verbose the
+/// file does not listen to debug lines, so they are not even built.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
+    private const int BufferSize = 64 * 1024;
+
     private readonly StreamWriter? writer;
     private readonly bool verbose;
-    private readonly Lock gate = new();
+    private readonly Channel<Entry> queue = Channel.CreateUnbounded<Entry>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task pump;
+    private int disposed;
+
+    private readonly record struct Entry(DateTime At, LogLevel Level, string Line);
 
     public LogFile(bool verbose, string? directory = null)
     {
@@ -20,13 +31,26 @@ public sealed class LogFile : IDisposable
         {
             Directory.CreateDirectory(directory);
             Path = System.IO.Path.Combine(directory, "holdout.log");
-            writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, BufferSize);
+            writer = new StreamWriter(file, bufferSize: BufferSize) { AutoFlush = false };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"cannot open the log file in {directory}: {ex.Message}");
         }
+        pump = Task.Run(PumpAsync);
+        // The process may end without the owner's dispose (a crash, a signal): what is queued is written first.
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs e)
+    {
+        Enqueue(LogLevel.Error, $"未处理的异常: {e.ExceptionObject}");
+        Dispose();
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     /// <summary>The user's data folder for the game: ~/.local/share/Holdout on Linux, or HOLDOUT_DATA_DIR when set.</summary>
     public static string DefaultDirectory =>
@@ -36,25 +60,51 @@ public sealed class LogFile : IDisposable
 
     public string? Path { get; }
 
+    /// <summary>Whether the file takes debug lines as well as errors.</summary>
+    public bool Verbose => verbose;
+
     public void Attach(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        log.AddListener(Write);
+        log.AddListener(Enqueue, verbose ? LogLevel.Debug : LogLevel.Error);
     }
 
-    private void Write(LogLevel level, string line)
+    // Any thread: the stamp is taken here, the text built and written on the writer's thread.
+    private void Enqueue(LogLevel level, string line) => queue.Writer.TryWrite(new Entry(DateTime.Now, level, line));
+
+    private async Task PumpAsync()
     {
-        string stamped = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{(level == LogLevel.Error ? "错误" : "调试")}] {line}";
-        lock (gate)
+        var reader = queue.Reader;
+        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            while (reader.TryRead(out var entry)) Write(entry);
+        writer?.Flush();
+    }
+
+    private void Write(Entry entry)
+    {
+        bool error = entry.Level == LogLevel.Error;
+        string stamped = string.Create(CultureInfo.InvariantCulture, $"{entry.At:yyyy-MM-dd HH:mm:ss.fff} [{(error ? "错误" : "调试")}] {entry.Line}");
+        try
         {
             writer?.WriteLine(stamped);
-            if (level == LogLevel.Error) Console.Error.WriteLine(stamped);
-            else if (verbose) Console.WriteLine(stamped);
+            if (error) writer?.Flush();
         }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"cannot write the log file: {ex.Message}");
+        }
+        if (error) Console.Error.WriteLine(stamped);
+        else if (verbose) Console.WriteLine(stamped);
     }
 
+    /// <summary>Writes every line queued so far, flushes and closes the file.</summary>
     public void Dispose()
     {
-        lock (gate) writer?.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        queue.Writer.TryComplete();
+        pump.Wait();
+        writer?.Dispose();
     }
 }

@@ -13,15 +13,16 @@ if (options == null)
     return string.IsNullOrEmpty(error) ? 0 : 2;
 }
 
-var log = new Log();
-using var logFile = new LogFile(options.Verbose);
-logFile.Attach(log);
-log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}");
-
 var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+var log = new Log();
+using var logFile = new LogFile(options.Verbose || settings.DebugLog);
+logFile.Attach(log);
+log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
+
 string dataDirectory = LogFile.DefaultDirectory;
-using var localServer = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? EmbeddedServer.Start(settings, dataDirectory, log) : null;
-if (localServer != null)
+// The embedded server comes up beside the window; the client waits for it only before its first frame.
+using var serverStart = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, log) : null;
+if (serverStart != null && EmbeddedServerStart.PortsChosenOnStart(settings) && serverStart.Wait() is { } localServer)
 {
     // Port 0 asks the system for free ports: the client plays on the ones the server got.
     settings = settings with { ServerPort = localServer.Port };
@@ -44,24 +45,44 @@ if (options.InputScriptPath != null)
     }
 }
 
-var host = GameClient.Create(log, settings, platform: platform);
+// The client's scenes are built on a worker thread while this one makes the window and its device.
+var building = options.Headless ? Task.FromResult(GameClient.Create(log, settings, platform: platform)) : Task.Run(() => GameClient.Create(log, settings, platform: platform));
 // SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
 if (options.Headless)
 {
-    int code = HeadlessRunner.Run(host, options.ExitAfterSeconds, script: script);
-    host.Shutdown();
+    serverStart?.Wait();
+    var headless = building.Result;
+    int code = HeadlessRunner.Run(headless, options.ExitAfterSeconds, script: script);
+    headless.Shutdown();
     return code;
 }
 
-using var window = new HoldoutWindow(host, options, script, settings.MaxFrameRate);
-window.Run();
-host.Shutdown();
-if (window.ScreenshotError != null)
+FrameStatsLog? stats = null;
+if (options.StatsPath != null)
 {
-    Console.Error.WriteLine(window.ScreenshotError);
-    return 1;
+    (stats, var statsError) = FrameStatsLog.Open(options.StatsPath);
+    if (stats == null)
+    {
+        Console.Error.WriteLine(statsError);
+        return 2;
+    }
+}
+using (var window = new HoldoutWindow(building, options, script, settings.MaxFrameRate, stats, beforeFirstFrame: () => serverStart?.Wait()))
+{
+    window.Run();
+    building.GetAwaiter().GetResult().Shutdown();
+    if (stats != null)
+    {
+        stats.Dispose();
+        log.Debug(stats.Summary());
+    }
+    if (window.ScreenshotError != null)
+    {
+        Console.Error.WriteLine(window.ScreenshotError);
+        return 1;
+    }
 }
 return 0;
 
@@ -69,5 +90,6 @@ void QuitOnSignal(PosixSignalContext signal)
 {
     signal.Cancel = true;
     log.Debug($"收到信号 {signal.Signal}，正在退出");
-    host.Quit();
+    // A signal while the client is still being built quits it as soon as it is.
+    building.ContinueWith(t => t.Result.Quit(), TaskScheduler.Default);
 }

@@ -31,11 +31,11 @@ public ref struct WireReader(ReadOnlySpan<byte> payload)
     /// <summary>An int32 of centimetres as metres (1234 gives 12.34).</summary>
     public float Cm() => FixedPoint.FromWire(I32());
 
-    /// <summary>All bytes of a fixed-width text field, trailing zero bytes kept as characters of code 0.</summary>
+    /// <summary>All bytes of a fixed-width text field, trailing zero bytes kept as characters of code 0 (short fields' strings are reused, see <see cref="TextCache"/>).</summary>
     public string Text(int width, Encoding encoding)
     {
         ArgumentNullException.ThrowIfNull(encoding);
-        return Take(width, out var s) ? encoding.GetString(s) : "";
+        return Take(width, out var s) ? TextCache.Decode(s, encoding) : "";
     }
 
     /// <summary>The next <paramref name="count"/> bytes as they are.</summary>

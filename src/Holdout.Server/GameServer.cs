@@ -92,6 +92,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Steps the world as many ticks as the time provider says are due, and waits for it.</summary>
     internal void CatchUp() => Wait(Loop.InvokeAsync(Loop.CatchUp));
 
+    /// <summary>The world's state; touch it only on the loop (<see cref="InvokeOnLoop"/>).</summary>
+    internal GameWorld World => world;
+
+    /// <summary>The zombies of the world; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
+    internal Systems.ZombieSystem Zombies => Loop.Zombies;
+
     /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
     internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
 

@@ -115,6 +115,18 @@ public sealed record ServerSettings
 
     public double RegistrationsPerMinute { get; init; } = 1;
 
+    /// <summary>Whether zombies come around the players by themselves (the tests that place their own turn it off).</summary>
+    public bool ZombieSpawning { get; init; } = true;
+
+    /// <summary>The most zombies the world holds at once.</summary>
+    public int MaxZombies { get; init; } = 2000;
+
+    /// <summary>Metres of each risk band: this far from the map's edges is low risk, as far again medium, the rest high.</summary>
+    public float RiskBandWidth { get; init; } = 100f;
+
+    /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
+    public int DebugZombieDamage { get; init; }
+
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
@@ -133,6 +145,8 @@ public sealed record ServerSettings
         : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
+        : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
+        : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
         : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
         : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"

@@ -23,6 +23,10 @@ public class DesktopOptionsTests
 
         (o, _) = DesktopOptions.Parse(["--headless", "--exit-after", "2"]);
         Assert.True(o!.Headless);
+
+        (o, _) = DesktopOptions.Parse(["--stats", "frames.csv", "--autologin", "阿明"]);
+        Assert.Equal("frames.csv", o!.StatsPath);
+        Assert.Null(DesktopOptions.Parse([]).Options!.StatsPath);
     }
 
     [Theory]
@@ -67,6 +71,9 @@ public class DesktopOptionsTests
     [InlineData("--screenshot")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--stats", "frames.csv")]
+    [InlineData("--stats")]
+    [InlineData("--stats", "--verbose")]
     [InlineData("--server", "host:0")]
     [InlineData("--server", "host:http")]
     [InlineData("--server", ":80")]
@@ -115,6 +122,7 @@ public class DesktopOptionsTests
     [InlineData("--autologin", "NAME")]
     [InlineData("--platform", "URL")]
     [InlineData("--input-script", "FILE")]
+    [InlineData("--stats", "FILE")]
     public void The_usage_lists_every_option_with_its_value(string option, string value)
     {
         Assert.Contains(value.Length == 0 ? option : $"{option} <{value}>", DesktopOptions.Usage, StringComparison.Ordinal);

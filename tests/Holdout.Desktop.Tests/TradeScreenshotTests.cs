@@ -54,7 +54,9 @@ public class TradeScreenshotTests
     }
 
     [Fact]
-    public void The_store_shows_each_offer_with_its_icon_name_and_price()
+    public void The_store_shows_each_offer_with_its_icon_name_and_price() => GameThread.Run(DrawTheStore);
+
+    private static void DrawTheStore()
     {
         var (host, store, _) = Scene();
         store.StoreWindow!.SetActive(true);
@@ -67,7 +69,9 @@ public class TradeScreenshotTests
     }
 
     [Fact]
-    public void A_loot_box_window_shows_its_items_with_icons()
+    public void A_loot_box_window_shows_its_items_with_icons() => GameThread.Run(DrawALootBox);
+
+    private static void DrawALootBox()
     {
         var (host, _, boxes) = Scene();
         var c = ItemCatalogue.Default;

@@ -13,7 +13,9 @@ namespace Holdout.Desktop.Tests;
 public class UiScreenshotTests
 {
     [Fact]
-    public void A_scrolled_list_of_thirty_rows_is_drawn_cut_to_its_viewport_with_its_bar()
+    public void A_scrolled_list_of_thirty_rows_is_drawn_cut_to_its_viewport_with_its_bar() => GameThread.Run(DrawTheScrolledList);
+
+    private static void DrawTheScrolledList()
     {
         var host = new EngineHost(log: new Log());
         Holdout.Game.Scenes.GameIcons.AddTo(host.Sprites);

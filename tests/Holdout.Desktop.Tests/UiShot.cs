@@ -8,46 +8,17 @@ namespace Holdout.Desktop.Tests;
 /// <summary>A bare window that draws one engine's UI, scrolls its list by wheel notches, and keeps a frame as a PNG.</summary>
 internal sealed class UiShot : Microsoft.Xna.Framework.Game
 {
-    /// <summary>
-    /// The graphics library takes the first thread that makes a game for the only one that may; the tests
-    /// run on whichever thread is free, so every picture is made on this one.
-    /// </summary>
-    private static readonly System.Collections.Concurrent.BlockingCollection<Action> Work = StartRenderThread();
-
-    private static System.Collections.Concurrent.BlockingCollection<Action> StartRenderThread()
-    {
-        var work = new System.Collections.Concurrent.BlockingCollection<Action>();
-        new Thread(() =>
-        {
-            foreach (var job in work.GetConsumingEnumerable()) job();
-        })
-        { IsBackground = true, Name = "UiShot" }.Start();
-        return work;
-    }
-
-    /// <summary>Draws one frame of a host's UI on the picture thread: the PNG and the draw calls it took.</summary>
-    public static (byte[] Png, int DrawCalls) Capture(EngineHost host)
-    {
-        var done = new TaskCompletionSource<(byte[], int)>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Work.Add(() =>
-        {
-            try
-            {
-                using var game = new UiShot(host);
-                game.RunOneFrame();
-                done.SetResult((game.Png ?? throw new InvalidOperationException("no frame was drawn"), game.DrawCalls));
-            }
-            catch (Exception ex)
-            {
-                done.SetException(ex);
-            }
-        });
-        return done.Task.GetAwaiter().GetResult();
-    }
-
     private readonly EngineHost host;
     private UiRenderer? ui;
     private Fonts? fonts;
+
+    /// <summary>Draws one frame of a host's UI: the PNG and the draw calls it took. Call it on <see cref="GameThread"/>.</summary>
+    public static (byte[] Png, int DrawCalls) Capture(EngineHost host)
+    {
+        using var game = new UiShot(host);
+        game.RunOneFrame();
+        return (game.Png ?? throw new InvalidOperationException("no frame was drawn"), game.DrawCalls);
+    }
 
     private UiShot(EngineHost host)
     {

@@ -6,7 +6,10 @@ namespace Holdout.Desktop.Tests;
 /// <summary>Starts the real window (under a virtual display when there is none) and looks at what it drew.</summary>
 public class WindowTests
 {
-    private static (int ExitCode, string Output) RunClient(params string[] args)
+    private static (int ExitCode, string Output) RunClient(params string[] args) =>
+        RunClientIn(Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N")), args);
+
+    private static (int ExitCode, string Output) RunClientIn(string dataDirectory, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Holdout.dll");
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -22,7 +25,7 @@ public class WindowTests
         }
         start.ArgumentList.Add(dll);
         // Its own data folder: the log, the local server's database and the remembered sign-in stay out of the user's.
-        start.Environment["HOLDOUT_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        start.Environment["HOLDOUT_DATA_DIR"] = dataDirectory;
         start.Environment["HOLDOUT_AUTOLOGIN_PASSWORD"] = "window-test-password"; // --autologin signs in with it
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start the client");
@@ -76,9 +79,10 @@ public class WindowTests
     public void After_autologin_the_play_scene_draws_its_terrain_in_at_most_nine_calls()
     {
         string png = Path.Combine(Path.GetTempPath(), $"holdout-world-{Guid.NewGuid():N}.png");
+        string csv = Path.ChangeExtension(png, ".csv");
         try
         {
-            var (code, output) = RunClient("--autologin", "测试员", "--screenshot", png, "--exit-after", "7", "--verbose");
+            var (code, output) = RunClient("--autologin", "测试员", "--screenshot", png, "--exit-after", "7", "--verbose", "--stats", csv);
             Assert.True(code == 0, output);
             var stats = System.Text.RegularExpressions.Regex.Match(output, @"绘制统计: 地形 (\d+) 次");
             Assert.True(stats.Success, output);
@@ -92,10 +96,22 @@ public class WindowTests
             // draw: nothing grows with the players.
             Assert.InRange(int.Parse(figures.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), terrain + 2, terrain + 4 + 2 * 2);
             Assert.Contains("创建玩家节点", output, StringComparison.Ordinal);
+
+            // --stats wrote every frame, the play scene's with their draws, and summed them up in the log.
+            var lines = File.ReadAllLines(csv);
+            Assert.Equal(FrameSample.CsvHeader, lines[0]);
+            var play = lines.Skip(1).Select(l => l.Split(',')).Where(c => c[2] == "GameScene").ToList();
+            Assert.True(play.Count > 10, $"{play.Count} play-scene frames");
+            // Once the chunks are in (the first frames show the loading mask), the world's draws come with the UI's.
+            Assert.All(play.Skip(play.Count / 2), c => Assert.True(long.Parse(c[11], System.Globalization.CultureInfo.InvariantCulture) > terrain, $"draw calls {c[11]}"));
+            Assert.All(play, c => Assert.True(double.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture) > 0, $"draw time {c[4]}"));
+            Assert.Matches(@"帧统计: \d+ 帧; .*GameScene: \d+ 帧, 更新\+绘制 p50 [\d.]+ ms, p99 [\d.]+ ms", output);
+            Assert.Contains("首帧: GameScene, 进程启动后", output, StringComparison.Ordinal);
         }
         finally
         {
             File.Delete(png);
+            File.Delete(csv);
         }
     }
 
@@ -118,6 +134,27 @@ public class WindowTests
         Assert.DoesNotContain("游戏服务器已启动", output, StringComparison.Ordinal);
         Assert.DoesNotContain("收到头消息", output, StringComparison.Ordinal);
         Assert.DoesNotContain("[错误]", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_log_file_holds_debug_lines_only_with_verbose(bool verbose)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        string[] args = verbose ? ["--headless", "--exit-after", "1.5", "--server", "127.0.0.1:1", "--verbose"] : ["--headless", "--exit-after", "1.5", "--server", "127.0.0.1:1"];
+        try
+        {
+            var (code, output) = RunClientIn(data, args);
+            Assert.True(code == 0, output);
+            var lines = File.ReadAllLines(Path.Combine(data, "holdout.log"));
+            Assert.Equal(verbose, lines.Any(l => l.Contains("[调试] 启动 Holdout (无窗口)", StringComparison.Ordinal)));
+            if (!verbose) Assert.DoesNotContain(lines, l => l.Contains("[调试]", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

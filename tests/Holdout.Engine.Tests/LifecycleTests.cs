@@ -127,6 +127,35 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Destroyed_nodes_are_let_go_at_the_end_of_their_frame_though_no_list_of_theirs_is_read()
+    {
+        var world = new TestWorld();
+        var gone = MakeAndDestroy(world);
+        world.Run(1, 0.01f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(gone, w => Assert.False(w.IsAlive, $"{w.Target} is still referenced"));
+    }
+
+    /// <summary>A node with a renderer, a collider and an updating component, queued for destruction; only weak references stay.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] MakeAndDestroy(TestWorld world)
+    {
+        var node = world.Scene.CreateNode("tile");
+        var parts = new object[]
+        {
+            node,
+            node.AddComponent(new Holdout.Engine.Rendering.MeshRenderer()),
+            node.AddComponent(new Holdout.Engine.Physics.BoxCollider()),
+            node.AddComponent(new Recorder()),
+        };
+        world.Run(1, 0.01f);
+        Component.Destroy(node);
+        return Array.ConvertAll(parts, p => new WeakReference(p));
+    }
+
+    [Fact]
     public void Destroying_a_component_leaves_its_node()
     {
         var world = new TestWorld();

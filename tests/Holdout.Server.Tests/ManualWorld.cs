@@ -13,7 +13,8 @@ internal sealed class ManualWorld : IAsyncDisposable
     private readonly ConcurrentDictionary<string, TaskCompletionSource<string>> awaited = new();
     private readonly List<RawClient> clients = [];
 
-    public ManualWorld(ServerSettings? settings = null)
+    /// <summary>A world of the settings; zombies come by themselves only when <paramref name="zombies"/> is set.</summary>
+    public ManualWorld(ServerSettings? settings = null, bool zombies = false)
     {
         // A small map and a database in memory unless the test asks otherwise.
         var defaults = new ServerSettings();
@@ -25,6 +26,7 @@ internal sealed class ManualWorld : IAsyncDisposable
             SafeCode = SafeCode,
             DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
             BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
+            ZombieSpawning = zombies,
         }, Log, Clock, tickByHand: true);
         Server.Start();
     }
@@ -49,6 +51,19 @@ internal sealed class ManualWorld : IAsyncDisposable
         var already = lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
         if (already != null) waiter.TrySetResult(already);
         return waiter.Task;
+    }
+
+    /// <summary>Runs work on the world loop and waits for it: the way a test reads or changes the world.</summary>
+    public void OnLoop(Action work)
+    {
+        if (!Server.InvokeOnLoop(work).Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("the world loop did not answer");
+    }
+
+    public T OnLoop<T>(Func<T> read)
+    {
+        T result = default!;
+        OnLoop(() => { result = read(); });
+        return result;
     }
 
     public RawClient Connect(int receiveBuffer = 0, System.Net.IPAddress? from = null)

@@ -48,7 +48,7 @@ public sealed class SpawnTests
         {
             Assert.True(map.Contains((int)x, (int)z), $"({x}, {z}) is off the map");
             Assert.True(Walkable(map, x, z), $"({x}, {z}) is not walkable");
-            Assert.Equal(Risk.Low, RiskBands.At(x, z, map.Size));
+            Assert.Equal(RiskBand.Low, RiskBands.Of(x, z, map.Size, 100));
         }
         for (int i = 0; i < spawns.Count; i++)
             for (int j = i + 1; j < spawns.Count; j++)

@@ -120,17 +120,17 @@ public sealed class TradeTests : IAsyncDisposable
         short tile = TileCatalogue.Default.IndexOf(LootBoxField.TileName);
         Assert.All(field.Boxes, b => Assert.Equal(tile, map[b.X, b.Z]));
         Assert.All(field.Boxes, b => Assert.Equal(LootBoxIds.Of(b.X, b.Z), b.Id));
-        double Density(Risk r)
+        double Density(RiskBand r)
         {
             int cells = 0;
             for (int z = 0; z < map.Size; z += 20)
                 for (int x = 0; x < map.Size; x += 20)
-                    if (RiskBands.At(x + 10, z + 10, map.Size) == r) cells++;
+                    if (RiskBands.Of(x + 10, z + 10, map.Size, 100f) == r) cells++;
             return field.Boxes.Count(b => b.Band == r) / (double)cells;
         }
-        Assert.True(Density(Risk.Low) < Density(Risk.Medium) && Density(Risk.Medium) < Density(Risk.High),
-            $"{Density(Risk.Low)} {Density(Risk.Medium)} {Density(Risk.High)}");
-        Assert.DoesNotContain(field.Boxes, b => b.Band == Risk.Low && b.Contents.Contains(Items.IdOf("榴弹发射器")));
+        Assert.True(Density(RiskBand.Low) < Density(RiskBand.Medium) && Density(RiskBand.Medium) < Density(RiskBand.High),
+            $"{Density(RiskBand.Low)} {Density(RiskBand.Medium)} {Density(RiskBand.High)}");
+        Assert.DoesNotContain(field.Boxes, b => b.Band == RiskBand.Low && b.Contents.Contains(Items.IdOf("榴弹发射器")));
         var again = new LootBoxField(new WorldMap(16, 64, 20261223), EconomyRules.Default.Loot, 20261223);
         Assert.Equal(field.Boxes.Select(b => b.Id), again.Boxes.Select(b => b.Id));
     }

@@ -2,8 +2,12 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Holdout.Desktop.Rendering;
 
-/// <summary>Vertices and indices on the graphics card, re-filled in place while they fit.</summary>
-public sealed class GpuMesh(GraphicsDevice device) : IDisposable
+/// <summary>
+/// Vertices and indices on the graphics card, re-filled in place while they fit. A dynamic one (re-filled
+/// every frame) keeps dynamic buffers whose old contents are discarded at each fill, so the driver need not
+/// wait for the last frame's draw of them.
+/// </summary>
+public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisposable
 {
     private VertexBuffer? vertices;
     private IndexBuffer? indices;
@@ -25,15 +29,23 @@ public sealed class GpuMesh(GraphicsDevice device) : IDisposable
         if (vertices == null || vertices.VertexCount < vertexCount)
         {
             vertices?.Dispose();
-            vertices = new VertexBuffer(device, VertexPositionNormalColor.Declaration, Math.Max(vertexCount, 4), BufferUsage.WriteOnly);
+            int size = Math.Max(vertexCount, 4);
+            vertices = dynamic
+                ? new DynamicVertexBuffer(device, VertexPositionNormalColor.Declaration, size, BufferUsage.WriteOnly)
+                : new VertexBuffer(device, VertexPositionNormalColor.Declaration, size, BufferUsage.WriteOnly);
         }
         if (indices == null || indices.IndexCount < indexCount)
         {
             indices?.Dispose();
-            indices = new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(indexCount, 6), BufferUsage.WriteOnly);
+            int size = Math.Max(indexCount, 6);
+            indices = dynamic
+                ? new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, size, BufferUsage.WriteOnly)
+                : new IndexBuffer(device, IndexElementSize.ThirtyTwoBits, size, BufferUsage.WriteOnly);
         }
-        if (vertexCount > 0) vertices.SetData(vertexData, 0, vertexCount);
-        if (indexCount > 0) indices.SetData(indexData, 0, indexCount);
+        if (vertices is DynamicVertexBuffer dv) { if (vertexCount > 0) dv.SetData(vertexData, 0, vertexCount, SetDataOptions.Discard); }
+        else if (vertexCount > 0) vertices.SetData(vertexData, 0, vertexCount);
+        if (indices is DynamicIndexBuffer di) { if (indexCount > 0) di.SetData(indexData, 0, indexCount, SetDataOptions.Discard); }
+        else if (indexCount > 0) indices.SetData(indexData, 0, indexCount);
         VertexCount = vertexCount;
         IndexCount = indexCount;
     }

@@ -12,7 +12,10 @@ namespace Holdout.Desktop.Rendering;
 /// Draws the world as the main camera sees it: every mesh renderer's primitive or mesh, lit by the
 /// scene's sun (its first active directional light), the moon at night and ambient light, with fog, then
 /// the lines. Parts of merged chunks that stand between the camera and its subject are drawn see-through
-/// after the figures. Meshes built in code are uploaded again only when their version changes.
+/// after the figures. Meshes built in code are uploaded again only when their version changes, and are
+/// not drawn when their box is outside the view. Closed shapes are drawn with their back faces culled;
+/// the view is a mirror of the world's frame (see <see cref="Camera.ViewMatrix"/>), so their outsides,
+/// wound counter-clockwise in the world, come out clockwise on the screen, which is the face kept.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -27,11 +30,15 @@ public sealed class SceneRenderer : IDisposable
     private VertexPositionNormalColor[] scratchVertices = new VertexPositionNormalColor[1024];
     private VertexPositionColor[] lineVertices = new VertexPositionColor[256];
     private readonly RasterizerState noCulling = new() { CullMode = CullMode.None };
+    private readonly RasterizerState cullBack = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    private readonly BoundingFrustum frustum = new(Matrix.Identity);
+    private readonly GpuMesh figureMesh;
 
     public SceneRenderer(GraphicsDevice device)
     {
         this.device = device;
         primitives = new PrimitiveMeshes(device);
+        figureMesh = new GpuMesh(device, dynamic: true);
         lit = new BasicEffect(device) { LightingEnabled = true, VertexColorEnabled = true, PreferPerPixelLighting = false };
         lines = new BasicEffect(device) { LightingEnabled = false, VertexColorEnabled = true };
     }
@@ -43,6 +50,9 @@ public sealed class SceneRenderer : IDisposable
     public int MeshDraws { get; private set; }
 
     public int TerrainDraws { get; private set; }
+
+    /// <summary>Meshes left out of the last frame because their box was outside the view.</summary>
+    public int OutOfView { get; private set; }
 
     public void Draw(EngineHost host)
     {
@@ -63,7 +73,7 @@ public sealed class SceneRenderer : IDisposable
         var view = camera.ViewMatrix.ToXna();
         var projection = camera.ProjectionMatrix(viewport.AspectRatio).ToXna();
 
-        device.RasterizerState = noCulling;
+        frustum.Matrix = view * projection;
         device.DepthStencilState = DepthStencilState.Default;
         ApplyLighting(host);
         lit.View = view;
@@ -71,6 +81,7 @@ public sealed class SceneRenderer : IDisposable
 
         MeshDraws = 0;
         TerrainDraws = 0;
+        OutOfView = 0;
         faded.Clear();
         var renderers = host.Lists.MeshRenderers;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
@@ -82,8 +93,17 @@ public sealed class SceneRenderer : IDisposable
             {
                 var r = renderers[i];
                 if (!r.IsActiveAndEnabled || r.SeeThrough != (pass == 1) || FrameBatch.Takes(r)) continue;
-                var mesh = r.Mesh != null ? Upload(r.Mesh) : primitives[r.Primitive];
                 var world = r.Node.WorldMatrix;
+                if (r.Mesh != null && !InView(r.Mesh.Bounds, world))
+                {
+                    OutOfView++;
+                    continue;
+                }
+                var batch = r.Mesh != null ? r.Node.GetComponent<StaticBatch>() : null;
+                // Merged chunks are made of closed boxes; a mesh of its own may be an open sheet (the beam).
+                bool closed = pass == 0 && (batch != null || (r.Mesh == null && PrimitiveGeometry.IsClosed(r.Primitive)));
+                device.RasterizerState = closed ? cullBack : noCulling;
+                var mesh = r.Mesh != null ? Upload(r.Mesh) : primitives[r.Primitive];
                 lit.World = world.ToXna();
                 lit.LightingEnabled = !r.Unlit;
                 lit.DiffuseColor = r.Color.ToVector3();
@@ -96,7 +116,6 @@ public sealed class SceneRenderer : IDisposable
                     lit.FogEnabled = fog && !r.Additive;
                 }
                 lit.CurrentTechnique.Passes[0].Apply();
-                var batch = r.Mesh != null ? r.Node.GetComponent<StaticBatch>() : null;
                 if (batch != null)
                 {
                     MeshDraws += DrawOpaqueParts(mesh, batch, world, camera);
@@ -111,9 +130,28 @@ public sealed class SceneRenderer : IDisposable
         }
         device.DepthStencilState = DepthStencilState.Default;
         lit.FogEnabled = fog;
+        device.RasterizerState = cullBack;
         DrawFigures(renderers);
+        // See-through parts show their far sides through their near ones, as they always have.
+        device.RasterizerState = noCulling;
         DrawFaded();
         DrawLines(host, view, projection, camera.Node.Position);
+    }
+
+    /// <summary>Whether a box given in a renderer's own space, moved by its world transform, is at least partly in view.</summary>
+    private bool InView(in Holdout.Engine.Mathematics.Bounds local, in System.Numerics.Matrix4x4 m)
+    {
+        var centre = System.Numerics.Vector3.Transform(local.Center, m);
+        var half = (local.Max - local.Min) * 0.5f;
+        // The world box around the moved one: each world axis gets the absolute reach of every local axis.
+        var reach = new Vector3(
+            Math.Abs(m.M11) * half.X + Math.Abs(m.M21) * half.Y + Math.Abs(m.M31) * half.Z,
+            Math.Abs(m.M12) * half.X + Math.Abs(m.M22) * half.Y + Math.Abs(m.M32) * half.Z,
+            Math.Abs(m.M13) * half.X + Math.Abs(m.M23) * half.Y + Math.Abs(m.M33) * half.Z);
+        var c = new Vector3(centre.X, centre.Y, centre.Z);
+        var box = new BoundingBox(c - reach, c + reach);
+        frustum.Intersects(ref box, out bool result);
+        return result;
     }
 
     /// <summary>Tree tops over the player drawn this see-through, after the figures, so the player shows through them.</summary>
@@ -255,7 +293,12 @@ public sealed class SceneRenderer : IDisposable
             uploaded[mesh] = gpu;
         }
         gpu.LastDrawnFrame = frame;
-        if (gpu.Version == mesh.Version) return gpu;
+        if (gpu.Version != mesh.Version) Fill(gpu, mesh);
+        return gpu;
+    }
+
+    private void Fill(GpuMesh gpu, EngineMesh mesh)
+    {
         if (scratchVertices.Length < mesh.VertexCount) scratchVertices = new VertexPositionNormalColor[Math.Max(mesh.VertexCount, scratchVertices.Length * 2)];
         for (int i = 0; i < mesh.VertexCount; i++)
         {
@@ -266,7 +309,6 @@ public sealed class SceneRenderer : IDisposable
         gpu.Upload(scratchVertices, mesh.VertexCount, mesh.Indices, mesh.IndexCount);
         gpu.Version = mesh.Version;
         Uploads++;
-        return gpu;
     }
 
     /// <summary>Every moving figure in one draw: their parts merged into one mesh for this frame.</summary>
@@ -276,7 +318,9 @@ public sealed class SceneRenderer : IDisposable
         FigureDraws = 0;
         if (figures.Count == 0) return;
         device.BlendState = BlendState.Opaque;
-        var gpu = Upload(figures.Mesh);
+        // A new mesh every frame: written into the same dynamic buffers.
+        Fill(figureMesh, figures.Mesh);
+        var gpu = figureMesh;
         lit.World = Matrix.Identity;
         lit.LightingEnabled = true;
         lit.DiffuseColor = Vector3.One;
@@ -343,6 +387,8 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         primitives.Dispose();
+        figureMesh.Dispose();
+        cullBack.Dispose();
         foreach (var gpu in uploaded.Values) gpu.Dispose();
         lit.Dispose();
         lines.Dispose();

@@ -41,12 +41,14 @@ public sealed class UiRenderer : IDisposable
         this.fonts = fonts;
     }
 
+    /// <summary>What one walk of a tree draws: bold and regular texts come from two glyph textures.</summary>
     [Flags]
     private enum Layers
     {
         Shapes = 1,
         Texts = 2,
-        All = Shapes | Texts,
+        BoldTexts = 4,
+        All = Shapes | Texts | BoldTexts,
     }
 
     public void Draw(EngineHost host)
@@ -68,7 +70,7 @@ public sealed class UiRenderer : IDisposable
         if (frame % 600 == 0) DropStaleLayouts();
     }
 
-    /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a call or two.</summary>
+    /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a few calls.</summary>
     private void DrawWorldPanels(EngineHost host)
     {
         panels.Clear();
@@ -77,9 +79,11 @@ public sealed class UiRenderer : IDisposable
             if (all[i].Visible && all[i].IsActiveAndEnabled) panels.Add(all[i]);
         if (panels.Count == 0) return;
         panels.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
-        for (int pass = 0; pass < 2; pass++)
+        // Shapes, then regular texts, then bold ones: crowded panels overlap, and a texture met again after
+        // another one that lies under it starts a new draw, so each of the three textures goes in one run.
+        for (int pass = 0; pass < 3; pass++)
         {
-            var layer = pass == 0 ? Layers.Shapes : Layers.Texts;
+            var layer = pass switch { 0 => Layers.Shapes, 1 => Layers.Texts, _ => Layers.BoldTexts };
             for (int i = 0; i < panels.Count; i++)
             {
                 float scale = panels[i].ScaleFor(host.ScreenWidth, host.ScreenHeight);
@@ -155,12 +159,12 @@ public sealed class UiRenderer : IDisposable
                         case ScrollView list: r.DrawScrollBar(list, rect, scale); break;
                     }
                 }
-                if ((layers & Layers.Texts) != 0)
+                if ((layers & (Layers.Texts | Layers.BoldTexts)) != 0)
                 {
                     switch (c)
                     {
-                        case Text text: r.DrawText(text, text.Content, text.Color, text.FontSize, text.Alignment, text.Bold, text.Outline, text.Wrap, px, scale); break;
-                        case InputField field: r.DrawField(field, px, scale, time); break;
+                        case Text text when (layers & (text.Bold ? Layers.BoldTexts : Layers.Texts)) != 0: r.DrawText(text, text.Content, text.Color, text.FontSize, text.Alignment, text.Bold, text.Outline, text.Wrap, px, scale); break;
+                        case InputField field when (layers & Layers.Texts) != 0: r.DrawField(field, px, scale, time); break;
                     }
                 }
             }

@@ -59,6 +59,20 @@ public sealed class ComponentLists
         }
     }
 
+    /// <summary>Drops the components that left from every kind's list.</summary>
+    internal void Compact()
+    {
+        canvases.Compact();
+        joysticks.Compact();
+        cameras.Compact();
+        lights.Compact();
+        animators.Compact();
+        audioSources.Compact();
+        meshRenderers.Compact();
+        lineRenderers.Compact();
+        lighting.Compact();
+    }
+
     internal void Remove(Component c)
     {
         switch (c)

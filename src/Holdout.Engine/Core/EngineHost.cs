@@ -443,6 +443,12 @@ public sealed class EngineHost
             }
         }
         Scenes.ApplyPendingLoad();
+        // Lists not read every frame (all components; renderers when nothing draws) would otherwise keep
+        // every component that ever left.
+        components.Compact();
+        CompactFrameLists();
+        Lists.Compact();
+        Physics.Compact();
     }
 
     private void SafeCall(Component c, Action<Component> call, string what)

@@ -1,9 +1,10 @@
 namespace Holdout.Engine.Core;
 
 /// <summary>
-/// A list of live components that forgets removed ones lazily: a removal only marks the list, and the next
-/// read drops every component that has left the engine, in one pass. So destroying a whole chunk of tiles
-/// costs one sweep, not a search per tile.
+/// A list of live components that forgets removed ones in batches: a removal only marks the list, and the
+/// next read or the end of the frame drops every component that has left the engine, in one pass. So
+/// destroying a whole chunk of tiles costs one sweep, not a search per tile, and nothing that left stays
+/// referenced past its frame.
 /// </summary>
 public sealed class LiveList<T> where T : Component
 {
@@ -30,11 +31,7 @@ public sealed class LiveList<T> where T : Component
     {
         get
         {
-            if (stale)
-            {
-                items.RemoveAll(static c => !c.Registered);
-                stale = false;
-            }
+            Compact();
             return items;
         }
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Holdout.Engine.Diagnostics;
 
 public enum LogLevel
@@ -6,20 +8,25 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The debug log and the error log: plain text lines handed to every listener.</summary>
+/// <summary>
+/// The debug log and the error log: plain text lines handed to every listener that wants their level.
+/// A debug line that no listener wants is not built at all: pass it as an interpolated string, or check
+/// <see cref="IsDebugEnabled"/> first.
+/// </summary>
 public sealed class Log
 {
-    private readonly List<Action<LogLevel, string>> listeners = [];
+    private readonly List<(Action<LogLevel, string> Listener, LogLevel Minimum)> listeners = [];
     private readonly Lock gate = new();
-    private int listenerCount;
+    private int debugListeners;
 
-    /// <summary>Adds a listener; it may be called from worker threads, one line at a time.</summary>
-    public void AddListener(Action<LogLevel, string> listener)
+    /// <summary>Adds a listener for the lines of <paramref name="minimum"/> and above; it may be called from worker threads, one line at a time.</summary>
+    public void AddListener(Action<LogLevel, string> listener, LogLevel minimum = LogLevel.Debug)
     {
+        ArgumentNullException.ThrowIfNull(listener);
         lock (gate)
         {
-            listeners.Add(listener);
-            listenerCount = listeners.Count;
+            listeners.Add((listener, minimum));
+            Recount();
         }
     }
 
@@ -27,15 +34,30 @@ public sealed class Log
     {
         lock (gate)
         {
-            listeners.Remove(listener);
-            listenerCount = listeners.Count;
+            int i = listeners.FindIndex(l => l.Listener == listener);
+            if (i >= 0) listeners.RemoveAt(i);
+            Recount();
         }
     }
 
-    /// <summary>Whether anything listens; callers may skip building a line nobody reads.</summary>
-    public bool HasListeners => Volatile.Read(ref listenerCount) > 0;
+    private void Recount() => Volatile.Write(ref debugListeners, listeners.Count(l => l.Minimum == LogLevel.Debug));
 
-    public void Debug(string line) => Write(LogLevel.Debug, line);
+    /// <summary>Whether any listener takes debug lines; when none does, debug lines are dropped unbuilt.</summary>
+    public bool IsDebugEnabled => Volatile.Read(ref debugListeners) > 0;
+
+    /// <summary>The older name of <see cref="IsDebugEnabled"/>, for callers that guard a debug line with it.</summary>
+    public bool HasListeners => IsDebugEnabled;
+
+    public void Debug(string line)
+    {
+        if (IsDebugEnabled) Write(LogLevel.Debug, line);
+    }
+
+    /// <summary>A debug line whose parts are formatted only when some listener takes debug lines.</summary>
+    public void Debug([InterpolatedStringHandlerArgument("")] ref DebugLineHandler line)
+    {
+        if (line.Enabled) Write(LogLevel.Debug, line.ToStringAndClear());
+    }
 
     public void Error(string line) => Write(LogLevel.Error, line);
 
@@ -43,7 +65,8 @@ public sealed class Log
     {
         lock (gate)
         {
-            foreach (var l in listeners) l(level, line);
+            foreach (var (listener, minimum) in listeners)
+                if (level >= minimum) listener(level, line);
         }
     }
 }

@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider c) => live.Add(c);
 
+    /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
+    internal void Compact() => live.Compact();
+
     /// <summary>Stops (or resumes) testing colliders on layer a against those on layer b; pairs in contact end at the next step.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {

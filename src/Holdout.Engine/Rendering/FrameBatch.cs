@@ -2,7 +2,8 @@ namespace Holdout.Engine.Rendering;
 
 /// <summary>
 /// The moving figures of a frame merged into one mesh in world space: every active renderer marked for
-/// dynamic batching, opaque and lit. Rebuilt each frame into reused (pooled) arrays.
+/// dynamic batching, opaque, lit and closed (so the renderer culls its back faces). Rebuilt each frame
+/// into reused (pooled) arrays.
 /// </summary>
 public sealed class FrameBatch
 {
@@ -17,7 +18,7 @@ public sealed class FrameBatch
     public static bool Takes(MeshRenderer r)
     {
         ArgumentNullException.ThrowIfNull(r);
-        return r.DynamicBatch && r.Mesh == null && !r.Unlit && r.Color.A >= 1f;
+        return r.DynamicBatch && r.Mesh == null && !r.Unlit && r.Color.A >= 1f && PrimitiveGeometry.IsClosed(r.Primitive);
     }
 
     public void Build(IReadOnlyList<MeshRenderer> renderers)

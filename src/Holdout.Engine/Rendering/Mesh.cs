@@ -24,6 +24,28 @@ public sealed class Mesh
     /// <summary>Bumped by every change; the renderer compares it with what it uploaded.</summary>
     public int Version { get; private set; }
 
+    private Bounds bounds;
+    private int boundsVersion = -1;
+
+    /// <summary>The box around its vertices in its own space, worked out again after a change when asked for.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (boundsVersion == Version) return bounds;
+            boundsVersion = Version;
+            if (VertexCount == 0) return bounds = default;
+            var min = Positions[0];
+            var max = min;
+            for (int i = 1; i < VertexCount; i++)
+            {
+                min = Vector3.Min(min, Positions[i]);
+                max = Vector3.Max(max, Positions[i]);
+            }
+            return bounds = new Bounds(min, max);
+        }
+    }
+
     /// <summary>Replaces the contents; the arrays may be longer than the counts and are kept for reuse.</summary>
     public void Set(Vector3[] positions, Vector3[] normals, Color[] colors, int vertexCount, int[] indices, int indexCount)
     {

@@ -70,6 +70,22 @@ public sealed class MeshBuilder
         Append(shape.Positions, shape.Normals, null, shape.Positions.Length, shape.Indices, shape.Indices.Length, transform, color);
     }
 
+    /// <summary>A cube with only the given faces (those that can be seen).</summary>
+    public void AppendCube(in Matrix4x4 transform, Color color, CubeFaces faces)
+    {
+        if (faces == CubeFaces.All)
+        {
+            Append(PrimitiveType.Cube, transform, color);
+            return;
+        }
+        foreach (var face in PrimitiveGeometry.CubeFaceList)
+        {
+            if ((faces & face) == 0) continue;
+            var shape = PrimitiveGeometry.CubeFace(face);
+            Append(shape.Positions, shape.Normals, null, shape.Positions.Length, shape.Indices, shape.Indices.Length, transform, color);
+        }
+    }
+
     public void Append(Mesh mesh, in Matrix4x4 transform, Color tint)
     {
         ArgumentNullException.ThrowIfNull(mesh);

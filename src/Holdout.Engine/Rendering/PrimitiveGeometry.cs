@@ -13,9 +13,28 @@ public static class PrimitiveGeometry
     /// <summary>The triangles of one shape.</summary>
     public sealed record Shape(Vector3[] Positions, Vector3[] Normals, int[] Indices);
 
+    /// <summary>The cube's faces in the order of its vertices: each face four vertices and six indices.</summary>
+    private static readonly CubeFaces[] CubeFaceOrder = [CubeFaces.Right, CubeFaces.Left, CubeFaces.Top, CubeFaces.Bottom, CubeFaces.Front, CubeFaces.Back];
+
+    // Initialised in this order: the faces' shapes are cut from the cube.
     private static readonly Shape[] Shapes = BuildAll();
 
     public static Shape Of(PrimitiveType type) => Shapes[(int)type];
+
+    /// <summary>Whether the shape is closed, so that only its outside is ever seen (and its back faces can be culled).</summary>
+    public static bool IsClosed(PrimitiveType type) => type is not (PrimitiveType.Quad or PrimitiveType.Plane);
+
+    private static readonly Shape[] CubeFaceShapes = [.. CubeFaceOrder.Select(CutFace)];
+
+    /// <summary>One face of the cube on its own: four vertices, two triangles.</summary>
+    public static Shape CubeFace(CubeFaces face) => CubeFaceShapes[CubeFaceFirstVertex(face) / 4];
+
+    private static Shape CutFace(CubeFaces face)
+    {
+        var cube = Of(PrimitiveType.Cube);
+        int first = CubeFaceFirstVertex(face);
+        return new Shape(cube.Positions[first..(first + 4)], cube.Normals[first..(first + 4)], [0, 1, 2, 0, 2, 3]);
+    }
 
     private static Shape[] BuildAll()
     {
@@ -40,6 +59,19 @@ public static class PrimitiveGeometry
         return (v, i);
     }
 
+    /// <summary>Where a cube face's four vertices start in the cube's vertices (its six indices start at 1.5 times that).</summary>
+    public static int CubeFaceFirstVertex(CubeFaces face)
+    {
+        int at = Array.IndexOf(CubeFaceOrder, face);
+        if (at < 0) throw new ArgumentOutOfRangeException(nameof(face), face, "one face, not a set");
+        return at * 4;
+    }
+
+    /// <summary>The faces, one at a time, in the cube's order.</summary>
+    public static ReadOnlySpan<CubeFaces> CubeFaceList => CubeFaceOrder;
+
+    // Each triangle winds counter-clockwise seen from outside (its edges' cross product points out of the
+    // shape), for the closed shapes here; the renderer culls by that.
     private static (List<Vertex>, List<int>) Cube()
     {
         var v = new List<Vertex>();
@@ -91,7 +123,9 @@ public static class PrimitiveGeometry
                 float a = s * MathF.Tau / segments;
                 v.Add(new(new Vector3(MathF.Sin(a) * 0.5f, y, MathF.Cos(a) * 0.5f), n));
             }
-            for (int s = 0; s < segments; s++) i.AddRange([centre, centre + 1 + s, centre + 2 + s]);
+            // Seen from outside, the bottom cap turns the other way round.
+            for (int s = 0; s < segments; s++)
+                i.AddRange(y > 0 ? [centre, centre + 1 + s, centre + 2 + s] : [centre, centre + 2 + s, centre + 1 + s]);
         }
         return (v, i);
     }

@@ -1,4 +1,5 @@
 using Holdout.Engine.Diagnostics;
+using Holdout.Game.Enemies;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -23,6 +24,7 @@ public static class SharedStatics
         StaticValue.Of(() => OnlineSystem.NetTime, clock => clock.UnixSeconds),
         StaticValue.Of(() => OnlineSystem.LastAnnouncement, (string?)null),
         StaticValue.Of(() => NetworkReachability.available, _ => NetworkReachability.Probe()),
+        StaticValue.Of(() => NetworkReachability.last, (NetworkReachability.Remembered?)null),
 
         // The store platform: its settings, the signed-in user, the play-time verdict and the ranks.
         StaticValue.Of(() => StorePlatform.Sdk, _ => StorePlatform.Offline()),
@@ -56,8 +58,8 @@ public static class SharedStatics
         // The store: the weapon waiting for its slot choice.
         StaticValue.Of(() => Holdout.Game.Trade.StoreSystem.CurChooseItemID, 0),
 
-        // The enemy roster, once it exists, is a read-only dictionary that outlives scene loads and is
-        // only emptied here: StaticValue.Emptied(() => EnemySystem.EnemyList).
+        // The enemy roster outlives scene loads and is only emptied here.
+        StaticValue.Emptied<KeyValuePair<int, Enemy>>(() => EnemySystem.EnemyList),
     ];
 
     /// <summary>Puts every static back to its start value.</summary>

@@ -24,6 +24,9 @@ public sealed record ClientSettings
 
     public Holdout.Game.Platform.PlatformSettings Platform { get; init; } = new();
 
+    /// <summary>Whether the log file takes the debug log too (as --verbose does); errors only when false.</summary>
+    public bool DebugLog { get; init; }
+
     public const int DefaultMaxFrameRate = 60;
 
     /// <summary>The most frames a second the window draws when the display does not pace it; 0 for no limit.</summary>

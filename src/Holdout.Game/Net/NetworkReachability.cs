@@ -16,8 +16,21 @@ public static class NetworkReachability
         NetworkChange.NetworkAvailabilityChanged += (_, e) => available = e.IsAvailable;
     }
 
-    public static bool CanReach(string address) =>
-        available || (IPAddress.TryParse(address, out var ip) && IPAddress.IsLoopback(ip));
+    public static bool CanReach(string address) => available || IsLoopback(address);
+
+    // The check asks every frame, almost always about the same address: parse it only when it changes.
+    internal sealed record Remembered(string Address, bool Loopback);
+
+    internal static volatile Remembered? last;
+
+    private static bool IsLoopback(string address)
+    {
+        var known = last;
+        if (known != null && ReferenceEquals(known.Address, address)) return known.Loopback;
+        bool loopback = IPAddress.TryParse(address, out var ip) && IPAddress.IsLoopback(ip);
+        last = new Remembered(address, loopback);
+        return loopback;
+    }
 
     internal static bool Probe()
     {

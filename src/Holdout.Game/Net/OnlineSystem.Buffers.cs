@@ -63,7 +63,6 @@ public sealed partial class OnlineSystem
     internal bool ParsePass()
     {
         var data = ServerData!;
-        bool logFrames = Log.HasListeners;
         while (true)
         {
             int head;
@@ -75,7 +74,7 @@ public sealed partial class OnlineSystem
                 data.Recv_Head = start;
                 if (!cut) return true;
             }
-            if (logFrames) Log.Debug("收到头消息: " + head + "数据大小：" + payload.Length);
+            Log.Debug($"收到头消息: {head}数据大小：{payload.Length}");
             try
             {
                 ParseCommand(head, payload, payload.Length);
@@ -107,14 +106,15 @@ public sealed partial class OnlineSystem
         var client = tcp;
         if (client == null || data.IsReading || data.ConnectState != SOCKET_STATE.Connect || data.HaveData) return;
         if (data.Recv_Buf_Temp_Tail != data.Recv_Buf_Temp_Head) return;
-        NetworkStream stream;
+        Socket? socket;
         try
         {
             if (!client.Connected) return;
-            stream = client.GetStream();
-            if (!stream.CanRead) return;
+            if (!client.GetStream().CanRead) return;
+            socket = client.Client;
         }
         catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException) { return; }
+        if (socket == null) return;
         // Ask for no more than the receive buffer can take after what is still unparsed, so that a read is
         // always handed over whole: a landing that did not fit would be held back and stall the stream.
         int room = ReadRoom(data);
@@ -123,13 +123,14 @@ public sealed partial class OnlineSystem
             bufferIsFull = true;
             return;
         }
+        var read = OperationsFor(socket, data).Read;
         data.IsReading = true;
-        int generation = connectionGeneration;
         try
         {
-            stream.BeginRead(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, room, ar => AsyncBeginRecv(ar, stream, generation), data);
+            read.SetBuffer(data.Recv_Buf_Temp, data.Recv_Buf_Temp_Tail, room);
+            if (!socket.ReceiveAsync(read)) AsyncBeginRecv(read);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or SocketException or NotSupportedException)
         {
             data.IsReading = false;
             DisConnect();
@@ -142,21 +143,18 @@ public sealed partial class OnlineSystem
     /// </summary>
     internal static int ReadRoom(ServerInfo data) => data.BuffSize - 1 - data.Recv_Tail;
 
-    /// <summary>The read completion, on a worker thread.</summary>
-    private void AsyncBeginRecv(IAsyncResult ar, NetworkStream stream, int generation)
+    /// <summary>The read completion, on a worker thread (or inline, when the read finished at once).</summary>
+    private void AsyncBeginRecv(ConnectionOperation read)
     {
-        var data = (ServerInfo)ar.AsyncState!;
-        int n;
-        try
-        {
-            n = stream.EndRead(ar);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        var data = (ServerInfo)read.UserToken!;
+        int generation = read.Generation;
+        if (read.SocketError != SocketError.Success)
         {
             // A read that fails is a connection that is gone: end it now rather than wait for the silence timeout.
             DisConnect(generation);
             return;
         }
+        int n = read.BytesTransferred;
         if (n <= 0)
         {
             lock (this)
@@ -201,7 +199,6 @@ public sealed partial class OnlineSystem
         var client = tcp;
         if (client == null || !client.Connected || !data.IsSendCompleted || data.Send_Tail <= data.Send_Head || data.ConnectState != SOCKET_STATE.Connect) return;
         int n;
-        NetworkStream stream;
         lock (this)
         {
             n = data.Send_Tail - data.Send_Head;
@@ -209,35 +206,32 @@ public sealed partial class OnlineSystem
             Buffer.BlockCopy(data.Send_Buf, 0, data.Send_Buf_Temp, 0, n);
             data.Send_Byte = n;
         }
-        if (Log.HasListeners) Log.Debug("有消息发送" + n);
+        Log.Debug($"有消息发送{n}");
         try
         {
-            stream = client.GetStream();
-            int generation = connectionGeneration;
-            stream.BeginWrite(data.Send_Buf_Temp, 0, n, ar => AsyncBeginSend(ar, stream, generation), data);
+            var socket = client.Client ?? throw new ObjectDisposedException(nameof(TcpClient));
+            var write = OperationsFor(socket, data).Write;
+            write.SetBuffer(data.Send_Buf_Temp, 0, n);
+            if (!socket.SendAsync(write)) AsyncBeginSend(write);
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or SocketException or NotSupportedException)
         {
             Log.Error("发送错误1");
         }
     }
 
-    /// <summary>The write completion, on a worker thread.</summary>
-    private void AsyncBeginSend(IAsyncResult ar, NetworkStream stream, int generation)
+    /// <summary>The write completion, on a worker thread (or inline, when the write finished at once).</summary>
+    private void AsyncBeginSend(ConnectionOperation write)
     {
-        var data = (ServerInfo)ar.AsyncState!;
-        try
-        {
-            stream.EndWrite(ar);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException or SocketException)
+        var data = (ServerInfo)write.UserToken!;
+        if (write.SocketError != SocketError.Success)
         {
             log?.Error("发送错误2");
             return;
         }
         lock (this)
         {
-            if (!IsCurrent(generation)) return;
+            if (!IsCurrent(write.Generation)) return;
             data.IsSendCompleted = true;
             int carried = Math.Min(data.Send_Byte, data.Send_Tail);
             int rest = data.Send_Tail - carried;

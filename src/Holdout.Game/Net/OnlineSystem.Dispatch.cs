@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Accounts;
+using Holdout.Game.Enemies;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
 using Holdout.Game.UI;
@@ -24,6 +25,7 @@ public sealed partial class OnlineSystem
         ErrorSystem.RegisterMessages(this);
         LoginSystem.RegisterMessages(this);
         PlayerManager.RegisterMessages(this);
+        EnemySystem.RegisterMessages(this);
         MyPlayerController.RegisterMessages(this);
         WorldGenerator.RegisterMessages(this);
         WeatherSystem.RegisterMessages(this);

@@ -1,4 +1,5 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Enemies;
 using Holdout.Game.Scenes;
 using Holdout.Game.World;
 
@@ -15,7 +16,7 @@ public sealed partial class OnlineSystem
     // their scene nodes, found by the same names and at the same moments as the components will be.
     public Node? gameui;
     public Node? buildingSystem;
-    public Node? enemySystem;
+    public EnemySystem? enemySystem;
     public Node? attackSystem;
     public Node? storeSystem;
     public Node? lootBoxSystem;
@@ -36,7 +37,7 @@ public sealed partial class OnlineSystem
 
     internal WorldGenerator? LookUpWorldGenerator() => LookUp(ref worldGenerator, SceneNames.SceneBlock);
 
-    internal Node? LookUpEnemySystem() => LookUp(ref enemySystem, SceneNames.EnemyList);
+    internal EnemySystem? LookUpEnemySystem() => LookUp(ref enemySystem, SceneNames.EnemyList);
 
     internal Node? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
 

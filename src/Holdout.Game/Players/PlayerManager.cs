@@ -228,6 +228,8 @@ public sealed class PlayerManager : Component
             node.Tag = "OtherPlayer";
         }
         PlayerTemplate.ShowName(node, record.nick);
+        var bar = node.Child("信息栏")?.GetComponent<Holdout.Game.UI.PlayerHealthBar>();
+        if (bar != null) bar.ID = record.ID;
         Log.Debug($"创建玩家节点: {record.ID} {node.Tag}");
     }
 

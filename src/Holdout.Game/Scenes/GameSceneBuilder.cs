@@ -3,6 +3,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Enemies;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.UI;
@@ -43,12 +44,14 @@ public static class GameSceneBuilder
         var controllerNode = scene.CreateNode(SceneNames.PlayerController);
         foreach (var name in new[]
         {
-            SceneNames.PlayerList, SceneNames.EnemyList, SceneNames.AttackSystem,
+            SceneNames.PlayerList, SceneNames.AttackSystem,
             SceneNames.BuildingSystem,
         })
         {
             scene.CreateNode(name);
         }
+
+        scene.CreateNode(SceneNames.EnemyList).AddComponent(new EnemySystem { EnemyObj = EnemyTemplates.Build(EnemyCatalogue.Default) });
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
         var gameUi = ui.AddComponent(new GameUI());

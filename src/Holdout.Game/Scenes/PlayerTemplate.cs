@@ -6,6 +6,7 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
 
@@ -72,8 +73,9 @@ public static class PlayerTemplate
         var background = UiKit.Panel(bar, "背景", Place.At(0.5f, 1f, 0, -2, 110, 16), new Color(0.05f, 0.05f, 0.05f, 0.75f), ImageShape.RoundedRectangle);
         var hp = UiKit.Bar(background, "HP", Place.Fill(2), new Color(0.85f, 0.2f, 0.15f), max: 1f);
         hp.BackgroundColor = new Color(0.2f, 0.05f, 0.05f, 0.8f);
-        UiKit.Label(background, "HPtext", "", Place.Fill(), Theme.SmallSize * 0.75f, Theme.Text, TextAnchor.MiddleCenter);
+        var text = UiKit.Label(background, "HPtext", "", Place.Fill(), Theme.SmallSize * 0.75f, Theme.Text, TextAnchor.MiddleCenter);
         background.SetActive(false);
+        bar.AddComponent(new PlayerHealthBar { HP = hp, HPtext = text, PlayerNametext = name });
     }
 
     /// <summary>Writes a player's name on the info bar of the player's node.</summary>

@@ -19,7 +19,8 @@ public static class TileTemplates
     {
         ArgumentNullException.ThrowIfNull(catalogue);
         var blocks = new Blocks();
-        foreach (var kind in catalogue.Tiles) blocks.blocks.Add(catalogue.At(kind.Id) == null ? null : Tile(kind));
+        foreach (var kind in catalogue.Tiles) blocks.Add(catalogue.At(kind.Id) == null ? null : Tile(kind, CubeFaces.None), GroundTop(kind));
+        blocks.MakeVariantsWith((index, hidden) => catalogue.At(index) is { } kind ? Tile(kind, hidden) : null);
         return blocks;
     }
 
@@ -38,14 +39,13 @@ public static class TileTemplates
     /// A tile: its model's pieces merged into one mesh on a single node, its tree top (if any) into a second
     /// one on the child "树冠" that fades over the player, and its trigger volume.
     /// </summary>
-    private static Node Tile(TileKind kind)
+    private static Node Tile(TileKind kind, CubeFaces hiddenSides)
     {
-        var model = Model(kind);
-        var pieces = new List<MeshRenderer>();
-        model.GetComponentsInChildren(pieces);
+        var pieces = new List<Piece>();
+        var model = Model(kind, pieces, hiddenSides);
         var tile = new Node(kind.Name) { Tag = kind.Tag };
         tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: false) });
-        if (pieces.Exists(p => p.FadesOverSubject))
+        if (pieces.Exists(p => p.Fades))
             tile.AddChild(Canopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: true), FadesOverSubject = true });
         tile.AddComponent(kind.Walkable
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
@@ -53,6 +53,16 @@ public static class TileTemplates
         if (kind.Kind == "lootbox") LootBoxVolume(tile);
         return tile;
     }
+
+    /// <summary>
+    /// One box of a tile's model, with the faces it is drawn with: those that can be seen. The camera looks
+    /// from above, so a bottom that rests on the ground or on the slab is never seen. Faces hidden inside a
+    /// tree top stay: the top is drawn see-through over the player.
+    /// </summary>
+    private readonly record struct Piece(Node Node, Color Color, CubeFaces Faces, bool Fades);
+
+    /// <summary>Every face but the bottom, for a box standing on the ground.</summary>
+    private const CubeFaces Standing = CubeFaces.All & ~CubeFaces.Bottom;
 
     public const string Canopy = "树冠";
 
@@ -71,18 +81,27 @@ public static class TileTemplates
     /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
     private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
 
-    private static Mesh Merge(Node model, List<MeshRenderer> pieces, bool canopy)
+    private static readonly Vector3 SlabAt = new(0, -0.1f, 0);
+
+    private static readonly Vector3 WaterAt = new(0, -0.16f, 0);
+
+    private static readonly Vector3 Water = new(Slab.X, 0.12f, Slab.Z);
+
+    /// <summary>The height of the top of a kind's ground slab: a neighbour's slab side below it is hidden by it.</summary>
+    private static float GroundTop(TileKind kind) => kind.Kind == "water" ? WaterAt.Y + Water.Y / 2 : SlabAt.Y + Slab.Y / 2;
+
+    private static Mesh Merge(Node model, List<Piece> pieces, bool canopy)
     {
         var builder = new MeshBuilder();
         foreach (var piece in pieces)
-            if (piece.FadesOverSubject == canopy) builder.Append(piece.Primitive, piece.Node.MatrixRelativeTo(model), piece.Color);
+            if (piece.Fades == canopy) builder.AppendCube(piece.Node.MatrixRelativeTo(model), piece.Color, piece.Faces);
         var mesh = new Mesh();
         builder.WriteTo(mesh);
         return mesh;
     }
 
     /// <summary>The pieces of a tile's model, turned to the tile's orientation (building tiles).</summary>
-    private static Node Model(TileKind kind)
+    private static Node Model(TileKind kind, List<Piece> pieces, CubeFaces hiddenSides)
     {
         var tile = new Node("模型");
         var holder = tile.AddChild("朝向");
@@ -92,53 +111,62 @@ public static class TileTemplates
         switch (kind.Kind)
         {
             case "water":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.16f, 0), new Vector3(Slab.X, 0.12f, Slab.Z), main);
+                AddSlab(WaterAt, Water, main);
                 break;
             case "tree":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, yaw: 45).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main).GetComponent<MeshRenderer>()!.FadesOverSubject = true;
+                AddSlab(SlabAt, Slab, ground);
+                Add(new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
+                Add(new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, CubeFaces.All, yaw: 45, fades: true);
+                Add(new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main, CubeFaces.All, fades: true);
                 break;
             case "rock":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
-                Piece(holder, PrimitiveType.Cube, new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
+                AddSlab(SlabAt, Slab, ground);
+                Add(new Vector3(0.05f, 0.3f, 0), new Vector3(0.8f, 0.6f, 0.7f), main, yaw: 20);
+                Add(new Vector3(-0.15f, 0.65f, 0.1f), new Vector3(0.45f, 0.35f, 0.4f), main, yaw: 55);
                 break;
             case "bush":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
+                AddSlab(SlabAt, Slab, ground);
+                Add(new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
             case "wall" or "door" or "box":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, new Color(0.4f, 0.36f, 0.3f));
+                AddSlab(SlabAt, Slab, new Color(0.4f, 0.36f, 0.3f));
                 var (size, at) = kind.Kind switch
                 {
                     "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
                     "door" => (new Vector3(0.9f, 2f, 0.12f), new Vector3(0, 1f, 0.44f)),
                     _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
                 };
-                Piece(holder, PrimitiveType.Cube, at, size, main);
+                Add(at, size, main);
                 break;
             case "lootbox":
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, ground);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.32f, 0), new Vector3(0.8f, 0.56f, 0.6f), main);
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.64f, 0), new Vector3(0.84f, 0.1f, 0.64f), new Color(0.38f, 0.26f, 0.1f));
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, 0.45f, -0.31f), new Vector3(0.14f, 0.16f, 0.04f), new Color(0.9f, 0.75f, 0.25f));
+                AddSlab(SlabAt, Slab, ground);
+                Add(new Vector3(0, 0.32f, 0), new Vector3(0.8f, 0.56f, 0.6f), main);
+                Add(new Vector3(0, 0.64f, 0), new Vector3(0.84f, 0.1f, 0.64f), new Color(0.38f, 0.26f, 0.1f));
+                Add(new Vector3(0, 0.45f, -0.31f), new Vector3(0.14f, 0.16f, 0.04f), new Color(0.9f, 0.75f, 0.25f));
                 break;
             default:
-                Piece(holder, PrimitiveType.Cube, new Vector3(0, -0.1f, 0), Slab, main);
+                AddSlab(SlabAt, Slab, main);
                 break;
         }
         return tile;
-    }
 
-    private static Node Piece(Node parent, PrimitiveType shape, Vector3 at, Vector3 scale, Color color, float yaw = 0)
-    {
-        var n = parent.AddChild("模型");
-        n.LocalPosition = at;
-        n.LocalScale = scale;
-        if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
-        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color });
-        return n;
+        // The slab is square, so it is the same turned or not: it stays in the tile's axes, in which the
+        // sides that neighbours hide are given.
+        void AddSlab(Vector3 at, Vector3 scale, Color color)
+        {
+            var n = tile.AddChild("地基");
+            n.LocalPosition = at;
+            n.LocalScale = scale;
+            pieces.Add(new Piece(n, color, Standing & ~hiddenSides, false));
+        }
+
+        void Add(Vector3 at, Vector3 scale, Color color, CubeFaces faces = Standing, float yaw = 0, bool fades = false)
+        {
+            var n = holder.AddChild("模型");
+            n.LocalPosition = at;
+            n.LocalScale = scale;
+            if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
+            pieces.Add(new Piece(n, color, faces, fades));
+        }
     }
 }

@@ -43,16 +43,16 @@ public sealed class EconomyRules
             if (o.Price < 0) throw new InvalidDataException($"economy.json: {o.Item} has a negative price");
             return new StoreOffer(id, o.Price, catalogue.Items[id].Type);
         }).ToList();
-        var bands = new Dictionary<Risk, LootBand>();
+        var bands = new Dictionary<RiskBand, LootBand>();
         foreach (var (name, band) in doc.LootBoxes.Bands)
         {
-            var risk = Enum.Parse<Risk>(name);
+            var risk = Enum.Parse<RiskBand>(name);
             var table = band.Table.Select(e => new LootEntry(catalogue.IdOf(e.Item), e.Weight)).ToList();
             if (band.MinItems < 0 || band.MaxItems < band.MinItems || table.Sum(e => e.Weight) <= 0)
                 throw new InvalidDataException($"economy.json: the {name} band's loot is malformed");
             bands[risk] = new LootBand(band.Chance, band.MinItems, band.MaxItems, table);
         }
-        foreach (var risk in Enum.GetValues<Risk>())
+        foreach (var risk in Enum.GetValues<RiskBand>())
             if (!bands.ContainsKey(risk)) throw new InvalidDataException($"economy.json: no loot for the {risk} band");
         var l = doc.LootBoxes;
         if (l.CellSize <= 0 || l.Reach <= 0 || l.RestockSeconds <= 0) throw new InvalidDataException("economy.json: lootBoxes needs positive sizes and times");
@@ -74,7 +74,7 @@ public sealed class EconomyRules
 public sealed record StoreOffer(int ItemId, int Price, int Type);
 
 /// <summary>Where boxes stand and how they refill; one band's rules by risk.</summary>
-public sealed record LootRules(int CellSize, float Reach, double RestockSeconds, IReadOnlyDictionary<Risk, LootBand> Bands);
+public sealed record LootRules(int CellSize, float Reach, double RestockSeconds, IReadOnlyDictionary<RiskBand, LootBand> Bands);
 
 /// <summary>A band's chance of a box in a cell, the number of items a box holds, and the weighted table they come from.</summary>
 public sealed record LootBand(double Chance, int MinItems, int MaxItems, IReadOnlyList<LootEntry> Table)

@@ -23,6 +23,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AccountsSystem accounts;
     private readonly WorldSystem worldSystem;
     private readonly AdmissionSystem admission;
+    private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
@@ -41,17 +42,22 @@ internal sealed class WorldLoop : IDisposable
         Handlers = new HandlerTable(world.Log);
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
+        zombies = new ZombieSystem(world);
         HeartbeatSystem.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
+        zombies.Register(Handlers);
         // Trade: the store and the loot boxes.
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
         lootBoxes.Register(Handlers);
     }
+
+    /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
+    internal ZombieSystem Zombies => zombies;
 
     public HandlerTable Handlers { get; }
 
@@ -184,6 +190,7 @@ internal sealed class WorldLoop : IDisposable
     {
         Ticks++;
         worldSystem.Step(TickSeconds);
+        zombies.Step(TickSeconds);
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);

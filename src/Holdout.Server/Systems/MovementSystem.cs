@@ -28,7 +28,8 @@ internal sealed class MovementSystem(GameWorld world)
             world.Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
             return true;
         }
-        if (!float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return true;
+        // The dead stay where they fell until they come back.
+        if (me.Progress.HP <= 0 || !float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return true;
         float edge = world.Map.Size - 1;
         float x = Math.Clamp(report.CurrentX, 0, edge), z = Math.Clamp(report.CurrentZ, 0, edge);
         float targetX = float.IsFinite(report.TargetX) ? Math.Clamp(report.TargetX, 0, edge) : x;

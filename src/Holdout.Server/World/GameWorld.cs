@@ -25,7 +25,7 @@ internal sealed class GameWorld
         Settings = settings;
         Log = log;
         Map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
-        LootBoxes = new LootBoxField(Map, Economy.EconomyRules.Default.Loot, settings.WorldSeed);
+        LootBoxes = new LootBoxField(Map, Economy.EconomyRules.Default.Loot, settings.WorldSeed, settings.RiskBandWidth);
         Clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
         Interest = new Interest(settings.BlockLength, settings.BlockNum);
         spawnRandom = new Random(settings.WorldSeed);
@@ -72,7 +72,7 @@ internal sealed class GameWorld
         for (int i = 0; i < SpawnTries; i++)
         {
             int x = spawnRandom.Next(Map.Size), z = spawnRandom.Next(Map.Size);
-            if (RiskBands.At(x, z, Map.Size) != Risk.Low || catalogue.At(Map[x, z])?.Walkable != true) continue;
+            if (RiskBands.Of(x, z, Map.Size, Settings.RiskBandWidth) != RiskBand.Low || catalogue.At(Map[x, z])?.Walkable != true) continue;
             float gap = NearestOnline(x, z, except);
             if (gap >= SpawnSpacing) return (x, z);
             if (gap > bestGap) (best, bestGap) = ((x, z), gap);

@@ -4,7 +4,7 @@ using Holdout.Server.Economy;
 namespace Holdout.Server.World;
 
 /// <summary>One loot box: its tile, its id, its band, what it holds now, and when it fills again (after a take).</summary>
-public sealed class LootBox(int x, int z, Risk band)
+public sealed class LootBox(int x, int z, RiskBand band)
 {
     public int X { get; } = x;
 
@@ -12,7 +12,7 @@ public sealed class LootBox(int x, int z, Risk band)
 
     public long Id { get; } = LootBoxIds.Of(x, z);
 
-    public Risk Band { get; } = band;
+    public RiskBand Band { get; } = band;
 
     public List<int> Contents { get; } = [];
 
@@ -33,7 +33,7 @@ public sealed class LootBoxField
     private readonly Random random;
     private readonly short boxTile;
 
-    public LootBoxField(WorldMap map, LootRules rules, int seed)
+    public LootBoxField(WorldMap map, LootRules rules, int seed, float bandWidth = 100f)
     {
         ArgumentNullException.ThrowIfNull(map);
         ArgumentNullException.ThrowIfNull(rules);
@@ -45,14 +45,14 @@ public sealed class LootBoxField
         for (int cz = 0; cz < map.Size; cz += cell)
             for (int cx = 0; cx < map.Size; cx += cell)
             {
-                var band = RiskBands.At(cx + cell / 2f, cz + cell / 2f, map.Size);
+                var band = RiskBands.Of(cx + cell / 2f, cz + cell / 2f, map.Size, bandWidth);
                 if (random.NextDouble() >= rules.Bands[band].Chance) continue;
                 for (int t = 0; t < TriesPerCell; t++)
                 {
                     int x = cx + random.Next(Math.Min(cell, map.Size - cx)), z = cz + random.Next(Math.Min(cell, map.Size - cz));
                     if (catalogue.At(map[x, z])?.Walkable != true) continue;
                     map[x, z] = boxTile;
-                    var box = new LootBox(x, z, RiskBands.At(x, z, map.Size));
+                    var box = new LootBox(x, z, RiskBands.Of(x, z, map.Size, bandWidth));
                     Fill(box);
                     byId[box.Id] = box;
                     break;

@@ -1,24 +1,19 @@
 namespace Holdout.Server.World;
 
-public enum Risk
+/// <summary>How dangerous a place is: the band along the map's edges is low, the next one medium, the interior high.</summary>
+public enum RiskBand
 {
     Low,
     Medium,
     High,
 }
 
-/// <summary>
-/// How dangerous ground is by how far it lies from the map's nearest edge: the outer band is low risk,
-/// the next one medium, the interior high. One tile is one metre.
-/// </summary>
+/// <summary>The risk band of a point from its distance to the nearest edge of the map, in bands of a set width.</summary>
 public static class RiskBands
 {
-    /// <summary>The width of each of the two outer bands, in metres.</summary>
-    public const float BandWidth = 100;
-
-    public static Risk At(float x, float z, int mapSize)
+    public static RiskBand Of(float x, float z, int mapSize, float bandWidth)
     {
-        float fromEdge = Math.Min(Math.Min(x, z), Math.Min(mapSize - x, mapSize - z));
-        return fromEdge < BandWidth ? Risk.Low : fromEdge < 2 * BandWidth ? Risk.Medium : Risk.High;
+        float edge = MathF.Min(MathF.Min(x, z), MathF.Min(mapSize - 1 - x, mapSize - 1 - z));
+        return edge < bandWidth ? RiskBand.Low : edge < 2 * bandWidth ? RiskBand.Medium : RiskBand.High;
     }
 }

@@ -11,10 +11,11 @@ internal sealed class ClientFixture
 {
     public const int SafeCode = 0x13A5; // only the low byte, 0xA5, scrambles
 
-    public ClientFixture(int port)
+    /// <param name="keepLines">False for long runs, where keeping every log line would itself grow without bound.</param>
+    public ClientFixture(int port, bool keepLines = true)
     {
         Clock = new ManualClock(new DateTimeOffset(2026, 6, 1, 12, 0, 0, TimeSpan.Zero));
-        Log.AddListener((level, line) => { lock (Lines) Lines.Add((level, line)); });
+        if (keepLines) Log.AddListener((level, line) => { lock (Lines) Lines.Add((level, line)); });
         Host = GameClient.Create(Log, new ClientSettings { ServerHost = "127.0.0.1", ServerPort = port, SafeCode = SafeCode }, Clock);
     }
 

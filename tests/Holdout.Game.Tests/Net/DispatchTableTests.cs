@@ -1,4 +1,5 @@
 using Holdout.Engine.Diagnostics;
+using Holdout.Game.Enemies;
 using Holdout.Game.Net;
 using Holdout.Game.Players;
 using Holdout.Protocol;
@@ -43,7 +44,8 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.BuildingUseState, true)]
     [InlineData(ServerHead.PlayerStats, true)]
     [InlineData(ServerHead.PlayerPosition, true)]
-    [InlineData(ServerHead.EnemyInfo, false)]
+    [InlineData(ServerHead.EnemyInfo, true)]
+    [InlineData(ServerHead.EnemyStateChange, true)]
     [InlineData(ServerHead.StoreList, true)]
     [InlineData(ServerHead.DealResult, true)]
     [InlineData(ServerHead.LootBoxItems, true)]
@@ -67,7 +69,7 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.EnemyInfo, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
+        Online.ParseCommand(ServerHead.MaintainInfo, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }
@@ -157,10 +159,10 @@ public sealed class DispatchTableTests
         Assert.Same(client.Host.Find("UI"), Online.gameui);
         Assert.Same(client.Host.Find("建造系统"), Online.buildingSystem);
         Assert.Null(Online.enemySystem);
-        Assert.Same(client.Host.Find("敌人列表"), Online.LookUpEnemySystem());
+        Assert.Same(client.Host.Find("敌人列表")!.GetComponent<EnemySystem>(), Online.LookUpEnemySystem());
         Assert.Same(client.Host.Find("攻击系统"), Online.LookUpAttackSystem());
         Assert.Same(client.Host.Find("商店系统"), Online.LookUpStoreSystem());
         Assert.Same(client.Host.Find("战利品系统"), Online.LookUpLootBoxSystem());
-        Assert.Same(client.Host.Find("敌人列表"), Online.enemySystem);
+        Assert.Same(client.Host.Find("敌人列表")!.GetComponent<EnemySystem>(), Online.enemySystem);
     }
 }

@@ -105,6 +105,43 @@ public class ChunkTilesTests
         Assert.Equal(2, batch.Builds);
         Assert.True(batch.Mesh.VertexCount < vertices);
     }
+
+    /// <summary>The directions of the vertical faces of a tile's merged mesh: the slab sides it keeps.</summary>
+    private static HashSet<Vector3> Sides(Node chunk, string tile)
+    {
+        var mesh = chunk.Child(tile)!.GetComponent<MeshRenderer>()!.Mesh!;
+        return [.. mesh.Normals.Take(mesh.VertexCount).Where(n => MathF.Abs(n.Y) < 0.01f)];
+    }
+
+    [Fact]
+    public void A_slab_keeps_only_the_sides_no_neighbour_as_high_hides_and_a_change_refits_its_neighbours()
+    {
+        var (play, chunk, block) = Chunk();
+        // 3 x 3 of grass with water (5) at the middle.
+        var tiles = PlayScene.Tiles(9, 0);
+        Wire.PutI16(tiles, 4 * 2, 5);
+        block.Add(tiles, tiles.Length);
+        block.Generator(0, 0, 0);
+
+        // The corner (0, 0) is at the chunk's edge on -x and -z, beside grass on +x and +z.
+        Assert.Equal([-Vector3.UnitX, -Vector3.UnitZ], Sides(chunk, "0-0").OrderBy(v => v.X + v.Z));
+        // The middle of the first row (x 1, z 0) has the water on +z: that side shows, as does its edge.
+        Assert.Equal([-Vector3.UnitZ, Vector3.UnitZ], Sides(chunk, "0-1").OrderBy(v => v.Z));
+        // The water is lower than all around it: its sides are hidden.
+        Assert.Empty(Sides(chunk, "1-1"));
+
+        // Grass where the water was: the first row's tile loses its side toward it, keeping its node.
+        var neighbour = chunk.Child("0-1");
+        block.Change(1, 1, 0);
+        play.Frame();
+        Assert.Same(neighbour, chunk.Child("0-1"));
+        Assert.Equal([-Vector3.UnitZ], Sides(chunk, "0-1"));
+        Assert.Empty(Sides(chunk, "1-1"));
+        // And water again: the side comes back.
+        block.Change(1, 1, 5);
+        play.Frame();
+        Assert.Equal([-Vector3.UnitZ, Vector3.UnitZ], Sides(chunk, "0-1").OrderBy(v => v.Z));
+    }
 }
 
 public class CanopyTests

@@ -1,0 +1,38 @@
+using Holdout.Engine.Diagnostics;
+using Holdout.Game.Net;
+
+namespace Holdout.Desktop;
+
+/// <summary>
+/// Starts the embedded server on a worker thread, so that it comes up while the window and its graphics
+/// device are made. <see cref="Wait"/> gives the server (or null when the port was already served); the
+/// app waits for it before its first engine frame, so the client never tries a server still starting.
+/// </summary>
+public sealed class EmbeddedServerStart(ClientSettings client, string dataDirectory, Log log) : IDisposable
+{
+    private readonly Task<EmbeddedServer?> starting = Task.Run(() => EmbeddedServer.Start(client, dataDirectory, log));
+
+    /// <summary>Whether the ports are the system's choice, so the client must have the server's before it starts.</summary>
+    public static bool PortsChosenOnStart(ClientSettings client)
+    {
+        ArgumentNullException.ThrowIfNull(client);
+        return client.ServerPort == 0
+               || (Uri.TryCreate(client.Platform.ServiceAddress, UriKind.Absolute, out var platform) && platform.IsLoopback && platform.Port == 0);
+    }
+
+    /// <summary>Blocks until the server is up; a failure to start comes out here.</summary>
+    public EmbeddedServer? Wait() => starting.GetAwaiter().GetResult();
+
+    /// <summary>Stops the server (which saves every player) once it is up.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Wait()?.Dispose();
+        }
+        catch (Exception ex) when (starting.IsFaulted)
+        {
+            log.Error($"本地服务器未能启动: {ex.Message}");
+        }
+    }
+}

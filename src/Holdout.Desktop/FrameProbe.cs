@@ -1,0 +1,67 @@
+using System.Diagnostics;
+
+namespace Holdout.Desktop;
+
+/// <summary>
+/// Times the parts of each window frame (update, draw, present) and counts the main thread's allocations
+/// and the collections between one frame's end and the next, handing each frame to a <see cref="FrameStatsLog"/>.
+/// </summary>
+public sealed class FrameProbe(FrameStatsLog log)
+{
+    private long frame;
+    private long firstStart = -1;
+    private long lastEnd;
+    private long lastAllocated;
+    private int lastGen0, lastGen1, lastGen2;
+    private long updateStart, updateTicks, drawStart, drawTicks, presentStart, presentTicks;
+
+    public void BeginUpdate()
+    {
+        updateStart = Stopwatch.GetTimestamp();
+        if (firstStart < 0)
+        {
+            firstStart = lastEnd = updateStart;
+            lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+            (lastGen0, lastGen1, lastGen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        }
+    }
+
+    public void EndUpdate() => updateTicks = Stopwatch.GetTimestamp() - updateStart;
+
+    public void BeginDraw() => drawStart = Stopwatch.GetTimestamp();
+
+    public void EndDraw() => drawTicks = Stopwatch.GetTimestamp() - drawStart;
+
+    public void BeginPresent() => presentStart = Stopwatch.GetTimestamp();
+
+    public void EndPresent() => presentTicks = Stopwatch.GetTimestamp() - presentStart;
+
+    /// <summary>Ends the frame (after the present and the frame cap's wait) and records it.</summary>
+    public void EndFrame(string scene, long drawCalls, long primitives)
+    {
+        if (firstStart < 0) return;
+        long now = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        log.Add(new FrameSample(
+            ++frame,
+            Stopwatch.GetElapsedTime(firstStart, now).TotalSeconds,
+            scene,
+            Milliseconds(updateTicks),
+            Milliseconds(drawTicks),
+            Milliseconds(presentTicks),
+            Milliseconds(now - lastEnd),
+            allocated - lastAllocated,
+            gen0 - lastGen0,
+            gen1 - lastGen1,
+            gen2 - lastGen2,
+            drawCalls,
+            primitives));
+        lastEnd = now;
+        lastAllocated = allocated;
+        (lastGen0, lastGen1, lastGen2) = (gen0, gen1, gen2);
+        updateTicks = drawTicks = presentTicks = 0;
+    }
+
+    private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
