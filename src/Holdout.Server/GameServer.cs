@@ -73,6 +73,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     public WorldClock Clock => world.Clock;
 
+    public LootBoxField LootBoxes => world.LootBoxes;
+
     /// <summary>The database the server keeps accounts and progress in (open once started).</summary>
     public GameDatabase Database => database ?? throw new InvalidOperationException("the server has not started");
 

@@ -1,9 +1,6 @@
-using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Engine.UI;
-using Microsoft.Xna.Framework;
-using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 
 namespace Holdout.Desktop.Tests;
@@ -15,51 +12,6 @@ namespace Holdout.Desktop.Tests;
 /// </summary>
 public class UiScreenshotTests
 {
-    /// <summary>A bare window that draws one engine's UI, scrolls its list by wheel notches, and keeps a frame as a PNG.</summary>
-    private sealed class UiShot : Microsoft.Xna.Framework.Game
-    {
-        private readonly EngineHost host;
-        private UiRenderer? ui;
-        private Fonts? fonts;
-
-        public UiShot(EngineHost host)
-        {
-            this.host = host;
-            // The manager registers itself with the game; nothing reads it afterwards.
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
-        }
-
-        public int DrawCalls { get; private set; }
-
-        public byte[]? Png { get; private set; }
-
-        protected override void LoadContent()
-        {
-            fonts = new Fonts(Fonts.DefaultDirectory);
-            ui = new UiRenderer(GraphicsDevice, fonts);
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(new Color(0.16f, 0.18f, 0.17f));
-            long before = GraphicsDevice.Metrics.DrawCount;
-            ui!.Draw(host);
-            DrawCalls = (int)(GraphicsDevice.Metrics.DrawCount - before);
-            GraphicsDevice.SetRenderTarget(null);
-            using var png = new MemoryStream();
-            target.SaveAsPng(png, 1280, 720);
-            Png = png.ToArray();
-        }
-
-        protected override void UnloadContent()
-        {
-            ui?.Dispose();
-            fonts?.Dispose();
-        }
-    }
-
     [Fact]
     public void A_scrolled_list_of_thirty_rows_is_drawn_cut_to_its_viewport_with_its_bar() => GameThread.Run(DrawTheScrolledList);
 
@@ -78,13 +30,11 @@ public class UiScreenshotTests
         Assert.Equal(300f, list.Offset);
         Assert.Equal(30 * 44 + 29 * 4, list.ContentHeight);
 
-        using var game = new UiShot(host);
-        game.RunOneFrame();
-        Assert.NotNull(game.Png);
+        var (png, drawCalls) = UiShot.Capture(host);
         string? keep = Environment.GetEnvironmentVariable("HOLDOUT_UI_SHOT");
-        if (!string.IsNullOrEmpty(keep)) File.WriteAllBytes(keep, game.Png);
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllBytes(keep, png);
 
-        var image = ImageResult.FromMemory(game.Png, ColorComponents.RedGreenBlue);
+        var image = ImageResult.FromMemory(png, ColorComponents.RedGreenBlue);
         (int R, int G, int B) At(float x, float y)
         {
             int i = ((int)y * image.Width + (int)x) * 3;
@@ -112,6 +62,6 @@ public class UiScreenshotTests
 
         // Thirty rows of shapes, pictures and texts cost a few calls, not some per row: everything but text
         // shares the atlas, quads group by texture, and the list's clip splits the frame in three (8 today).
-        Assert.InRange(game.DrawCalls, 3, 10);
+        Assert.InRange(drawCalls, 3, 10);
     }
 }

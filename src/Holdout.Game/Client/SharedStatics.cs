@@ -55,6 +55,9 @@ public static class SharedStatics
         StaticValue.Of(() => MyPlayerController.Rotation, 0f),
         StaticValue.Of(() => CameraMove.CameraRotation, 0f),
 
+        // The store: the weapon waiting for its slot choice.
+        StaticValue.Of(() => Holdout.Game.Trade.StoreSystem.CurChooseItemID, 0),
+
         // The enemy roster outlives scene loads and is only emptied here.
         StaticValue.Emptied<KeyValuePair<int, Enemy>>(() => EnemySystem.EnemyList),
     ];

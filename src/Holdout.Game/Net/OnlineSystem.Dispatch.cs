@@ -29,6 +29,8 @@ public sealed partial class OnlineSystem
         MyPlayerController.RegisterMessages(this);
         WorldGenerator.RegisterMessages(this);
         WeatherSystem.RegisterMessages(this);
+        Trade.StoreSystem.RegisterMessages(this);
+        Trade.LootBoxSystem.RegisterMessages(this);
     }
 
     /// <summary>Registers the handler of one inbound message; the owner of the message calls this once.</summary>

@@ -28,6 +28,7 @@ public static class GameIcons
     public static void AddTo(SpriteAtlas atlas)
     {
         ArgumentNullException.ThrowIfNull(atlas);
+        Holdout.Game.Items.ItemIcons.AddTo(atlas, Holdout.Protocol.ItemCatalogue.Default);
         Add(atlas, Sunny, SunPicture);
         Add(atlas, Rain, p => RainPicture(p, Cloud, drops: 3));
         Add(atlas, HeavyRain, p =>

@@ -45,7 +45,7 @@ public static class GameSceneBuilder
         foreach (var name in new[]
         {
             SceneNames.PlayerList, SceneNames.AttackSystem,
-            SceneNames.BuildingSystem, SceneNames.StoreSystem, SceneNames.LootBoxSystem,
+            SceneNames.BuildingSystem,
         })
         {
             scene.CreateNode(name);
@@ -81,7 +81,8 @@ public static class GameSceneBuilder
         UiKit.Button(content, "返回登录", "返回登录", 0.5f, 1f, 0, -10, 180, 48, onClick: gameUi.BackLogin);
         disconnected.SetActive(false);
 
-        UiKit.Canvas(scene, SceneNames.StoreWindow, sortOrder: 1);
+        // The store and the loot boxes, with their systems, windows and buttons.
+        TradeSceneBuilder.Build(scene);
         scene.CreateNode("排行榜").AddComponent(new PlatformRankList());
 
         var weatherNode = scene.CreateNode(SceneNames.WeatherSystem);

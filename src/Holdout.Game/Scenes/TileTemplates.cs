@@ -50,6 +50,7 @@ public static class TileTemplates
         tile.AddComponent(kind.Walkable
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
             : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
+        if (kind.Kind == "lootbox") LootBoxVolume(tile);
         return tile;
     }
 
@@ -64,6 +65,18 @@ public static class TileTemplates
     private const CubeFaces Standing = CubeFaces.All & ~CubeFaces.Bottom;
 
     public const string Canopy = "树冠";
+
+    /// <summary>How far around its tile a loot box can be used, in tiles: the player stands next to it (the server allows a little more).</summary>
+    public const float LootBoxReach = 1.6f;
+
+    /// <summary>A loot box's trigger volume, on a child so that the tile's own collider keeps blocking the way.</summary>
+    private static void LootBoxVolume(Node tile)
+    {
+        var volume = tile.AddChild("战利品箱范围");
+        volume.Tag = "LootBox";
+        volume.AddComponent(new BoxCollider { Size = new Vector3(2 * LootBoxReach, 2f, 2 * LootBoxReach), Center = new Vector3(0, 1f, 0) });
+        volume.AddComponent(new Holdout.Game.Trade.LootBox());
+    }
 
     /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
     private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
@@ -124,6 +137,12 @@ public static class TileTemplates
                     _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
                 };
                 Add(at, size, main);
+                break;
+            case "lootbox":
+                AddSlab(SlabAt, Slab, ground);
+                Add(new Vector3(0, 0.32f, 0), new Vector3(0.8f, 0.56f, 0.6f), main);
+                Add(new Vector3(0, 0.64f, 0), new Vector3(0.84f, 0.1f, 0.64f), new Color(0.38f, 0.26f, 0.1f));
+                Add(new Vector3(0, 0.45f, -0.31f), new Vector3(0.14f, 0.16f, 0.04f), new Color(0.9f, 0.75f, 0.25f));
                 break;
             default:
                 AddSlab(SlabAt, Slab, main);

@@ -81,13 +81,14 @@ public static class UiKit
 
     /// <summary>
     /// A scrolling list: a viewport "<paramref name="name"/>" that clips and scrolls, holding a column
-    /// "内容" as tall as its rows. Rows go into the returned column, each with its height (<see cref="Place.Sized"/>).
+    /// "内容" (or <paramref name="contentName"/>) as tall as its rows. Rows go into the returned column, each
+    /// with its height (<see cref="Place.Sized"/>).
     /// </summary>
-    public static Node ScrollList(Node parent, string name, Place place, float spacing = 4f, Padding padding = default)
+    public static Node ScrollList(Node parent, string name, Place place, float spacing = 4f, Padding padding = default, string contentName = "内容")
     {
         var viewport = Box(parent, name, place);
         viewport.AddComponent(new ScrollView());
-        var content = Box(viewport, "内容", new Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero));
+        var content = Box(viewport, contentName, new Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero));
         content.AddComponent(new VerticalStack { Spacing = spacing, Padding = padding, FitContent = true });
         return content;
     }

@@ -107,6 +107,12 @@ public sealed class GameDatabase : IDisposable
             token_hash BLOB PRIMARY KEY, object_id TEXT NOT NULL, created INTEGER NOT NULL, expires INTEGER NOT NULL);
         CREATE INDEX platform_sessions_expires ON platform_sessions (expires);
         """,
+        // 3: the materials, food and medicine each player holds, one row per item kind.
+        """
+        CREATE TABLE player_items (
+            player_id INTEGER NOT NULL REFERENCES players (id), item_id INTEGER NOT NULL, count INTEGER NOT NULL,
+            PRIMARY KEY (player_id, item_id));
+        """,
     ];
 
     /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
@@ -299,8 +305,20 @@ public sealed class GameDatabase : IDisposable
                 exp, attribute_points, base_shoot, base_explode, base_fight, open_light
             FROM players WHERE object_id = $o
             """, ("$o", objectId));
-        using var r = cmd.ExecuteReader();
-        if (!r.Read()) return null;
+        PlayerProgress p;
+        using (var r = cmd.ExecuteReader())
+        {
+            if (!r.Read()) return null;
+            p = ReadPlayer(r, objectId);
+        }
+        using var items = Command("SELECT item_id, count FROM player_items WHERE player_id = $id", ("$id", p.Id));
+        using var rows = items.ExecuteReader();
+        while (rows.Read()) p.Stock[rows.GetInt32(0)] = rows.GetInt32(1);
+        return p;
+    }
+
+    private static PlayerProgress ReadPlayer(SqliteDataReader r, string objectId)
+    {
         int i = 0;
         return new PlayerProgress
         {
@@ -315,10 +333,12 @@ public sealed class GameDatabase : IDisposable
         };
     }
 
-    public void SavePlayer(PlayerProgress p)
+    public void SavePlayer(PlayerProgress p) => SavePlayers([p]);
+
+    /// <summary>Writes a player's row and its stock; the caller holds the gate inside a transaction.</summary>
+    private void WritePlayer(PlayerProgress p)
     {
         ArgumentNullException.ThrowIfNull(p);
-        lock (gate)
         {
             using var cmd = Command("""
                 UPDATE players SET nick = $n, hp = $hp, max_hp = $maxhp, money = $money, temporary_money = $tmoney,
@@ -336,6 +356,13 @@ public sealed class GameDatabase : IDisposable
                 ("$level", p.Level), ("$exp", p.Exp), ("$ap", p.AttributePoints), ("$bs", p.BaseShootHarm), ("$be", p.BaseExplodeHarm),
                 ("$bf", p.BaseFightHarm), ("$light", p.OpenLight ? 1 : 0), ("$saved", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("$id", p.Id));
             cmd.ExecuteNonQuery();
+        }
+        using (var clear = Command("DELETE FROM player_items WHERE player_id = $id", ("$id", p.Id))) clear.ExecuteNonQuery();
+        foreach (var (item, count) in p.Stock)
+        {
+            if (count <= 0) continue;
+            using var insert = Command("INSERT INTO player_items (player_id, item_id, count) VALUES ($id, $item, $count)", ("$id", p.Id), ("$item", item), ("$count", count));
+            insert.ExecuteNonQuery();
         }
     }
 
@@ -386,7 +413,7 @@ public sealed class GameDatabase : IDisposable
         lock (gate)
         {
             using var transaction = connection.BeginTransaction();
-            foreach (var p in players) SavePlayer(p);
+            foreach (var p in players) WritePlayer(p);
             transaction.Commit();
         }
     }

@@ -34,6 +34,14 @@ public sealed class PlayerProgress
     public int BaseFightHarm { get; set; }
     public bool OpenLight { get; set; }
 
+    /// <summary>Materials, food and medicine the player holds: item id to count.</summary>
+    public Dictionary<int, int> Stock { get; private set; } = [];
+
     /// <summary>A copy to hand to another thread while the original goes on changing.</summary>
-    public PlayerProgress Snapshot() => (PlayerProgress)MemberwiseClone();
+    public PlayerProgress Snapshot()
+    {
+        var copy = (PlayerProgress)MemberwiseClone();
+        copy.Stock = new Dictionary<int, int>(Stock);
+        return copy;
+    }
 }

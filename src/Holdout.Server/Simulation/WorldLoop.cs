@@ -24,6 +24,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly WorldSystem worldSystem;
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
+    private readonly LootBoxSystem lootBoxes;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -49,6 +50,10 @@ internal sealed class WorldLoop : IDisposable
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
         zombies.Register(Handlers);
+        // Trade: the store and the loot boxes.
+        new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
+        lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
+        lootBoxes.Register(Handlers);
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
@@ -188,6 +193,7 @@ internal sealed class WorldLoop : IDisposable
         zombies.Step(TickSeconds);
         accounts.Step();
         admission.Step();
+        lootBoxes.Step(TickSeconds);
     }
 
     private void WakeWriters()

@@ -47,6 +47,8 @@ internal sealed class WorldSystem(GameWorld world)
         var map = world.Map;
         if (!world.Settings.AllowTileEdits || session.Player is not { InGame: true } || !map.Contains(edit.X, edit.Z)) return true;
         if (TileCatalogue.Default.At(edit.Value) == null) return true;
+        // Loot boxes are the server's: none is made, moved or removed by an edit.
+        if (world.LootBoxes.IsBoxTile(edit.Value) || world.LootBoxes.IsBoxTile(map[edit.X, edit.Z])) return true;
         map[edit.X, edit.Z] = edit.Value;
         var key = (edit.X / map.BlockLength, edit.Z / map.BlockLength);
         var changed = new TileChanged(edit.X, edit.Z, edit.Value).ToPayload();

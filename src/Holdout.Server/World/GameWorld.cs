@@ -25,6 +25,7 @@ internal sealed class GameWorld
         Settings = settings;
         Log = log;
         Map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
+        LootBoxes = new LootBoxField(Map, Economy.EconomyRules.Default.Loot, settings.WorldSeed, settings.RiskBandWidth);
         Clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
         Interest = new Interest(settings.BlockLength, settings.BlockNum);
         spawnRandom = new Random(settings.WorldSeed);
@@ -37,6 +38,9 @@ internal sealed class GameWorld
     public WorldMap Map { get; }
 
     public WorldClock Clock { get; }
+
+    /// <summary>The loot boxes, placed on the map from the seed.</summary>
+    public LootBoxField LootBoxes { get; }
 
     public Interest Interest { get; }
 

@@ -46,7 +46,11 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.PlayerPosition, true)]
     [InlineData(ServerHead.EnemyInfo, true)]
     [InlineData(ServerHead.EnemyStateChange, true)]
-    [InlineData(ServerHead.StoreList, false)]
+    [InlineData(ServerHead.StoreList, true)]
+    [InlineData(ServerHead.DealResult, true)]
+    [InlineData(ServerHead.LootBoxItems, true)]
+    [InlineData(ServerHead.LootBoxClosed, true)]
+    [InlineData(ServerHead.LootBoxChanged, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)
@@ -65,7 +69,7 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.StoreList, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
+        Online.ParseCommand(ServerHead.MaintainInfo, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }

@@ -1,0 +1,59 @@
+using Holdout.Desktop.Rendering;
+using Holdout.Engine.Core;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Holdout.Desktop.Tests;
+
+/// <summary>A bare window that draws one engine's UI, scrolls its list by wheel notches, and keeps a frame as a PNG.</summary>
+internal sealed class UiShot : Microsoft.Xna.Framework.Game
+{
+    private readonly EngineHost host;
+    private UiRenderer? ui;
+    private Fonts? fonts;
+
+    /// <summary>Draws one frame of a host's UI: the PNG and the draw calls it took. Call it on <see cref="GameThread"/>.</summary>
+    public static (byte[] Png, int DrawCalls) Capture(EngineHost host)
+    {
+        using var game = new UiShot(host);
+        game.RunOneFrame();
+        return (game.Png ?? throw new InvalidOperationException("no frame was drawn"), game.DrawCalls);
+    }
+
+    private UiShot(EngineHost host)
+    {
+        this.host = host;
+        // The manager registers itself with the game; nothing reads it afterwards.
+        _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
+    }
+
+    public int DrawCalls { get; private set; }
+
+    public byte[]? Png { get; private set; }
+
+    protected override void LoadContent()
+    {
+        fonts = new Fonts(Fonts.DefaultDirectory);
+        ui = new UiRenderer(GraphicsDevice, fonts);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        GraphicsDevice.SetRenderTarget(target);
+        GraphicsDevice.Clear(new Color(0.16f, 0.18f, 0.17f));
+        long before = GraphicsDevice.Metrics.DrawCount;
+        ui!.Draw(host);
+        DrawCalls = (int)(GraphicsDevice.Metrics.DrawCount - before);
+        GraphicsDevice.SetRenderTarget(null);
+        using var png = new MemoryStream();
+        target.SaveAsPng(png, 1280, 720);
+        Png = png.ToArray();
+    }
+
+    protected override void UnloadContent()
+    {
+        ui?.Dispose();
+        fonts?.Dispose();
+    }
+}
