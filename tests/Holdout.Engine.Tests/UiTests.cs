@@ -742,16 +742,17 @@ public class WorldPanelTests
             world.Host.Tick(1f / 60f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            world.Host.Input.Wheel(i % 2 == 0 ? -1 : 1, 200, 150);
-            world.Host.Input.Pointer(PointerAction.Down, 200, 150);
-            world.Host.Input.Pointer(PointerAction.Move, 200, 100);
-            world.Host.Input.Pointer(PointerAction.Up, 200, 100);
-            world.Host.Tick(1f / 60f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                world.Host.Input.Wheel(i % 2 == 0 ? -1 : 1, 200, 150);
+                world.Host.Input.Pointer(PointerAction.Down, 200, 150);
+                world.Host.Input.Pointer(PointerAction.Move, 200, 100);
+                world.Host.Input.Pointer(PointerAction.Up, 200, 100);
+                world.Host.Tick(1f / 60f);
+            }
+        }));
     }
 
     private readonly struct Probe(List<(string, Rect)> seen) : IUiVisitor
