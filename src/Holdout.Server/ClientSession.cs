@@ -65,6 +65,16 @@ public sealed class ClientSession : IDisposable
     /// <summary>The loop's: the player this connection logged in as; null before a successful login.</summary>
     internal World.OnlinePlayer? Player { get; set; }
 
+    /// <summary>
+    /// Whether a request naming a player id comes from that player, in the world: the one check every
+    /// request about "me" makes before anything changes.
+    /// </summary>
+    internal bool Speaks(int id, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out World.OnlinePlayer? me)
+    {
+        me = Player is { InGame: true } p && p.Id == id ? p : null;
+        return me != null;
+    }
+
     /// <summary>The loop's: a login is being looked up in the database.</summary>
     internal bool LoggingIn { get; set; }
 

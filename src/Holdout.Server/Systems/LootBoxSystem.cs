@@ -31,8 +31,7 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
     private bool Query(ClientSession session, byte[] payload)
     {
         if (!LootBoxQuery.TryRead(payload, out var query)) return false;
-        var me = session.Player;
-        if (me is not { InGame: true } || query.Id != me.Id) return true;
+        if (!session.Speaks(query.Id, out var me)) return true;
         var box = field.Find(query.BoxId);
         if (box == null || !field.IsAt(box, me.Progress.PosX, me.Progress.PosZ))
         {
@@ -46,8 +45,7 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
     private bool Take(ClientSession session, byte[] payload)
     {
         if (!LootBoxTake.TryRead(payload, out var take)) return false;
-        var me = session.Player;
-        if (me is not { InGame: true } || take.Id != me.Id) return true;
+        if (!session.Speaks(take.Id, out var me)) return true;
         var box = field.Find(take.BoxId);
         var kind = ItemCatalogue.Default.At(take.ItemId);
         if (box == null || kind == null || !field.IsAt(box, me.Progress.PosX, me.Progress.PosZ) || !Holdings.Fits(kind, take.Value)

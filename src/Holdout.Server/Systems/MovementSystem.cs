@@ -22,8 +22,7 @@ internal sealed class MovementSystem(GameWorld world)
     private bool Move(ClientSession session, byte[] payload)
     {
         if (!MoveReport.TryRead(payload, out var report)) return false;
-        var me = session.Player;
-        if (me is not { InGame: true } || report.Id != me.Id)
+        if (!session.Speaks(report.Id, out var me))
         {
             world.Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
             return true;
@@ -48,8 +47,7 @@ internal sealed class MovementSystem(GameWorld world)
     private bool ToggleLight(ClientSession session, byte[] payload)
     {
         if (!LightToggle.TryRead(payload, out var toggle)) return false;
-        var me = session.Player;
-        if (me is not { InGame: true } || toggle.Id != me.Id) return true;
+        if (!session.Speaks(toggle.Id, out var me)) return true;
         me.Progress.OpenLight = toggle.On;
         world.SendNear(me, ServerHead.PlayerInfo, me.Info().ToPayload(), includeSelf: true);
         return true;

@@ -521,8 +521,7 @@ internal sealed class ZombieSystem
     private bool Respawn(ClientSession session, byte[] payload)
     {
         if (!RespawnRequest.TryRead(payload, out var request)) return false;
-        var me = session.Player;
-        if (me is not { InGame: true } || request.Id != me.Id)
+        if (!session.Speaks(request.Id, out var me))
         {
             world.Log($"复活请求被拒绝: {session.Remote} 请求 ID {request.Id}");
             return true;
