@@ -72,7 +72,8 @@ public sealed record ItemKind(int Id, string Name, int Type, string Info, string
 
 /// <summary>
 /// What firing a weapon needs: the projectile ("melee", "bullet", "pellets", "explosive"), shots a second,
-/// range and melee reach in metres, damage per hit, the calibre it fires, pellets a shot and the blast radius.
+/// range and melee reach in metres, damage per hit, the calibre it fires, pellets a shot, the blast radius and the
+/// projectile's speed in metres a second. A shot announces the weapon's item id as its projectile type.
 /// </summary>
 public sealed record WeaponStats(string Projectile, float Cadence, float Range, int Damage, string Calibre, float Reach,
-    int Pellets = 1, float BlastRadius = 0);
+    int Pellets = 1, float BlastRadius = 0, float Speed = 0);

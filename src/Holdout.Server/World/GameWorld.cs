@@ -44,6 +44,12 @@ internal sealed class GameWorld
 
     public Interest Interest { get; }
 
+    /// <summary>The buildings' health for the combat rules; null until the building rules are set up.</summary>
+    public IBuildingHealth? Buildings { get; set; }
+
+    /// <summary>What kills earn beyond their counts; null until the progression rules are set up.</summary>
+    public IKillRewards? KillRewards { get; set; }
+
     /// <summary>Every connected session by id.</summary>
     public Dictionary<int, ClientSession> Sessions { get; } = [];
 
