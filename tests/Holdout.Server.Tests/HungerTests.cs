@@ -71,7 +71,8 @@ public sealed class HungerTests : IAsyncDisposable
     [Fact]
     public async Task When_no_food_fits_whole_the_smallest_is_eaten_and_hunger_stops_at_its_maximum()
     {
-        await using var picky = new ManualWorld(new ServerSettings { EatBelowHunger = 100 });
+        // A mark above the maximum: still nobody eats more once full.
+        await using var picky = new ManualWorld(new ServerSettings { EatBelowHunger = 1000 });
         var (_, id) = picky.Enter("挑食", 20, 20);
         picky.OnLoop(() =>
         {
@@ -80,7 +81,7 @@ public sealed class HungerTests : IAsyncDisposable
             p.Stock[Can] = 1;
             p.Stock[Water] = 1;
         });
-        picky.Server.RunTicks(1);
+        picky.Server.RunTicks(2);
         Assert.Equal((100, 1, 0), picky.OnLoop(() =>
         {
             var p = picky.Server.World.InGame[id].Progress;

@@ -63,7 +63,7 @@ internal sealed class HungerSystem
                 stats = health = true;
                 if (p.HP == 0) world.Log($"玩家 {UserText.ForLog(p.Nick)} (ID {p.Id}) 饿死了");
             }
-            if (p.HP > 0 && p.Hunger < settings.EatBelowHunger && Consume(p, foods, p.MaxHunger - p.Hunger, static k => k.Hunger) is { } food)
+            if (p.HP > 0 && p.Hunger < settings.EatBelowHunger && p.Hunger < p.MaxHunger && Consume(p, foods, p.MaxHunger - p.Hunger, static k => k.Hunger) is { } food)
             {
                 stats = true;
                 health |= food.Heal > 0;

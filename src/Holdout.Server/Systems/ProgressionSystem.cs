@@ -92,16 +92,16 @@ internal sealed class ProgressionSystem(GameWorld world, ProgressWriter store) :
     /// <summary>One step of an attribute paid for in points; the refusal's text when it cannot be, and then nothing changes.</summary>
     public static string? Raise(PlayerProgress p, short type)
     {
-        int value = type switch
+        int? present = type switch
         {
             ProgressionRules.MaxHP => p.MaxHP,
             ProgressionRules.ShootHarm => p.BaseShootHarm,
             ProgressionRules.ExplodeHarm => p.BaseExplodeHarm,
             ProgressionRules.FightHarm => p.BaseFightHarm,
             ProgressionRules.Armor => p.Armor,
-            _ => -1,
+            _ => null,
         };
-        if (ProgressionRules.Price(type, value) is not { } shown || value < 0) return NoSuchAttribute;
+        if (present is not { } value || ProgressionRules.Price(type, value) is not { } shown) return NoSuchAttribute;
         bool capped = type switch
         {
             ProgressionRules.MaxHP => value + MaxHPStep > MaxHPCap,
