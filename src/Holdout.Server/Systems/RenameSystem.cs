@@ -64,7 +64,12 @@ internal sealed class RenameSystem(GameWorld world, GameDatabase database, Progr
                 world.Log($"改名失败（ID {id}）: {ex.Message}");
                 done = null;
             }
-            onLoop(() => Renamed(session, me, wanted, done));
+            onLoop(() =>
+            {
+                // Work handed to the loop reports its failure to no one, so it is logged here.
+                try { Renamed(session, me, wanted, done); }
+                catch (Exception ex) { world.Log($"改名结果处理失败（ID {id}）: {ex.GetType().Name}: {ex.Message}"); }
+            });
         });
         return true;
     }
