@@ -124,9 +124,6 @@ public sealed record ServerSettings
     /// <summary>Metres of each risk band: this far from the map's edges is low risk, as far again medium, the rest high.</summary>
     public float RiskBandWidth { get; init; } = 100f;
 
-    /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
-    public int DebugZombieDamage { get; init; }
-
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden

@@ -58,7 +58,6 @@ internal sealed class ZombieSystem
     public void Register(HandlerTable table)
     {
         table.Register(ClientHead.RespawnRequest, Respawn);
-        if (world.Settings.DebugZombieDamage > 0) table.Register(ClientHead.MeleeHitEnemy, DebugHit);
     }
 
     public GridPath Grid => grid;
@@ -226,7 +225,16 @@ internal sealed class ZombieSystem
     }
 
     /// <summary>Standing zombies within a radius of a point, looked for in the chunks the radius reaches.</summary>
-    public int CountNear(float x, float z, float radius)
+    public int CountNear(float x, float z, float radius) => Near(x, z, radius, null);
+
+    /// <summary>Fills a list with the standing zombies within a radius of a point (what a blast reaches).</summary>
+    public void StandingNear(float x, float z, float radius, List<Zombie> into)
+    {
+        into.Clear();
+        Near(x, z, radius, into);
+    }
+
+    private int Near(float x, float z, float radius, List<Zombie>? into)
     {
         var (cx, cz) = world.Interest.ChunkOf(x, z);
         int reach = (int)MathF.Ceiling(radius / world.Map.BlockLength);
@@ -235,7 +243,11 @@ internal sealed class ZombieSystem
             for (int i = Math.Max(cx - reach, 0); i <= Math.Min(cx + reach, blockNum - 1); i++)
                 if (cells[j * blockNum + i] is { } cell)
                     foreach (var zombie in cell)
-                        if (zombie.Mode != ZombieMode.Dead && Distance(zombie.X, zombie.Z, x, z) <= radius) count++;
+                        if (zombie.Mode != ZombieMode.Dead && Distance(zombie.X, zombie.Z, x, z) <= radius)
+                        {
+                            count++;
+                            into?.Add(zombie);
+                        }
         return count;
     }
 
@@ -517,6 +529,9 @@ internal sealed class ZombieSystem
 
     private static bool Dead(OnlinePlayer p) => p.Progress.HP <= 0;
 
+    /// <summary>A dead player was told of its death by whoever killed it, so it is not told again without a killer.</summary>
+    public void DeathTold(OnlinePlayer p) => toldDead.Add(p);
+
     /// <summary>A dead player's own request: full health at a point in the low-risk band, told to it and those around.</summary>
     private bool Respawn(ClientSession session, byte[] payload)
     {
@@ -567,16 +582,6 @@ internal sealed class ZombieSystem
         }
         var (wx, wz) = world.Map.NearestWalkable(size / 2, (int)(band / 2));
         return (wx, wz);
-    }
-
-    /// <summary>Until the combat rules exist: a melee report on a zombie deals the settings' damage (off unless set).</summary>
-    private bool DebugHit(ClientSession session, byte[] payload)
-    {
-        if (!MeleeHitEnemy.TryRead(payload, out var hit)) return false;
-        if (session.Player is { InGame: true } me && !Dead(me) && byId.TryGetValue(hit.EnemyId, out var z) &&
-            Distance(z.X, z.Z, me.Progress.PosX, me.Progress.PosZ) <= 4f)
-            Damage(hit.EnemyId, world.Settings.DebugZombieDamage, me);
-        return true;
     }
 
     // ---- helpers ----------------------------------------------------------------------------
