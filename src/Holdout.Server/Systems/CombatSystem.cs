@@ -74,7 +74,7 @@ internal sealed class CombatSystem
         if (!session.Speaks(select.Id, out var me) || Dead(me) || WeaponIn(me.Progress, select.Slot) == null) return true;
         if (me.Progress.CurChooseWeapon == select.Slot) return true;
         me.Progress.CurChooseWeapon = select.Slot;
-        world.SendNear(me, ServerHead.PlayerInfo, me.Info().ToPayload(), includeSelf: true);
+        SendNear(me, me.Info());
         return true;
     }
 
@@ -108,11 +108,11 @@ internal sealed class CombatSystem
         int delay = (int)(interval / TimeSpan.TicksPerMillisecond);
         if (melee)
         {
-            world.SendNear(me, ServerHead.PlayerMelee, new PlayerMelee(me.Id, delay).ToPayload(), includeSelf: true);
+            SendNear(me, new PlayerMelee(me.Id, delay));
             return true;
         }
-        world.SendNear(me, ServerHead.PlayerShot, new PlayerShot(me.Id, x, z, fire.Rotation, kind.Id, delay, slot).ToPayload(), includeSelf: true);
-        session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+        SendNear(me, new PlayerShot(me.Id, x, z, fire.Rotation, kind.Id, delay, slot));
+        SendTo(me, me.Stats());
         return true;
     }
 
@@ -354,7 +354,7 @@ internal sealed class CombatSystem
         if (!zombies.Damage(zombie.Id, amount, by) || zombie.Mode != ZombieMode.Dead) return;
         // The zombies' rules counted the kill to the killer.
         world.KillRewards?.ZombieKilled(by, zombie.Kind);
-        by.Session?.Send(ServerHead.PlayerStats, by.Stats().ToPayload());
+        SendTo(by, by.Stats());
         store.Save([by.Progress.Snapshot()]);
     }
 
@@ -363,8 +363,8 @@ internal sealed class CombatSystem
     {
         var v = victim.Progress;
         v.HP = Math.Max(0, v.HP - amount);
-        world.SendNear(victim, ServerHead.PlayerInfo, victim.Info().ToPayload(), includeSelf: true);
-        victim.Session?.Send(ServerHead.PlayerStats, victim.Stats().ToPayload());
+        SendNear(victim, victim.Info());
+        SendTo(victim, victim.Stats());
         if (v.HP == 0) PlayerKilled(by, victim);
     }
 
@@ -378,11 +378,32 @@ internal sealed class CombatSystem
         k.KillPlayer++;
         world.KillRewards?.PlayerKilled(killer, victim);
         zombies.DeathTold(victim);
-        victim.Session?.Send(ServerHead.DeathNotice, new DeathNotice(k.Nick, k.KillPlayer, k.KillAi).ToPayload());
-        world.SendNear(victim, ServerHead.KillNotice, new KillNotice(k.Nick, victim.Progress.Nick).ToPayload(), includeSelf: true);
-        killer.Session?.Send(ServerHead.PlayerStats, killer.Stats().ToPayload());
+        SendTo(victim, new DeathNotice(k.Nick, k.KillPlayer, k.KillAi));
+        SendNear(victim, new KillNotice(k.Nick, victim.Progress.Nick));
+        SendTo(killer, killer.Stats());
         store.Save([k.Snapshot(), victim.Progress.Snapshot()]);
         world.Log($"玩家 {victim.Progress.Nick} (ID {victim.Id}) 被玩家 {k.Nick} (ID {killer.Id}) 杀死");
+    }
+
+    // ---- sending ----------------------------------------------------------------------------
+
+    // The messages here are small and of fixed length, and the outboxes copy what they are given, so they
+    // are written on the stack rather than into a new array each.
+
+    /// <summary>A message to the players around a player, the player included.</summary>
+    private void SendNear<T>(OnlinePlayer around, in T message) where T : struct, IMessage<T>
+    {
+        Span<byte> payload = stackalloc byte[message.Length];
+        message.Write(payload);
+        world.SendNear(around, T.Head, payload, includeSelf: true);
+    }
+
+    private static void SendTo<T>(OnlinePlayer to, in T message) where T : struct, IMessage<T>
+    {
+        if (to.Session is not { } session) return;
+        Span<byte> payload = stackalloc byte[message.Length];
+        message.Write(payload);
+        session.Send(T.Head, payload);
     }
 
     private static float Distance(float ax, float az, float bx, float bz)

@@ -127,7 +127,7 @@ internal sealed class ZombieSystem
         z.Speed = 0;
         z.Target = null;
         z.Wait = rules.CorpseSeconds;
-        Tell(z, new EnemyStateChange(z.Id, DeathChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, DeathChange));
         return true;
     }
 
@@ -365,7 +365,7 @@ internal sealed class ZombieSystem
         z.Heading = heading;
         if (z.AttackCooldown > Due) return;
         z.AttackCooldown = z.Kind.AttackInterval;
-        Tell(z, new EnemyStateChange(z.Id, AttackChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, AttackChange));
         Bite(t, z);
     }
 
@@ -373,8 +373,12 @@ internal sealed class ZombieSystem
     private void Bite(OnlinePlayer p, Zombie z)
     {
         p.Progress.HP = Math.Max(0, p.Progress.HP - z.Kind.Damage);
-        world.SendNear(p, ServerHead.PlayerInfo, p.Info().ToPayload(), includeSelf: true);
-        p.Session?.Send(ServerHead.PlayerStats, p.Stats().ToPayload());
+        Span<byte> info = stackalloc byte[PlayerInfo.Size];
+        p.Info().Write(info);
+        world.SendNear(p, ServerHead.PlayerInfo, info, includeSelf: true);
+        Span<byte> stats = stackalloc byte[PlayerStats.Size];
+        p.Stats().Write(stats);
+        p.Session?.Send(ServerHead.PlayerStats, stats);
         if (p.Progress.HP > 0) return;
         toldDead.Add(p);
         p.Session?.Send(ServerHead.DeathNotice, new DeathNotice(z.Kind.Name, -1, -1).ToPayload());
@@ -508,18 +512,21 @@ internal sealed class ZombieSystem
             float ax = x + MathF.Sin(rad) * ahead, az = zz + MathF.Cos(rad) * ahead;
             if (grid.Walkable(ax, az)) (x, zz) = (ax, az);
         }
-        Tell(z, new EnemyInfo(z.Id, z.Kind.Id, z.Kind.Name, moving ? 1 : 0, x, 1f, zz, (int)z.Heading, z.Kind.Health, z.HP, z.Speed).ToPayload(), ServerHead.EnemyInfo);
+        Tell(z, new EnemyInfo(z.Id, z.Kind.Id, z.Kind.Name, moving ? 1 : 0, x, 1f, zz, (int)z.Heading, z.Kind.Health, z.HP, z.Speed));
     }
 
-    private void Tell(Zombie z, byte[] payload, int head = ServerHead.EnemyStateChange)
+    /// <summary>A message to the players around a zombie, written on the stack (the outboxes copy it).</summary>
+    private void Tell<T>(Zombie z, in T message) where T : struct, IMessage<T>
     {
+        Span<byte> payload = stackalloc byte[message.Length];
+        message.Write(payload);
         world.Interest.Gather(z.ChunkX, z.ChunkZ, near);
-        foreach (var p in near) p.Session?.Send(head, payload);
+        foreach (var p in near) p.Session?.Send(T.Head, payload);
     }
 
     private void Remove(Zombie z)
     {
-        Tell(z, new EnemyStateChange(z.Id, RemovalChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, RemovalChange));
         z.Removed = true;
         byId.Remove(z.Id);
         Cell(z.ChunkX, z.ChunkZ).Remove(z);
