@@ -17,7 +17,7 @@ internal sealed class LogBudget(Action<string> log, TimeProvider time, int lines
         long now = time.GetUtcNow().UtcTicks;
         if (windowStart == long.MinValue || now - windowStart >= window.Ticks)
         {
-            if (held > 0) log($"另有 {held} 条{kind}记录未写出");
+            if (held > 0) log($"另有 {held} 条{kind}记录未写出（每 {window.TotalSeconds:0} 秒最多写 {linesPerWindow} 条）");
             windowStart = now;
             written = 0;
             held = 0;

@@ -39,7 +39,7 @@ internal sealed class CombatSystem
         this.zombies = zombies;
         this.store = store;
         this.time = time;
-        refusals = new LogBudget(world.Log, time, linesPerWindow: 30, TimeSpan.FromMinutes(1), "命中报告被拒绝");
+        refusals = new LogBudget(world.Log, time, linesPerWindow: 30, TimeSpan.FromMinutes(1), "战斗请求被拒绝的");
     }
 
     public void Register(HandlerTable table)
