@@ -170,6 +170,25 @@ public sealed class CombatTests : IAsyncDisposable
         Assert.Equal(how is Unarmed.NoRounds or Unarmed.OtherCalibreOnly ? 0 : 10, Progress(id).LightAmmo);
     }
 
+    [Theory]
+    [InlineData(ClientHead.WeaponSelect)]
+    [InlineData(ClientHead.FireReport)]
+    [InlineData(ClientHead.ShotHitEnemy)]
+    [InlineData(ClientHead.ShotHitPlayer)]
+    [InlineData(ClientHead.ShotHitBuilding)]
+    [InlineData(ClientHead.ExplosionReport)]
+    [InlineData(ClientHead.MeleeHitEnemy)]
+    [InlineData(ClientHead.MeleeHitPlayer)]
+    public void A_combat_request_too_short_for_its_fields_is_logged_and_ignored_and_the_session_goes_on(int head)
+    {
+        var (c, id) = Armed("甲", Pistol);
+        c.Send(head, [1, 2, 3]);
+        c.Sync();
+        Assert.Contains(world.Lines, l => l.Contains($"消息 {head} 的数据太短", StringComparison.Ordinal));
+        Fire(c, id, 1);
+        Assert.Single(Shots(c.Sync()));
+    }
+
     // ---- hit reports on zombies -------------------------------------------------------------
 
     [Fact]
