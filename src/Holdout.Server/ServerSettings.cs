@@ -136,9 +136,6 @@ public sealed record ServerSettings
     /// <summary>A player whose health is below this percentage of its maximum takes medicine from its stock by itself (0: never).</summary>
     public int HealBelowPercent { get; init; } = 30;
 
-    /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
-    public int DebugZombieDamage { get; init; }
-
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden

@@ -51,6 +51,7 @@ internal sealed class WorldLoop : IDisposable
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
         zombies.Register(Handlers);
+        new CombatSystem(world, zombies, store, time).Register(Handlers);
         // Trade: the store and the loot boxes.
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);

@@ -155,8 +155,8 @@ internal sealed class GameWorld
         }
     }
 
-    /// <summary>Sends a message to the players in range of a player (and to the player itself when asked).</summary>
-    public void SendNear(OnlinePlayer me, int head, byte[] payload, bool includeSelf)
+    /// <summary>Sends a message to the players in range of a player (and to the player itself when asked); each outbox copies the payload.</summary>
+    public void SendNear(OnlinePlayer me, int head, ReadOnlySpan<byte> payload, bool includeSelf)
     {
         Interest.Gather(me.ChunkX, me.ChunkZ, near);
         foreach (var other in near)

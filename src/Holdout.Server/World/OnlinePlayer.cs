@@ -7,6 +7,7 @@ namespace Holdout.Server.World;
 public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session = null)
 {
     private long syncNum;
+    private ShotMemory? shots;
 
     public PlayerProgress Progress { get; } = progress;
 
@@ -21,6 +22,9 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
     public int ChunkX { get; internal set; }
 
     public int ChunkZ { get; internal set; }
+
+    /// <summary>Its recent shots and swings and its weapons' cooldowns, made at its first shot.</summary>
+    internal ShotMemory Shots => shots ??= new ShotMemory();
 
     /// <summary>The record the clients keep of this player, numbered so that older copies lose.</summary>
     public ServerMessages.PlayerInfo Info()
