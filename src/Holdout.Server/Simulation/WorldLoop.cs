@@ -25,6 +25,10 @@ internal sealed class WorldLoop : IDisposable
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
+    private readonly ChatSystem chat;
+    private readonly TeleportSystem teleports;
+    private readonly PurificationSystem purification;
+    private readonly AirdropSystem airdrops;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -54,10 +58,28 @@ internal sealed class WorldLoop : IDisposable
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
         lootBoxes.Register(Handlers);
+        // Social: chat, teleports, purification boxes, airdrops, the daily sign-in and the advertisement reward.
+        chat = new ChatSystem(world);
+        chat.Register(Handlers);
+        teleports = new TeleportSystem(world);
+        teleports.Register(Handlers);
+        purification = new PurificationSystem(world, new PurificationBoxes(world.Map, world.LootBoxes, settings.WorldSeed, settings.PurificationBoxCount));
+        purification.Register(Handlers);
+        airdrops = new AirdropSystem(world, world.LootBoxes);
+        airdrops.Register(Handlers);
+        new SignInSystem(world, store, time).Register(Handlers);
+        new AdRewardSystem(world, store, time).Register(Handlers);
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
     internal ZombieSystem Zombies => zombies;
+
+    /// <summary>The social systems whose state the tests read and drive.</summary>
+    internal TeleportSystem Teleports => teleports;
+
+    internal PurificationSystem Purification => purification;
+
+    internal AirdropSystem Airdrops => airdrops;
 
     public HandlerTable Handlers { get; }
 
@@ -194,6 +216,10 @@ internal sealed class WorldLoop : IDisposable
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);
+        chat.Step(TickSeconds);
+        teleports.Step(TickSeconds);
+        purification.Step(TickSeconds);
+        airdrops.Step(TickSeconds);
     }
 
     private void WakeWriters()
