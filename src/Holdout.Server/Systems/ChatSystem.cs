@@ -72,9 +72,10 @@ internal sealed class ChatSystem(GameWorld world)
         bucket.Lines = Math.Min(settings.ChatBurst, bucket.Lines + (now - bucket.At) * linesPerSecond);
         bucket.At = now;
         firstRefusal = false;
-        if (bucket.Lines >= 1)
+        // The clock adds up ticks, whose rounding must not cost a line that is due.
+        if (bucket.Lines >= 1 - 1e-9)
         {
-            bucket.Lines -= 1;
+            bucket.Lines = Math.Max(bucket.Lines - 1, 0);
             bucket.Refusing = false;
             return true;
         }
