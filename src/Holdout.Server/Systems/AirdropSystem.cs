@@ -52,7 +52,8 @@ internal sealed class AirdropSystem(GameWorld world, LootBoxField field)
             TellTile(d.Box.X, d.Box.Z, d.Under);
         }
         if (interval <= 0 || now < nextDrop) return;
-        nextDrop = now + interval;
+        // On the schedule, not from the tick that noticed: drops keep their interval however the ticks fall.
+        nextDrop += interval;
         Drop();
     }
 
