@@ -102,6 +102,11 @@ public sealed record ServerSettings
     /// <summary>Connections one remote address (one IPv6 /64) may keep at once.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 8;
 
+    /// <summary>Seconds a connection may go without a heartbeat before it is closed (0: never), and the extra seconds a heartbeat sent before a video advertisement gives.</summary>
+    public double SilenceTimeoutSeconds { get; init; } = 30;
+
+    public double AdSilenceGraceSeconds { get; init; } = 60;
+
     /// <summary>Seconds a connection may stay without a successful login before it is closed.</summary>
     public double LoginTimeoutSeconds { get; init; } = 30;
 
@@ -203,7 +208,9 @@ public sealed record ServerSettings
         : null;
 
     private string? SocialProblem() =>
-        ChatMaxBytes is < 1 or > 4096 ? $"ChatMaxBytes must be 1 to 4096, not {ChatMaxBytes}"
+        !(SilenceTimeoutSeconds >= 0) || double.IsInfinity(SilenceTimeoutSeconds) ? $"SilenceTimeoutSeconds must be 0 (off) or a positive number of seconds, not {SilenceTimeoutSeconds}"
+        : !(AdSilenceGraceSeconds >= 0) || double.IsInfinity(AdSilenceGraceSeconds) ? $"AdSilenceGraceSeconds must not be negative, not {AdSilenceGraceSeconds}"
+        : ChatMaxBytes is < 1 or > 4096 ? $"ChatMaxBytes must be 1 to 4096, not {ChatMaxBytes}"
         : ChatBurst < 1 ? $"ChatBurst must be at least 1, not {ChatBurst}"
         : !(ChatLinesPerMinute > 0) || double.IsInfinity(ChatLinesPerMinute) ? $"ChatLinesPerMinute must be positive, not {ChatLinesPerMinute}"
         : PurificationBoxCount is < 0 or > 1000 ? $"PurificationBoxCount must be 0 to 1000, not {PurificationBoxCount}"

@@ -25,6 +25,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
+    private readonly HeartbeatSystem heartbeats;
     private readonly ChatSystem chat;
     private readonly TeleportSystem teleports;
     private readonly PurificationSystem purification;
@@ -47,7 +48,8 @@ internal sealed class WorldLoop : IDisposable
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
-        HeartbeatSystem.Register(Handlers);
+        heartbeats = new HeartbeatSystem(world, time);
+        heartbeats.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
@@ -216,6 +218,7 @@ internal sealed class WorldLoop : IDisposable
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);
+        heartbeats.Step(TickSeconds);
         chat.Step(TickSeconds);
         teleports.Step(TickSeconds);
         purification.Step(TickSeconds);
