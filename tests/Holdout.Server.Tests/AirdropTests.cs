@@ -100,7 +100,9 @@ public sealed class AirdropTests : IAsyncDisposable
         Assert.Null(world.OnLoop(() => box.RestockAt));
         world.Server.RunTicks(1);
 
-        var changes = All<TileChanged>(a.Sync(), ServerHead.TileChanged, TileChanged.TryRead);
+        var afterwards = a.Sync();
+        Assert.Contains(ServerHead.LootBoxClosed, Heads(afterwards)); // standing at it: its window goes with it
+        var changes = All<TileChanged>(afterwards, ServerHead.TileChanged, TileChanged.TryRead);
         short restored = world.OnLoop(() => server.Map[at.X, at.Z]);
         Assert.Equal([new TileChanged(at.X, at.Z, restored)], changes);
         Assert.False(world.OnLoop(() => server.LootBoxes.IsBoxTile(restored)));

@@ -9,14 +9,17 @@ namespace Holdout.Server.Systems;
 /// Airdrops: every interval of the loop's clock a high-grade loot box lands on a random walkable tile of
 /// the high-risk interior, where it is opened and taken from like any box; everyone in the world is told
 /// where, and a query answers the last place (−1, −1 before the first). A dropped box is not filled again:
-/// it goes when emptied or when its lifetime ends, and its tile becomes what it was.
+/// it goes when emptied or when its lifetime ends, its tile becomes what it was, and those standing at it
+/// have its window closed.
 /// </summary>
 internal sealed class AirdropSystem(GameWorld world, LootBoxField field)
 {
     private const int Tries = 1024;
     private static readonly byte[] NoneYet = new AirdropPosition(-1, -1).ToPayload();
     private readonly Random random = new(world.Settings.WorldSeed ^ 0x0A1D_0D0B);
+    private static readonly byte[] Closed = new LootBoxClosed().ToPayload();
     private readonly List<Dropped> dropped = [];
+    private readonly List<OnlinePlayer> near = [];
     private readonly double interval = world.Settings.AirdropIntervalSeconds;
     private readonly double lifetime = world.Settings.AirdropLifetimeSeconds;
     private double now;
@@ -50,6 +53,7 @@ internal sealed class AirdropSystem(GameWorld world, LootBoxField field)
             dropped.RemoveAt(i);
             field.Remove(world.Map, d.Box, d.Under);
             TellTile(d.Box.X, d.Box.Z, d.Under);
+            CloseFor(d.Box);
         }
         if (interval <= 0 || now < nextDrop) return;
         // On the schedule, not from the tick that noticed: drops keep their interval however the ticks fall.
@@ -77,6 +81,15 @@ internal sealed class AirdropSystem(GameWorld world, LootBoxField field)
         }
         world.Log("空投取消: 高风险区域内没有可落下的空地");
         return null;
+    }
+
+    /// <summary>Those standing at a box that went have its window closed: there is nothing left to show.</summary>
+    private void CloseFor(LootBox box)
+    {
+        var (cx, cz) = world.Interest.ChunkOf(box.X, box.Z);
+        world.Interest.Gather(cx, cz, near);
+        foreach (var p in near)
+            if (field.IsAt(box, p.Progress.PosX, p.Progress.PosZ)) p.Session?.Send(ServerHead.LootBoxClosed, Closed);
     }
 
     /// <summary>A tile that changed, told to every client holding its chunk.</summary>
