@@ -81,7 +81,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The handler table of the running loop (the tests put their own handlers in it).</summary>
     internal HandlerTable Handlers => Loop.Handlers;
 
-    private WorldLoop Loop => loop ?? throw new InvalidOperationException("the server has not started");
+    internal WorldLoop Loop => loop ?? throw new InvalidOperationException("the server has not started");
 
     /// <summary>Steps the world a number of ticks on the loop and waits for it.</summary>
     internal void RunTicks(int ticks) => Wait(Loop.InvokeAsync(() =>

@@ -390,6 +390,23 @@ public sealed class CombatTests : IAsyncDisposable
     }
 
     [Fact]
+    public void A_zombie_killed_by_a_shot_earns_the_killer_its_kinds_experience_through_the_worlds_own_rewards()
+    {
+        var (c, id) = Armed("甲", Rifle);
+        var zombie = Spawn(X0, Z0 + 5);
+        world.OnLoop(() => zombie.HP = 1);
+        Fire(c, id, 1);
+        c.Sync();
+        Wait(0.2);
+        c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Rifle, X0, Z0 + 4.6f, id).ToPayload());
+        var stats = All<PlayerStats>(c.Sync(), ServerHead.PlayerStats, PlayerStats.TryRead)[^1];
+        Assert.Equal(1, stats.KillAi);
+        var worth = Read(() => zombie.Kind.Experience);
+        Assert.InRange(worth, 1, ProgressionRules.ExperienceToNextLevel(1) - 1);
+        Assert.Equal((1, worth), ((int)stats.Level, (int)stats.Exp));
+    }
+
+    [Fact]
     public void A_player_killed_learns_its_killer_and_the_killers_counts_those_around_see_the_kill_and_it_can_come_back()
     {
         var rewards = new Rewards();

@@ -116,6 +116,12 @@ public sealed class GameDatabase : IDisposable
         // 4: players are looked up by name when one renames (names are kept unique by the rename, not by
         // the index, so files holding two players of one name still open).
         "CREATE INDEX players_nick ON players (nick);",
+        // 5: each player's daily sign-in (the day and the run of days) and when its last advertisement reward was granted.
+        """
+        CREATE TABLE player_rewards (
+            player_id INTEGER PRIMARY KEY REFERENCES players (id), sign_in_day INTEGER NOT NULL,
+            sign_in_streak INTEGER NOT NULL, ad_reward_at INTEGER NOT NULL);
+        """,
     ];
 
     /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
@@ -323,10 +329,30 @@ public sealed class GameDatabase : IDisposable
             if (!r.Read()) return null;
             p = ReadPlayer(r, objectId);
         }
-        using var items = Command("SELECT item_id, count FROM player_items WHERE player_id = $id", ("$id", p.Id));
-        using var rows = items.ExecuteReader();
-        while (rows.Read()) p.Stock[rows.GetInt32(0)] = rows.GetInt32(1);
+        using (var items = Command("SELECT item_id, count FROM player_items WHERE player_id = $id", ("$id", p.Id)))
+        using (var rows = items.ExecuteReader())
+            while (rows.Read()) p.Stock[rows.GetInt32(0)] = rows.GetInt32(1);
+        ReadRewards(p);
         return p;
+    }
+
+    /// <summary>Fills in a player's sign-in and advertisement record; a player without a row has never had either.</summary>
+    private void ReadRewards(PlayerProgress p)
+    {
+        using var cmd = Command("SELECT sign_in_day, sign_in_streak, ad_reward_at FROM player_rewards WHERE player_id = $id", ("$id", p.Id));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return;
+        (p.SignInDay, p.SignInStreak, p.AdRewardAt) = (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2));
+    }
+
+    /// <summary>Writes a player's sign-in and advertisement record; the caller holds the gate inside a transaction.</summary>
+    private void WriteRewards(PlayerProgress p)
+    {
+        using var cmd = Command("""
+            INSERT INTO player_rewards (player_id, sign_in_day, sign_in_streak, ad_reward_at) VALUES ($id, $day, $streak, $ad)
+            ON CONFLICT (player_id) DO UPDATE SET sign_in_day = $day, sign_in_streak = $streak, ad_reward_at = $ad
+            """, ("$id", p.Id), ("$day", p.SignInDay), ("$streak", p.SignInStreak), ("$ad", p.AdRewardAt));
+        cmd.ExecuteNonQuery();
     }
 
     private static PlayerProgress ReadPlayer(SqliteDataReader r, string objectId)
@@ -400,6 +426,7 @@ public sealed class GameDatabase : IDisposable
             using var insert = Command("INSERT INTO player_items (player_id, item_id, count) VALUES ($id, $item, $count)", ("$id", p.Id), ("$item", item), ("$count", count));
             insert.ExecuteNonQuery();
         }
+        WriteRewards(p);
     }
 
     /// <summary>A user's zero-based rank by a kill count ("PVP": players, "PVE": zombies); null for an unknown board or user.</summary>

@@ -26,6 +26,11 @@ internal sealed class WorldLoop : IDisposable
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
     private readonly HungerSystem hunger;
+    private readonly HeartbeatSystem heartbeats;
+    private readonly ChatSystem chat;
+    private readonly TeleportSystem teleports;
+    private readonly PurificationSystem purification;
+    private readonly AirdropSystem airdrops;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -44,7 +49,8 @@ internal sealed class WorldLoop : IDisposable
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
-        HeartbeatSystem.Register(Handlers);
+        heartbeats = new HeartbeatSystem(world, time);
+        heartbeats.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
@@ -62,10 +68,28 @@ internal sealed class WorldLoop : IDisposable
         world.KillRewards = progression;
         new RenameSystem(world, database, store, work => InvokeAsync(work)).Register(Handlers);
         hunger = new HungerSystem(world);
+        // Social: chat, teleports, purification boxes, airdrops, the daily sign-in and the advertisement reward.
+        chat = new ChatSystem(world);
+        chat.Register(Handlers);
+        teleports = new TeleportSystem(world);
+        teleports.Register(Handlers);
+        purification = new PurificationSystem(world, new PurificationBoxes(world.Map, world.LootBoxes, settings.WorldSeed, settings.PurificationBoxCount));
+        purification.Register(Handlers);
+        airdrops = new AirdropSystem(world, world.LootBoxes);
+        airdrops.Register(Handlers);
+        new SignInSystem(world, store, time).Register(Handlers);
+        new AdRewardSystem(world, store, time).Register(Handlers);
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
     internal ZombieSystem Zombies => zombies;
+
+    /// <summary>The social systems whose state the tests read and drive.</summary>
+    internal TeleportSystem Teleports => teleports;
+
+    internal PurificationSystem Purification => purification;
+
+    internal AirdropSystem Airdrops => airdrops;
 
     public HandlerTable Handlers { get; }
 
@@ -204,6 +228,11 @@ internal sealed class WorldLoop : IDisposable
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);
+        heartbeats.Step(TickSeconds);
+        chat.Step(TickSeconds);
+        teleports.Step(TickSeconds);
+        purification.Step(TickSeconds);
+        airdrops.Step(TickSeconds);
     }
 
     private void WakeWriters()
