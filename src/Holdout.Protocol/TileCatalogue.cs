@@ -54,5 +54,5 @@ public sealed record TileKind(int Id, string Name, string Kind, float[]? Color, 
 
     public string Tag => Walkable ? "CanMove" : "Obstructions";
 
-    public bool IsBuilding => Kind is "wall" or "door" or "box";
+    public bool IsBuilding => Kind is "wall" or "door" or "box" or "shelter" or "tower";
 }

@@ -124,6 +124,12 @@ public sealed record ServerSettings
     /// <summary>Metres of each risk band: this far from the map's edges is low risk, as far again medium, the rest high.</summary>
     public float RiskBandWidth { get; init; } = 100f;
 
+    /// <summary>Seconds between two decay steps of every building: each step takes one point of its material or, with none left, some of its health.</summary>
+    public double BuildingDecaySeconds { get; init; } = 60;
+
+    /// <summary>How far, in metres, a player may stand from the centre of a cell it builds on or whose building it uses.</summary>
+    public float BuildReach { get; init; } = 3f;
+
     /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
     public int DebugZombieDamage { get; init; }
 
@@ -146,6 +152,8 @@ public sealed record ServerSettings
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
         : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
+        : !(BuildingDecaySeconds > 0) || double.IsInfinity(BuildingDecaySeconds) ? $"BuildingDecaySeconds must be a positive number of seconds, not {BuildingDecaySeconds}"
+        : !(BuildReach >= 1) || float.IsInfinity(BuildReach) ? $"BuildReach must be at least 1 metre, not {BuildReach}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
         : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"

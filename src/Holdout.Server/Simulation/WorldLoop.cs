@@ -25,6 +25,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
+    private readonly BuildingSystem buildings;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -54,10 +55,16 @@ internal sealed class WorldLoop : IDisposable
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
         lootBoxes.Register(Handlers);
+        buildings = new BuildingSystem(world, database, store);
+        buildings.Register(Handlers);
+        world.Buildings = buildings;
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
     internal ZombieSystem Zombies => zombies;
+
+    /// <summary>The players' buildings (the tests and the benchmarks reach them here).</summary>
+    internal BuildingSystem Buildings => buildings;
 
     public HandlerTable Handlers { get; }
 
@@ -194,6 +201,7 @@ internal sealed class WorldLoop : IDisposable
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);
+        buildings.Step();
     }
 
     private void WakeWriters()
