@@ -192,6 +192,7 @@ public sealed class BuildingSystem : Component
         SetText(window, HealthTextName, setHP.ToString(CultureInfo.InvariantCulture));
         MyPlayerController.CanMove = false;
         window.SetActive(true);
+        Log.Debug($"维护窗口: 材料 {num} 血量 {setHP}");
     }
 
     public void OpenPlayerPermissionsWindow(IReadOnlyList<int> playerids)
