@@ -63,6 +63,9 @@ public sealed class BuildingTests : IAsyncDisposable
             $"9.5 press {ui}建造模式/建筑列表/{Wall}",
             $"10 press {ui}建造模式/建造操作/确认建造",
             $"10.5 press {ui}建造模式/建造操作/退出建造",
+            "# a step up to the wall, into its volume",
+            "11 joystick 0 1",
+            "11.2 joystick 0 0",
             $"12 press {ui}建筑操作窗口/维护",
             $"13 press {ui}维护窗口/添加材料",
         ]);

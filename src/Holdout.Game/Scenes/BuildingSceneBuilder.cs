@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
+using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Building;
 using Holdout.Game.World;
@@ -34,6 +36,9 @@ public static class BuildingSceneBuilder
         var node = scene.CreateNode(SceneNames.BuildingSystem);
         var marker = node.AddChild("建造位置");
         marker.AddChild(BuildingSystem.PreviewName);
+        // A plate on the ground of the marked cell. The marker stands 0.8 above a player on the ground (at
+        // height 1) and half a cell south of the cell's centre.
+        Backdrop.Prop(marker, "格子", PrimitiveType.Cube, new Vector3(0, -1.77f, 0.5f), new Vector3(0.98f, 0.04f, 0.98f), new Color(0.45f, 0.85f, 0.4f));
         marker.SetActive(false);
         var system = node.AddComponent(new BuildingSystem { blocks = blocks, BuildPosObj = marker });
 
@@ -62,23 +67,23 @@ public static class BuildingSceneBuilder
     /// <summary>The build-mode bar at the bottom: one button per building, then the orientation, build and leave controls, and the chosen building's cost.</summary>
     private static Node BuildModeBar(Node layer, BuildingSystem system)
     {
-        var bar = UiKit.Box(layer, BuildBar, Place.At(0.5f, 1f, 0, -24, 1180, 190));
-        var choices = UiKit.Row(bar, "建筑列表", Place.At(0.5f, 0f, 0, 0, 1180, 60), spacing: 10f);
-        var cost = UiKit.Label(bar, "建筑说明", "选择要建造的建筑", Place.At(0.5f, 0f, 0, 66, 1000, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        var bar = UiKit.Box(layer, BuildBar, Place.At(0.5f, 1f, 0, -24, 820, 190));
+        var choices = UiKit.Row(bar, "建筑列表", Place.At(0.5f, 0f, 0, 0, 820, 60), spacing: 8f);
+        var cost = UiKit.Label(bar, "建筑说明", "选择要建造的建筑", Place.At(0.5f, 0f, 0, 66, 800, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         cost.Outline = true;
         foreach (var kind in BuildingCatalogue.Default.Buildings)
         {
             string line = kind.Name + "  " + CostText(kind) + "  耐久 " + kind.Health.ToString(CultureInfo.InvariantCulture);
-            UiKit.Button(choices, kind.Tile.ToString(CultureInfo.InvariantCulture), kind.Name, Place.Sized(150, 56), Theme.ButtonSecondary, () =>
+            UiKit.Button(choices, kind.Tile.ToString(CultureInfo.InvariantCulture), kind.Name, Place.Sized(124, 56), Theme.ButtonSecondary, () =>
             {
                 system.ChooesBuilding(kind.Tile);
                 cost.Content = line;
             });
         }
-        var actions = UiKit.Row(bar, "建造操作", Place.At(0.5f, 1f, 0, 0, 700, 64), spacing: 16f);
-        UiKit.Button(actions, "旋转", "旋转 (R)", Place.Sized(180, 60), onClick: system.ChooesBuildingRotation);
-        UiKit.Button(actions, "确认建造", "建造", Place.Sized(180, 60), Theme.Accent, system.Build);
-        UiKit.Button(actions, "退出建造", "退出建造", Place.Sized(180, 60), Theme.ButtonSecondary, () =>
+        var actions = UiKit.Row(bar, "建造操作", Place.At(0.5f, 1f, 0, 0, 600, 64), spacing: 16f);
+        UiKit.Button(actions, "旋转", "旋转 (R)", Place.Sized(170, 60), onClick: system.ChooesBuildingRotation);
+        UiKit.Button(actions, "确认建造", "建造", Place.Sized(170, 60), Theme.Accent, system.Build);
+        UiKit.Button(actions, "退出建造", "退出建造", Place.Sized(170, 60), Theme.ButtonSecondary, () =>
         {
             system.CloseBuildMode();
             bar.SetActive(false);

@@ -79,8 +79,11 @@ public static class TileTemplates
         volume.AddComponent(new Holdout.Game.Trade.LootBox());
     }
 
-    /// <summary>How far around its tile a building can be looked after (and, if it can be, entered), in tiles.</summary>
-    public const float BuildingReach = 1.4f;
+    /// <summary>
+    /// Half the width of a building's volume, in tiles. With the player's own radius it reaches just short of
+    /// the next cell's centre, so in a row of walls the one the player stands before is the one operated on.
+    /// </summary>
+    public const float BuildingReach = 0.55f;
 
     public const string BuildingVolumeName = "建筑范围";
 

@@ -155,9 +155,9 @@ public sealed class BuildingSystemTests : IDisposable
         Buildings.SendopenMaintainWindow();
         Assert.Equal([new MaintainQuery(LocalId, 0, 0)], play.Sent<MaintainQuery>()); // before any building: (0, 0)
 
-        PlaceTile(Wall + 2, 20, 30);
+        PlaceTile(Wall + 2, 21, 31);
         play.Frame(3);
-        Assert.Equal((20, 30), (BuildingSystem.CurOperateBuildingX, BuildingSystem.CurOperateBuildingZ));
+        Assert.Equal((21, 31), (BuildingSystem.CurOperateBuildingX, BuildingSystem.CurOperateBuildingZ));
         Assert.True(window.ActiveInHierarchy);
         Assert.False(Ui("使用建筑").ActiveSelf); // a wall cannot be entered
 
@@ -165,9 +165,9 @@ public sealed class BuildingSystemTests : IDisposable
         Assert.Equal((-1, -1), (BuildingSystem.CurOperateBuildingX, BuildingSystem.CurOperateBuildingZ));
         Assert.False(window.ActiveSelf);
 
-        WalkTo(21, 30.4f);
+        WalkTo(21.2f, 30.4f);
         Assert.True(window.ActiveSelf);
-        var tile = play.Blocks.Child("30-20")!;
+        var tile = play.Blocks.Child("31-21")!;
         tile.SetParent(null);
         Component.Destroy(tile);
         play.Frame(2);
@@ -179,12 +179,12 @@ public sealed class BuildingSystemTests : IDisposable
     public void The_use_control_shows_at_a_building_that_can_be_entered_and_hides_on_stepping_away()
     {
         var use = Ui("使用建筑");
-        PlaceTile(Shelter + 1, 20, 30);
+        PlaceTile(Shelter + 1, 21, 31);
         play.Frame(3);
         Assert.True(use.ActiveSelf);
         play.TakeSent();
         Press(use);
-        Assert.Equal([new BuildingEnter(LocalId, 20, 30)], play.Sent<BuildingEnter>());
+        Assert.Equal([new BuildingEnter(LocalId, 21, 31)], play.Sent<BuildingEnter>());
         WalkTo(26, 30);
         Assert.False(use.ActiveSelf);
     }
