@@ -44,6 +44,9 @@ public sealed class BuildingCatalogue
                     throw new InvalidDataException($"buildings.json: {b.Name} needs four building tiles named so from {b.Tile}");
             if (b.Health <= 0 || b.MaxMaterial <= 0 || b.MaterialPerUnit <= 0 || b.RepairPerUnit < 0 || b.Decay <= 0)
                 throw new InvalidDataException($"buildings.json: {b.Name} needs positive health, material and decay");
+            if (b.Cost.Count == 0 || b.Cost.Any(c => c.Count <= 0 || ItemCatalogue.Default.At(c.Item)?.Type != ItemTypes.Material)
+                || ItemCatalogue.Default.At(b.Upkeep)?.Type != ItemTypes.Material)
+                throw new InvalidDataException($"buildings.json: {b.Name} must cost and be kept with material items");
         }
         return new BuildingCatalogue(doc.Buildings);
     }
