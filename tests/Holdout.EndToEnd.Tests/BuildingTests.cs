@@ -8,7 +8,10 @@ using Holdout.Server.World;
 
 namespace Holdout.EndToEnd.Tests;
 
-/// <summary>A client in its own process raises a wall by script and looks after it; the client in this process sees the wall appear.</summary>
+/// <summary>
+/// A client in its own process raises a wall by script and looks after it; the client in this process sees
+/// the wall appear; a zombie north of the wall comes round it to the players south of it.
+/// </summary>
 public sealed class BuildingTests : IAsyncDisposable
 {
     private const int Seed = 20261223;
@@ -23,8 +26,8 @@ public sealed class BuildingTests : IAsyncDisposable
         // An inland spot of open ground with open ground north of it, where the wall goes.
         var map = new WorldMap(16, 16, Seed);
         bool ground(int x, int z) => TileCatalogue.Default.At(map[x, z])?.Walkable == true;
-        spawn = Enumerable.Range(40, 160).SelectMany(z => Enumerable.Range(40, 160).Select(x => (X: x, Z: z)))
-            .First(p => ground(p.X, p.Z) && ground(p.X, p.Z + 1) && ground(p.X + 1, p.Z) && ground(p.X - 1, p.Z));
+        bool open(int x, int z) => Enumerable.Range(-2, 5).All(dx => Enumerable.Range(-1, 7).All(dz => ground(x + dx, z + dz)));
+        spawn = Enumerable.Range(40, 160).SelectMany(z => Enumerable.Range(40, 160).Select(x => (X: x, Z: z))).First(p => open(p.X, p.Z));
         server = new GameServer(new ServerSettings
         {
             Port = 0, PlatformPort = 0, DatabasePath = ":memory:", SafeCode = SafeCode, WorldSeed = Seed, ZombieSpawning = false,
@@ -36,8 +39,15 @@ public sealed class BuildingTests : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await server.DisposeAsync();
 
+    private T OnLoop<T>(Func<T> read)
+    {
+        T result = default!;
+        Assert.True(server.InvokeOnLoop(() => result = read()).Wait(TimeSpan.FromSeconds(10)));
+        return result;
+    }
+
     [Fact]
-    public void A_wall_placed_by_script_appears_to_the_other_client_and_material_added_raises_its_health()
+    public void A_wall_placed_by_script_appears_to_the_other_client_material_added_raises_its_health_and_a_zombie_goes_round_it()
     {
         // The builder's account, made beforehand with wood in its stock (the password is the one its --autologin uses).
         var builder = server.Database.SignIn("建筑师", "e2e-password", TimeSpan.FromDays(1)).User!;
@@ -82,6 +92,18 @@ public sealed class BuildingTests : IAsyncDisposable
             var kind = BuildingCatalogue.Default.OfTile(Wall)!;
             Assert.NotNull(a.WaitFor($"维护窗口: 材料 0 血量 {kind.StartHealth}", 10));
             Assert.NotNull(a.WaitFor($"维护窗口: 材料 {kind.MaterialPerUnit} 血量 {kind.StartHealth + kind.RepairPerUnit}", 10));
+
+            // A zombie straight north of the wall goes round it, never onto it, to within a bite of the players by the spot.
+            var zombie = OnLoop(() => server.Zombies.Spawn(0, cellX, cellZ + 3));
+            bool onWall = false;
+            float reach = EnemyCatalogue.Default.Kinds[0].Reach + 0.2f;
+            Assert.True(watcher.RunUntil(() =>
+            {
+                var (x, z) = OnLoop(() => (zombie.X, zombie.Z));
+                onWall |= BuildingBlock.IsBuilding(server.Map, GridPath.CellOf(x), GridPath.CellOf(z));
+                return server.PlayersInGame.Any(id => server.PositionOf(id) is { } p && MathF.Sqrt((p.X - x) * (p.X - x) + (p.Z - z) * (p.Z - z)) <= reach);
+            }, 15), $"the zombie stayed at {OnLoop(() => (zombie.X, zombie.Z))}");
+            Assert.False(onWall);
             a.WaitForExit(10);
         }
         finally
