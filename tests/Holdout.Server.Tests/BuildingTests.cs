@@ -124,7 +124,7 @@ public sealed class BuildingTests : IAsyncDisposable
         Assert.False(new GridPath(world.Server.Map).Walkable(x, z)); // the zombies' ways go round it
     }
 
-    public static TheoryData<string> Refusals => ["water", "occupied", "out of reach", "no materials", "edge band", "player on the cell", "not a building"];
+    public static TheoryData<string> Refusals => ["water", "occupied", "out of reach", "no materials", "edge band", "player on the cell", "zombie on the cell", "not a building"];
 
     [Theory]
     [MemberData(nameof(Refusals))]
@@ -145,6 +145,7 @@ public sealed class BuildingTests : IAsyncDisposable
         };
         var (c, id) = Builder(world, "试建者", stand.X, stand.Z, wood: why == "no materials" ? WallKind.Cost.Single().Count - 1 : 40);
         if (why == "occupied") Ask(c, ClientHead.BuildRequest, new BuildRequest(id, x, z, Wall).ToPayload());
+        if (why == "zombie on the cell") world.OnLoop(() => world.Server.Zombies.Spawn(0, x + 0.3f, z - 0.2f));
         short before = map[x, z];
         int wood = Stock(world, id, Wood);
 

@@ -55,7 +55,7 @@ internal sealed class WorldLoop : IDisposable
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
         lootBoxes.Register(Handlers);
-        buildings = new BuildingSystem(world, database, store);
+        buildings = new BuildingSystem(world, database, store, zombies);
         buildings.Register(Handlers);
         world.Buildings = buildings;
     }

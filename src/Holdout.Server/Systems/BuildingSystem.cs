@@ -9,12 +9,13 @@ namespace Holdout.Server.Systems;
 
 /// <summary>
 /// The players' buildings. A building is raised on a free walkable cell within reach of its builder, away
-/// from the low-risk band along the edges where players appear, and paid from the builder's materials; it
-/// becomes a tile of the map, told to every client holding the chunk. Its owner and the players the owner
-/// lets may add material, see who is let, and go inside the buildings that can be entered (locked in place
-/// there and out of the zombies' reach). Every decay step takes a point of material, or health once the
-/// material is gone; damage takes health; at none the building falls and the ground comes back. Buildings
-/// and their permissions are kept in the database and come back when the server starts again.
+/// from the low-risk band along the edges where players appear and from where anyone stands, and paid
+/// from the builder's materials; it becomes a tile of the map, told to every client holding the chunk.
+/// Its owner and the players the owner lets may add material, see who is let, and go inside the buildings
+/// that can be entered (locked in place there and out of the zombies' reach). Every decay step takes a
+/// point of material, or health once the material is gone; damage takes health; at none the building
+/// falls and the ground comes back. Buildings and their permissions are kept in the database and come
+/// back when the server starts again.
 /// </summary>
 internal sealed class BuildingSystem : IBuildingHealth
 {
@@ -38,8 +39,14 @@ internal sealed class BuildingSystem : IBuildingHealth
     private int ticksSinceDecay;
     private int ticksSinceSave;
 
-    public BuildingSystem(GameWorld world, GameDatabase database, ProgressWriter store, BuildingCatalogue? catalogue = null)
+    /// <summary>How near a cell's centre a zombie keeps a building off it: one standing there would be walled in.</summary>
+    private const float ZombieClearance = 0.75f;
+
+    private readonly ZombieSystem? zombies;
+
+    public BuildingSystem(GameWorld world, GameDatabase database, ProgressWriter store, ZombieSystem? zombies = null, BuildingCatalogue? catalogue = null)
     {
+        this.zombies = zombies;
         ArgumentNullException.ThrowIfNull(database);
         this.world = world;
         this.store = store;
@@ -102,6 +109,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (!InReach(me, x, z)) return "太远";
         foreach (var p in world.InGame.Values)
             if (GridPath.CellOf(p.Progress.PosX) == x && GridPath.CellOf(p.Progress.PosZ) == z) return "有玩家站在格子上";
+        if (zombies?.CountNear(x, z, ZombieClearance) > 0) return "有僵尸在格子上";
         foreach (var cost in kind.Cost)
             if (me.Progress.Stock.GetValueOrDefault(cost.Item) < cost.Count) return "材料不足";
         return null;
