@@ -20,7 +20,10 @@ for (int z = 300; z < 700 && origin == (0, 0); z++)
     }
 var (ox, oz) = origin;
 using var db = new GameDatabase(path);
-var user = db.SignIn("建筑师", "e2e-password", TimeSpan.FromDays(30)).User!;
+// The builder signs in as --autologin does, with the password in HOLDOUT_AUTOLOGIN_PASSWORD.
+string password = Environment.GetEnvironmentVariable("HOLDOUT_AUTOLOGIN_PASSWORD") is { Length: > 0 } given
+    ? given : throw new InvalidOperationException("set HOLDOUT_AUTOLOGIN_PASSWORD to the builder's password");
+var user = db.SignIn("建筑师", password, TimeSpan.FromDays(30)).User!;
 var p = db.LoadOrCreatePlayer(user.ObjectId, user.Nickname, ox, oz);
 p.PosX = ox; p.PosZ = oz; p.Stock[12] = 60; p.Stock[13] = 20; p.Stock[14] = 20;
 db.SavePlayer(p);
