@@ -320,13 +320,14 @@ public sealed class BuildingTests : IAsyncDisposable
             Ask(c, ClientHead.BuildRequest, new BuildRequest(id, x, z, Shelter + 3).ToPayload());
             Ask(c, ClientHead.AddMaterialRequest, new AddMaterialRequest(id, x, z, 2).ToPayload());
             Ask(c, ClientHead.PermissionGrant, new PermissionGrant(id, x, z, friendId).ToPayload());
+            first.OnLoop(() => first.Server.World.Buildings!.Damage(x, z, 7, null)); // saved when the server stops
             first.Server.Dispose();
 
             var second = Open(settings);
             Assert.Equal(Shelter + 3, second.Server.Map[x, z]);
             var (again, sameId) = second.Enter("老住户", x, z - 2);
             Assert.Equal(id, sameId);
-            Assert.Equal(new MaintainInfo(0, 2 * ShelterKind.MaterialPerUnit, ShelterKind.StartHealth + 2 * ShelterKind.RepairPerUnit),
+            Assert.Equal(new MaintainInfo(0, 2 * ShelterKind.MaterialPerUnit, ShelterKind.StartHealth + 2 * ShelterKind.RepairPerUnit - 7),
                 Answer<MaintainInfo>(Ask(again, ClientHead.MaintainQuery, new MaintainQuery(id, x, z).ToPayload())));
             Assert.Equal([friendId], PermissionsOf(Ask(again, ClientHead.PermissionsQuery, new PermissionsQuery(id, x, z).ToPayload())));
             Assert.Equal(40 - 8 - 2, Stock(second, id, Wood));

@@ -133,8 +133,12 @@ internal sealed class WorldLoop : IDisposable
         WakeWriters();
     }
 
-    /// <summary>Saves every logged-in player, when the server stops.</summary>
-    public void SaveEveryone() => accounts.SaveEveryone();
+    /// <summary>Saves every logged-in player and the buildings changed since their last save, when the server stops.</summary>
+    public void SaveEveryone()
+    {
+        accounts.SaveEveryone();
+        buildings.SaveChanged();
+    }
 
     private void Process(in LoopEvent e)
     {

@@ -271,7 +271,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (++ticksSinceSave >= ticksPerSave)
         {
             ticksSinceSave = 0;
-            SaveDamaged();
+            SaveChanged();
         }
     }
 
@@ -326,7 +326,8 @@ internal sealed class BuildingSystem : IBuildingHealth
         store.Run(() => database.SaveBuildings(WorldId, [], removed));
     }
 
-    private void SaveDamaged()
+    /// <summary>Saves the buildings changed by decay or damage since the last save (also when the server stops).</summary>
+    public void SaveChanged()
     {
         if (damaged.Count == 0) return;
         var batch = new StoredBuilding[damaged.Count];
