@@ -98,6 +98,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The zombies of the world; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
     internal Systems.ZombieSystem Zombies => Loop.Zombies;
 
+    /// <summary>The players' buildings; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
+    internal Systems.BuildingSystem Buildings => Loop.Buildings;
+
     /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
     internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
 

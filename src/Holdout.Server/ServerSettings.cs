@@ -179,6 +179,12 @@ public sealed record ServerSettings
 
     public double AdRewardIntervalHours { get; init; } = 4;
 
+    /// <summary>Seconds between two decay steps of every building: each step takes one point of its material or, with none left, some of its health.</summary>
+    public double BuildingDecaySeconds { get; init; } = 60;
+
+    /// <summary>How far, in metres, a player may stand from the centre of a cell it builds on or whose building it uses.</summary>
+    public float BuildReach { get; init; } = 3f;
+
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
@@ -198,6 +204,8 @@ public sealed record ServerSettings
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
         : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
+        : !(BuildingDecaySeconds > 0) || double.IsInfinity(BuildingDecaySeconds) ? $"BuildingDecaySeconds must be a positive number of seconds, not {BuildingDecaySeconds}"
+        : !(BuildReach >= 1) || float.IsInfinity(BuildReach) ? $"BuildReach must be at least 1 metre, not {BuildReach}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
         : !(HungerLossSeconds >= 0) || double.IsInfinity(HungerLossSeconds) ? $"HungerLossSeconds must be 0 (off) or a positive number of seconds, not {HungerLossSeconds}"
         : !(StarveSeconds > 0) || double.IsInfinity(StarveSeconds) ? $"StarveSeconds must be a positive number of seconds, not {StarveSeconds}"

@@ -505,6 +505,7 @@ public sealed class CombatTests : IAsyncDisposable
     public void A_bullet_on_a_building_damages_it_through_the_buildings_health_and_without_buildings_is_refused()
     {
         var (c, id) = Armed("甲", Pistol);
+        world.OnLoop(() => world.Server.World.Buildings = null);
         Fire(c, id, 1);
         c.Sync();
         Wait(0.3);

@@ -122,6 +122,16 @@ public sealed class GameDatabase : IDisposable
             player_id INTEGER PRIMARY KEY REFERENCES players (id), sign_in_day INTEGER NOT NULL,
             sign_in_streak INTEGER NOT NULL, ad_reward_at INTEGER NOT NULL);
         """,
+        // 6: the players' buildings and who may use them, keyed by world so that one file can hold several.
+        """
+        CREATE TABLE buildings (
+            world_id INTEGER NOT NULL, x INTEGER NOT NULL, z INTEGER NOT NULL, tile INTEGER NOT NULL,
+            owner_id INTEGER NOT NULL REFERENCES players (id), material INTEGER NOT NULL, hp INTEGER NOT NULL,
+            PRIMARY KEY (world_id, x, z));
+        CREATE TABLE building_permissions (
+            world_id INTEGER NOT NULL, x INTEGER NOT NULL, z INTEGER NOT NULL, seq INTEGER NOT NULL, player_id INTEGER NOT NULL,
+            PRIMARY KEY (world_id, x, z, player_id));
+        """,
     ];
 
     /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
@@ -467,6 +477,73 @@ public sealed class GameDatabase : IDisposable
     public void Dispose()
     {
         lock (gate) connection.Dispose();
+    }
+
+    // ---- buildings ------------------------------------------------------------------------------
+
+    /// <summary>Every building of a world with the players let use it, in the order they were let.</summary>
+    public IReadOnlyList<StoredBuilding> LoadBuildings(int worldId)
+    {
+        lock (gate)
+        {
+            var permitted = new Dictionary<(int, int), List<int>>();
+            using (var perms = Command("SELECT x, z, player_id FROM building_permissions WHERE world_id = $w ORDER BY seq", ("$w", worldId)))
+            using (var r = perms.ExecuteReader())
+                while (r.Read())
+                {
+                    var key = (r.GetInt32(0), r.GetInt32(1));
+                    if (!permitted.TryGetValue(key, out var list)) permitted[key] = list = [];
+                    list.Add(r.GetInt32(2));
+                }
+            var buildings = new List<StoredBuilding>();
+            using var cmd = Command("SELECT x, z, tile, owner_id, material, hp FROM buildings WHERE world_id = $w", ("$w", worldId));
+            using var rows = cmd.ExecuteReader();
+            while (rows.Read())
+            {
+                int x = rows.GetInt32(0), z = rows.GetInt32(1);
+                buildings.Add(new StoredBuilding(x, z, (short)rows.GetInt32(2), rows.GetInt32(3), rows.GetInt32(4), rows.GetInt32(5),
+                    permitted.GetValueOrDefault((x, z)) ?? []));
+            }
+            return buildings;
+        }
+    }
+
+    /// <summary>Writes buildings of a world (with their permissions) and deletes the cells that lost theirs, in one transaction.</summary>
+    public void SaveBuildings(int worldId, IReadOnlyList<StoredBuilding> changed, IReadOnlyList<(int X, int Z)> removed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        ArgumentNullException.ThrowIfNull(removed);
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var (x, z) in removed) DeleteBuilding(worldId, x, z);
+            foreach (var b in changed)
+            {
+                using (var upsert = Command("""
+                    INSERT INTO buildings (world_id, x, z, tile, owner_id, material, hp) VALUES ($w, $x, $z, $t, $o, $m, $hp)
+                    ON CONFLICT (world_id, x, z) DO UPDATE SET tile = excluded.tile, owner_id = excluded.owner_id,
+                        material = excluded.material, hp = excluded.hp
+                    """, ("$w", worldId), ("$x", b.X), ("$z", b.Z), ("$t", (int)b.Tile), ("$o", b.OwnerId), ("$m", b.Material), ("$hp", b.HP)))
+                    upsert.ExecuteNonQuery();
+                using (var clear = Command("DELETE FROM building_permissions WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", b.X), ("$z", b.Z)))
+                    clear.ExecuteNonQuery();
+                for (int i = 0; i < b.Permitted.Count; i++)
+                {
+                    using var grant = Command("INSERT OR IGNORE INTO building_permissions (world_id, x, z, seq, player_id) VALUES ($w, $x, $z, $s, $p)",
+                        ("$w", worldId), ("$x", b.X), ("$z", b.Z), ("$s", i), ("$p", b.Permitted[i]));
+                    grant.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+        }
+    }
+
+    private void DeleteBuilding(int worldId, int x, int z)
+    {
+        using (var perms = Command("DELETE FROM building_permissions WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", x), ("$z", z)))
+            perms.ExecuteNonQuery();
+        using var building = Command("DELETE FROM buildings WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", x), ("$z", z));
+        building.ExecuteNonQuery();
     }
 
     /// <summary>Saves several players in one transaction: all of them or, on failure, none.</summary>

@@ -31,6 +31,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly TeleportSystem teleports;
     private readonly PurificationSystem purification;
     private readonly AirdropSystem airdrops;
+    private readonly BuildingSystem buildings;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -79,6 +80,9 @@ internal sealed class WorldLoop : IDisposable
         airdrops.Register(Handlers);
         new SignInSystem(world, store, time).Register(Handlers);
         new AdRewardSystem(world, store, time).Register(Handlers);
+        buildings = new BuildingSystem(world, database, store, zombies);
+        buildings.Register(Handlers);
+        world.Buildings = buildings;
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
@@ -90,6 +94,9 @@ internal sealed class WorldLoop : IDisposable
     internal PurificationSystem Purification => purification;
 
     internal AirdropSystem Airdrops => airdrops;
+
+    /// <summary>The players' buildings (the tests and the benchmarks reach them here).</summary>
+    internal BuildingSystem Buildings => buildings;
 
     public HandlerTable Handlers { get; }
 
@@ -158,8 +165,12 @@ internal sealed class WorldLoop : IDisposable
         WakeWriters();
     }
 
-    /// <summary>Saves every logged-in player, when the server stops.</summary>
-    public void SaveEveryone() => accounts.SaveEveryone();
+    /// <summary>Saves every logged-in player and the buildings changed since their last save, when the server stops.</summary>
+    public void SaveEveryone()
+    {
+        accounts.SaveEveryone();
+        buildings.SaveChanged();
+    }
 
     private void Process(in LoopEvent e)
     {
@@ -233,6 +244,7 @@ internal sealed class WorldLoop : IDisposable
         teleports.Step(TickSeconds);
         purification.Step(TickSeconds);
         airdrops.Step(TickSeconds);
+        buildings.Step();
     }
 
     private void WakeWriters()

@@ -299,7 +299,7 @@ internal sealed class ZombieSystem
     }
 
     private bool StillHunts(Zombie z) =>
-        z.Target is { InGame: true } t && !Dead(t) &&
+        z.Target is { InGame: true } t && !OutOfReach(t) &&
         Distance(z.X, z.Z, t.Progress.PosX, t.Progress.PosZ) <= z.Kind.SenseRange * rules.LoseInterestFactor;
 
     /// <summary>The nearest living player within the zombie's senses, among those who hear it.</summary>
@@ -309,7 +309,7 @@ internal sealed class ZombieSystem
         float bestDistance = z.Kind.SenseRange;
         foreach (var p in near)
         {
-            if (Dead(p)) continue;
+            if (OutOfReach(p)) continue;
             float d = Distance(z.X, z.Z, p.Progress.PosX, p.Progress.PosZ);
             if (d > bestDistance) continue;
             best = p;
@@ -538,6 +538,9 @@ internal sealed class ZombieSystem
 
     /// <summary>A dead player was told of its death by whoever killed it, so it is not told again without a killer.</summary>
     public void DeathTold(OnlinePlayer p) => toldDead.Add(p);
+
+    /// <summary>The dead and the players inside a building are no quarry.</summary>
+    private static bool OutOfReach(OnlinePlayer p) => Dead(p) || p.Inside != null;
 
     /// <summary>A dead player's own request: full health and a full stomach at a point in the low-risk band, told to it and those around.</summary>
     private bool Respawn(ClientSession session, byte[] payload)

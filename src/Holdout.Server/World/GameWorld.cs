@@ -163,6 +163,16 @@ internal sealed class GameWorld
             if (includeSelf || other != me) other.Session?.Send(head, payload);
     }
 
+    /// <summary>Changes one tile of the map and tells every client holding its chunk.</summary>
+    public void ChangeTile(int x, int z, short tile)
+    {
+        Map[x, z] = tile;
+        var key = (x / Map.BlockLength, z / Map.BlockLength);
+        var changed = new TileChanged(x, z, tile).ToPayload();
+        foreach (var s in Sessions.Values)
+            if (s.ChunksHeld.Contains(key)) s.Send(ServerHead.TileChanged, changed);
+    }
+
     /// <summary>Sends a message to every player in the world.</summary>
     public void SendToAll(int head, byte[] payload)
     {

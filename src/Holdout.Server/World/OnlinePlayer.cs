@@ -18,6 +18,9 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
     /// <summary>True from its EnterGame until it leaves.</summary>
     public bool InGame { get; set; }
 
+    /// <summary>The building it has gone into, while it is inside one (locked in place and out of the zombies' reach).</summary>
+    public Building? Inside { get; set; }
+
     /// <summary>The chunk it is filed under in the interest index.</summary>
     public int ChunkX { get; internal set; }
 
