@@ -65,6 +65,7 @@ public static class GameSceneBuilder
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
+        GameWindowsBuilder.Build(scene, ui, gameUi);
         // Building: the system with its marker, and the build, operation and maintenance controls over the HUD.
         BuildingSceneBuilder.Build(scene, ui, blocks);
 

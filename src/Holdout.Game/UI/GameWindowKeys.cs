@@ -1,0 +1,98 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Input;
+using Holdout.Engine.UI;
+
+namespace Holdout.Game.UI;
+
+/// <summary>
+/// The keyboard around the play scene's windows, as on a desktop: Enter opens the chat input and sends what
+/// is typed (then empties the field), Esc cancels the input; with no input open, Esc opens or closes the
+/// quit window. Typed text, the system's input method included, reaches the field through the UI.
+/// </summary>
+#pragma warning disable CA1051 // scene-wired
+public sealed class GameWindowKeys : Component
+{
+    public GameUI? gameUI;
+    public Node? ChatInputBar;
+    public InputField? ChatInput;
+    public Node? ExitWindow;
+
+    private bool sending;
+    private bool enterUsed;
+
+    protected override void Start()
+    {
+        if (ChatInput != null) ChatInput.EndEdit += OnEndEdit;
+    }
+
+    protected override void Update()
+    {
+        // The Enter that just sent a line does not open the input again.
+        if (enterUsed)
+        {
+            enterUsed = false;
+            return;
+        }
+        var input = Host.Input;
+        var bar = ChatInputBar.Alive();
+        bool open = bar is { ActiveSelf: true };
+        if (open && input.BackPressed)
+        {
+            CloseChatInput();
+            return;
+        }
+        if (!open && input.WasKeyPressed(Key.Enter) && Host.Ui.Focused == null)
+        {
+            OpenChatInput();
+            return;
+        }
+        if (!open && input.BackPressed) ExitWindow.Alive()?.SetActive(ExitWindow is { ActiveSelf: false });
+    }
+
+    /// <summary>Shows the input with the chat window above it, and gives it the keyboard.</summary>
+    public void OpenChatInput()
+    {
+        ChatInputBar.Alive()?.SetActive(true);
+        var chat = gameUI?.ChatWindow.Alive();
+        if (chat != null)
+        {
+            chat.SetActive(true);
+            var closer = chat.GetComponent<WaitClose>();
+            if (closer != null) closer.CloseTime = GameUI.ChatOpenSeconds;
+        }
+        ChatInput?.Focus();
+    }
+
+    /// <summary>The send button and Enter: sends a line that is not blank, empties the field and closes the input.</summary>
+    public void SendChatLine()
+    {
+        if (ChatInput == null || gameUI == null) return;
+        if (!string.IsNullOrWhiteSpace(ChatInput.Text)) gameUI.SendChat(ChatInput);
+        ChatInput.Text = "";
+        CloseChatInput();
+    }
+
+    /// <summary>Closes the input without sending; what was typed is dropped.</summary>
+    public void CloseChatInput()
+    {
+        if (ChatInput != null)
+        {
+            sending = true; // the blur below is no Enter
+            ChatInput.Blur();
+            sending = false;
+            ChatInput.Text = "";
+        }
+        ChatInputBar.Alive()?.SetActive(false);
+    }
+
+    /// <summary>The field ends its edit on Enter and when it loses the keyboard; only Enter sends.</summary>
+    private void OnEndEdit(string _)
+    {
+        if (sending || !Host.Input.WasKeyPressed(Key.Enter)) return;
+        sending = true;
+        SendChatLine();
+        sending = false;
+        enterUsed = true;
+    }
+}
+#pragma warning restore CA1051
