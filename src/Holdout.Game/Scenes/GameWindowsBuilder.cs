@@ -32,23 +32,27 @@ public static class GameWindowsBuilder
         var layer = UiKit.Layer(ui, "窗口层");
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
-        var tpWindow = TeleportOut(layer, gameUi);
+        var (tpWindow, tpTarget) = TeleportOut(layer, gameUi);
         TeleportIn(layer, gameUi);
         Notices(layer, gameUi);
         InfoWindows(layer, gameUi, minimap ?? ui);
         Death(layer, gameUi);
         keys.ExitWindow = Exit(layer, gameUi);
         var ads = scene.CreateNode(AdsSystemName).AddComponent(new adsSystem());
-        Actions(layer, gameUi, keys, tpWindow, ads);
+        Actions(layer, gameUi, keys, tpWindow, tpTarget, ads);
         AdOverlay(scene);
     }
 
     /// <summary>The buttons of the social actions, in a column on the right under the store's and the build's.</summary>
-    private static void Actions(Node layer, GameUI gameUi, GameWindowKeys keys, Node tpWindow, adsSystem ads)
+    private static void Actions(Node layer, GameUI gameUi, GameWindowKeys keys, Node tpWindow, InputField tpTarget, adsSystem ads)
     {
         var column = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -20, 206, 120, 6 * 44 + 5 * 6), spacing: 6);
         UiKit.Button(column, "聊天", "聊天 (Enter)", Place.Sized(120, 44), Theme.ButtonSecondary, keys.OpenChatInput);
-        UiKit.Button(column, "传送", "传送", Place.Sized(120, 44), Theme.ButtonSecondary, () => tpWindow.SetActive(true));
+        UiKit.Button(column, "传送", "传送", Place.Sized(120, 44), Theme.ButtonSecondary, () =>
+        {
+            tpWindow.SetActive(true);
+            tpTarget.Focus();
+        });
         UiKit.Button(column, "净化箱", "净化箱", Place.Sized(120, 44), Theme.ButtonSecondary, gameUi.GetPurificationBoxPos);
         UiKit.Button(column, "空投", "空投位置", Place.Sized(120, 44), Theme.ButtonSecondary, gameUi.GetAirdropInfo);
         UiKit.Button(column, "签到", "每日签到", Place.Sized(120, 44), Theme.ButtonSecondary, () => gameUi.SignInWindow?.SetActive(true));
@@ -88,7 +92,7 @@ public static class GameWindowsBuilder
     }
 
     /// <summary>The window for asking to be moved beside another player, with the request's status line.</summary>
-    private static Node TeleportOut(Node layer, GameUI gameUi)
+    private static (Node Window, InputField Target) TeleportOut(Node layer, GameUI gameUi)
     {
         var window = UiKit.Window(layer, "传送窗口", "传送到玩家身边", 460, 260);
         var content = UiKit.ContentOf(window);
@@ -97,7 +101,7 @@ public static class GameWindowsBuilder
         UiKit.Button(content, "发送请求", "发送", Place.At(0.5f, 0f, 150, 40, 110, 44), onClick: () => gameUi.SendTP(target));
         gameUi.TpInfo = UiKit.Label(content, "状态", "", Place.At(0.5f, 0f, 0, 100, 420, 36), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         window.SetActive(false);
-        return window;
+        return (window, target);
     }
 
     /// <summary>
