@@ -12,7 +12,9 @@ public sealed class LocalAdsPlatform(AdsSettings settings) : IAdsPlatform
     public const string Sponsor = "荒原补给站";
     public const string SponsorSlogan = "末日求生，补给先行 —— 荒原补给站，全天候为幸存者送达净水、罐头与弹药。";
 
-    private readonly List<LocalRewardedAd> ads = [];
+    // Held weakly: an ad lives as long as the component that made it (with its scene), not as long as the service.
+    private readonly List<WeakReference<LocalRewardedAd>> ads = [];
+    private WeakReference<LocalRewardedAd>? showing;
 
     public AdsSettings Settings { get; } = settings ?? throw new ArgumentNullException(nameof(settings));
 
@@ -21,7 +23,11 @@ public sealed class LocalAdsPlatform(AdsSettings settings) : IAdsPlatform
     public bool Initialized { get; private set; }
 
     /// <summary>The ad on screen, or null.</summary>
-    public LocalRewardedAd? Showing { get; private set; }
+    public LocalRewardedAd? Showing
+    {
+        get => showing != null && showing.TryGetTarget(out var ad) && ad.State == AdState.Showing ? ad : null;
+        private set => showing = value == null ? null : new WeakReference<LocalRewardedAd>(value);
+    }
 
     public Task InitializeAsync(string gameId)
     {
@@ -36,14 +42,18 @@ public sealed class LocalAdsPlatform(AdsSettings settings) : IAdsPlatform
         if (!Initialized) throw new PlatformException(1, "广告服务尚未初始化");
         if (adUnitId is not { Length: 7 } || !adUnitId.All(char.IsAsciiLetterOrDigit)) throw new PlatformException(2, $"无效的广告单元: {adUnitId}");
         var ad = new LocalRewardedAd(this, adUnitId);
-        ads.Add(ad);
+        ads.Add(new WeakReference<LocalRewardedAd>(ad));
         return ad;
     }
 
     /// <summary>Moves loading and the video on by a frame's time.</summary>
     public void Advance(float seconds)
     {
-        foreach (var ad in ads) ad.Advance(seconds);
+        for (int i = ads.Count - 1; i >= 0; i--)
+        {
+            if (ads[i].TryGetTarget(out var ad)) ad.Advance(seconds);
+            else ads.RemoveAt(i);
+        }
     }
 
     /// <summary>A rewarded ad of the local service.</summary>

@@ -23,7 +23,7 @@ public static class GameWindowsBuilder
 
     private static readonly Color NoticeBack = new(0.08f, 0.06f, 0.05f, 0.85f);
 
-    /// <param name="minimap">the minimap the airdrop marker sits on; the canvas when there is none</param>
+    /// <param name="minimap">the minimap the airdrop marker sits on; without one the marker waits in a hidden holder</param>
     public static void Build(Scene scene, Node ui, GameUI gameUi, Node? minimap = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -35,7 +35,7 @@ public static class GameWindowsBuilder
         var (tpWindow, tpTarget) = TeleportOut(layer, gameUi);
         TeleportIn(layer, gameUi);
         Notices(layer, gameUi);
-        InfoWindows(layer, gameUi, minimap ?? ui);
+        InfoWindows(layer, gameUi, minimap ?? HiddenHolder(layer));
         Death(layer, gameUi);
         keys.ExitWindow = Exit(layer, gameUi);
         var ads = scene.CreateNode(AdsSystemName).AddComponent(new adsSystem());
@@ -68,7 +68,7 @@ public static class GameWindowsBuilder
         var lines = UiKit.ScrollList(window, "聊天记录", new Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new(0.5f, 0.5f), new(0, 14), new(-16, -36)), spacing: 2);
         for (int i = 0; i < ChatLines; i++)
         {
-            var row = UiKit.Label(lines, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "", Place.Sized(440, 46), Theme.SmallSize + 1, Theme.Text);
+            var row = UiKit.Label(lines, "第" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "行", "", Place.Sized(440, 46), Theme.SmallSize + 1, Theme.Text);
             row.Wrap = true;
             row.Outline = true;
             gameUi.CharList.Add(row.Node);
@@ -167,6 +167,13 @@ public static class GameWindowsBuilder
         gameUi.LootBox = marker;
     }
 
+    private static Node HiddenHolder(Node layer)
+    {
+        var holder = UiKit.Box(layer, "空投标记暂存", Place.At(0f, 1f, 0, 0, 200, 200));
+        holder.SetActive(false);
+        return holder;
+    }
+
     private static Text TextWindow(Node layer, string name, string title, float w, float h, out Node window, float bottom = 0f)
     {
         window = UiKit.Window(layer, name, title, w, h);
@@ -186,7 +193,7 @@ public static class GameWindowsBuilder
         gameUi.AttackPlayerKillplayer = UiKit.Label(content, "击杀玩家数", "", Place.At(0f, 0f, 20, 56, 200, 64), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
         gameUi.AttackPlayerKillAi = UiKit.Label(content, "击杀丧尸数", "", Place.At(1f, 0f, -20, 56, 200, 64), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
         UiKit.Button(content, "重生", "重生", Place.At(0.5f, 1f, -100, -6, 170, 54), Theme.Accent, gameUi.SendReSpawn);
-        UiKit.Button(content, "返回登录", "返回登录", Place.At(0.5f, 1f, 100, -6, 170, 54), Theme.ButtonSecondary, gameUi.BackLogin);
+        UiKit.Button(content, "死亡返回登录", "返回登录", Place.At(0.5f, 1f, 100, -6, 170, 54), Theme.ButtonSecondary, gameUi.BackLogin);
         window.SetActive(false);
         gameUi.DeadWindow = window;
     }
@@ -198,7 +205,7 @@ public static class GameWindowsBuilder
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "提示", "确定要离开游戏吗？", Place.At(0.5f, 0f, 0, 8, 400, 44), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
         var row = UiKit.Row(content, "按钮", Place.At(0.5f, 1f, 0, -6, 420, 52), spacing: 12);
-        UiKit.Button(row, "返回登录", "返回登录", Place.Sized(130, 50), Theme.ButtonSecondary, gameUi.BackLogin);
+        UiKit.Button(row, "退出返回登录", "返回登录", Place.Sized(130, 50), Theme.ButtonSecondary, gameUi.BackLogin);
         UiKit.Button(row, "退出游戏", "退出游戏", Place.Sized(130, 50), Theme.Warning, gameUi.QuitGame);
         UiKit.Button(row, "继续游戏", "继续游戏", Place.Sized(130, 50), Theme.Accent, () => window.SetActive(false));
         window.SetActive(false);
