@@ -35,8 +35,16 @@ public sealed class LocalAdOverlay : Component
         int seconds = (int)MathF.Ceiling(playing.SecondsLeft);
         if (seconds == shownSeconds || Countdown == null) return;
         shownSeconds = seconds;
-        Countdown.Content = seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " 秒后可获得奖励" : "已获得奖励，可以关闭广告";
+        Countdown.Content = CountdownText(seconds);
     }
+
+    // The texts of the first minute are made once, so a playing ad's frames make no new strings.
+    private static readonly string[] Countdowns = [.. Enumerable.Range(0, 61).Select(MakeCountdownText)];
+
+    public static string CountdownText(int seconds) => seconds >= 0 && seconds < Countdowns.Length ? Countdowns[seconds] : MakeCountdownText(seconds);
+
+    private static string MakeCountdownText(int seconds) =>
+        seconds > 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " 秒后可获得奖励" : "已获得奖励，可以关闭广告";
 
     /// <summary>The close button: ends the ad whether or not it has run to its end.</summary>
     public void CloseAd() => Playing?.Close();

@@ -73,9 +73,15 @@ public sealed class AdsTests : IDisposable
         Assert.Equal(AdState.Loaded, Ads.ad!.State);
         Play.EchoHeartbeats = false;
         int before = Play.Heartbeats.Count;
+        // What had been sent when the video started: the marked heartbeat must already be on its way.
+        List<Heartbeat>? sentAtShow = null;
+        Ads.ad.Shown += () =>
+        {
+            Play.TakeSent();
+            sentAtShow = [.. Play.Heartbeats.Skip(before)];
+        };
         Watch();
-        Play.TakeSent();
-        Assert.Equal(adsSystem.BeforeAdvertisement, Assert.Single(Play.Heartbeats.Skip(before)).OtherCmd);
+        Assert.Equal(adsSystem.BeforeAdvertisement, Assert.Single(sentAtShow!).OtherCmd);
         Assert.Equal(Play.Host.Clock.UnixSeconds + 60, OnlineSystem.NetTime);
         Assert.Equal(AdState.Showing, Ads.ad.State);
         Play.Frame();
