@@ -75,5 +75,30 @@ public sealed class SocialTests : IAsyncDisposable
         }
     }
 
+    [Fact]
+    public void A_watched_ad_is_rewarded_once_and_a_second_one_within_four_hours_is_refused()
+    {
+        var b = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x61 });
+        Assert.True(b.RunUntil(() => b.Status == "服务器已连接", 10), b.Status);
+        var user = server.Database.SignIn("看客", "secret-password", TimeSpan.FromDays(1)).User!;
+        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
+        b.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        Assert.True(b.RunUntil(() => b.Host.Scenes.ActiveScene.Name == "GameScene", 10));
+        var ui = b.Host.Find("UI")!.GetComponent<GameUI>()!;
+        var ads = b.Host.Find("广告系统")!.GetComponent<adsSystem>()!;
+        var overlay = b.Host.Find("广告界面")!.GetComponent<LocalAdOverlay>()!;
+
+        foreach (var answer in new[] { "你获得了1000游戏币,每隔4小时看广告可以获得一次广告奖励", "每隔4小时看广告可以获得一次广告奖励，当前时间还不够~" })
+        {
+            Assert.True(b.RunUntil(() => ads.ad?.State == AdState.Loaded, 10));
+            ads.ShowAd();
+            Assert.True(b.RunUntil(() => overlay.Overlay!.ActiveSelf, 2));
+            overlay.CloseAd();
+            Assert.True(b.RunUntil(() => ui.AdsWindow!.ActiveSelf && ui.AdsBackInfo!.Content == answer, 5), ui.AdsBackInfo!.Content);
+            ui.AdsWindow!.SetActive(false);
+        }
+        Assert.True(b.Status == "服务器已连接", b.Status);
+    }
+
     private static float Distance((float X, float Z) p, (float X, float Z) q) => MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
 }

@@ -182,4 +182,22 @@ public sealed class AdsTests : IDisposable
         Assert.Contains(Play.Client.Lines, l => l.StartsWith("Impression event from ad unit id Reward1 {", StringComparison.Ordinal) && l.Contains(LocalAdsPlatform.Sponsor, StringComparison.Ordinal));
         Assert.Equal("null", adsSystem.ImpressionText(null));
     }
+
+    [Fact]
+    public void The_frames_of_a_playing_ad_allocate_nothing()
+    {
+        var host = Holdout.Game.Client.GameClient.Create(new Holdout.Engine.Diagnostics.Log());
+        host.Scenes.LoadSceneNow("GameScene");
+        foreach (var network in host.FindAll("网络系统基础").ToArray()) Holdout.Engine.Core.Component.Destroy(network);
+        for (int i = 0; i < 180; i++) host.Tick(1f / 60f);
+        var ads = host.Find(GameWindowsBuilder.AdsSystemName)!.GetComponent<adsSystem>()!;
+        ads.ShowAd();
+        Assert.Equal(AdState.Showing, ads.ad!.State);
+        for (int i = 0; i < 60; i++) host.Tick(1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) host.Tick(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(AdState.Showing, ads.ad.State);
+    }
 }
