@@ -41,6 +41,7 @@ public sealed class GameWindowKeys : Component
             CloseChatInput();
             return;
         }
+        if (open) KeepChatOpen();
         if (!open && input.WasKeyPressed(Key.Enter) && Host.Ui.Focused == null)
         {
             OpenChatInput();
@@ -53,14 +54,16 @@ public sealed class GameWindowKeys : Component
     public void OpenChatInput()
     {
         ChatInputBar.Alive()?.SetActive(true);
-        var chat = gameUI?.ChatWindow.Alive();
-        if (chat != null)
-        {
-            chat.SetActive(true);
-            var closer = chat.GetComponent<WaitClose>();
-            if (closer != null) closer.CloseTime = GameUI.ChatOpenSeconds;
-        }
+        gameUI?.ChatWindow.Alive()?.SetActive(true);
+        KeepChatOpen();
         ChatInput?.Focus();
+    }
+
+    /// <summary>While the player types, the lines stay in view; they close 30 seconds after the input does.</summary>
+    private void KeepChatOpen()
+    {
+        var closer = gameUI?.ChatWindow.Alive()?.GetComponent<WaitClose>();
+        if (closer != null) closer.CloseTime = GameUI.ChatOpenSeconds;
     }
 
     /// <summary>The send button and Enter: sends a line that is not blank, empties the field and closes the input.</summary>

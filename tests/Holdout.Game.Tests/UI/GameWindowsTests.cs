@@ -157,6 +157,20 @@ public sealed class GameWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_lines_stay_in_view_while_the_player_types_and_close_30_seconds_after_the_input()
+    {
+        play.Receive(new ChatText("先"));
+        Key(Holdout.Engine.Input.Key.Enter);
+        Seconds(45);
+        Assert.True(Ui.ChatWindow!.ActiveSelf);
+        Key(Holdout.Engine.Input.Key.Escape);
+        Seconds(29.5f);
+        Assert.True(Ui.ChatWindow.ActiveSelf);
+        Seconds(0.75f);
+        Assert.False(Ui.ChatWindow.ActiveSelf);
+    }
+
+    [Fact]
     public void A_blank_line_is_not_sent()
     {
         Key(Holdout.Engine.Input.Key.Enter);
