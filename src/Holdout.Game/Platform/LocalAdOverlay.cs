@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Globalization;
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
@@ -39,7 +40,7 @@ public sealed class LocalAdOverlay : Component
     }
 
     // The texts of the first minute are made once, so a playing ad's frames make no new strings.
-    private static readonly string[] Countdowns = [.. Enumerable.Range(0, 61).Select(MakeCountdownText)];
+    private static readonly ImmutableArray<string> Countdowns = [.. Enumerable.Range(0, 61).Select(MakeCountdownText)];
 
     public static string CountdownText(int seconds) => seconds >= 0 && seconds < Countdowns.Length ? Countdowns[seconds] : MakeCountdownText(seconds);
 
