@@ -1,4 +1,5 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Combat;
 using Holdout.Game.Enemies;
 using Holdout.Game.Scenes;
 using Holdout.Game.World;
@@ -17,7 +18,7 @@ public sealed partial class OnlineSystem
     public Node? gameui;
     public Node? buildingSystem;
     public EnemySystem? enemySystem;
-    public Node? attackSystem;
+    public AttackSystem? attackSystem;
     public Node? storeSystem;
     public Node? lootBoxSystem;
 
@@ -39,7 +40,7 @@ public sealed partial class OnlineSystem
 
     internal EnemySystem? LookUpEnemySystem() => LookUp(ref enemySystem, SceneNames.EnemyList);
 
-    internal Node? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
+    internal AttackSystem? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
 
     internal Node? LookUpStoreSystem() => LookUp(ref storeSystem, SceneNames.StoreSystem);
 

@@ -11,6 +11,9 @@ public static class PhysicsLayers
     /// <summary>Player figures, the own one and the remote ones.</summary>
     public const int Players = 8;
 
+    /// <summary>Projectiles in flight: they pass through each other, so those pairs are never tested.</summary>
+    public const int Projectiles = 9;
+
     /// <summary>
     /// No component reads a contact between two player figures, and a crowd on one spot would make every
     /// figure touch every other: those pairs are never tested.
@@ -19,5 +22,6 @@ public static class PhysicsLayers
     {
         ArgumentNullException.ThrowIfNull(physics);
         physics.IgnoreLayerCollision(Players, Players);
+        physics.IgnoreLayerCollision(Projectiles, Projectiles);
     }
 }
