@@ -36,6 +36,17 @@ public sealed class Ammo : Component
     /// <summary>The heading it was fired with, in degrees; it flies along it.</summary>
     public float Yaw { get; private set; }
 
+    /// <summary>
+    /// The trigger reaches back along the path over this long a flight (never behind the start point), so a
+    /// fast shot touches what it passed between two physics steps instead of jumping over it.
+    /// </summary>
+    public const float SweepSeconds = 0.05f;
+
+    /// <summary>The width of the trigger across the path, in metres.</summary>
+    public float Thickness { get; set; } = 0.16f;
+
+    private BoxCollider? sweep;
+
     /// <summary>Where the effects come from (and go back to); without one they are plain copies.</summary>
     internal NodePool? Pool { get; set; }
 
@@ -43,7 +54,11 @@ public sealed class Ammo : Component
     private double Now => (Host.Clock.Now.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks) / (double)TimeSpan.TicksPerSecond;
 
     /// <summary>A copy made by hand starts its flight at once, along the heading of the rotation it was made with.</summary>
-    protected override void Awake() => Launch(Euler.FromQuaternion(Node.Rotation).Y, ismyplayershoot);
+    protected override void Awake()
+    {
+        sweep = GetComponent<BoxCollider>();
+        Launch(Euler.FromQuaternion(Node.Rotation).Y, ismyplayershoot);
+    }
 
     /// <summary>The start of a flight (each use of a pooled copy is one): the start point, the clock, no report yet.</summary>
     public void Launch(float yaw, bool mine)
@@ -56,6 +71,7 @@ public sealed class Ammo : Component
         startx = p.X;
         startz = p.Z;
         T2 = Now;
+        Sweep(0f);
     }
 
     protected override void Update()
@@ -66,8 +82,20 @@ public sealed class Ammo : Component
         T1 = Now;
         float dt = (float)(T1 - T2);
         float yaw = Yaw * (MathF.PI / 180f);
-        Node.Position = new Vector3(p.X + MathF.Sin(yaw) * speed * dt, p.Y, p.Z + MathF.Cos(yaw) * speed * dt);
+        p = new Vector3(p.X + MathF.Sin(yaw) * speed * dt, p.Y, p.Z + MathF.Cos(yaw) * speed * dt);
+        Node.Position = p;
         T2 = Now;
+        dx = p.X - startx;
+        dz = p.Z - startz;
+        Sweep(MathF.Min(MathF.Sqrt(dx * dx + dz * dz), speed * SweepSeconds));
+    }
+
+    /// <summary>Stretches the trigger back along the path (local +y: the nose is at −y) by a length.</summary>
+    private void Sweep(float trail)
+    {
+        if (sweep == null) return;
+        sweep.Size = new Vector3(Thickness, Thickness + trail, Thickness);
+        sweep.Center = new Vector3(0f, trail * 0.5f, 0f);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -52,7 +52,8 @@ public static class CombatTemplates
         bool explosive = weapon.Projectile == "explosive";
         var root = new Node("弹药" + itemId) { Tag = "Ammo", Layer = PhysicsLayers.Projectiles };
         root.AddComponent(new Rigidbody());
-        root.AddComponent(new SphereCollider { Radius = explosive ? ShellRadius : BulletRadius });
+        float thickness = 2 * (explosive ? ShellRadius : BulletRadius);
+        root.AddComponent(new BoxCollider { Size = new Vector3(thickness) });
         root.AddComponent(new Ammo
         {
             AmmoType = itemId,
@@ -62,6 +63,7 @@ public static class CombatTemplates
             Explodingparticles = explosive ? Explosion : null,
             Attackparticles = Blood,
             AttackBuildingparticles = Debris,
+            Thickness = thickness,
         });
         if (explosive)
         {
