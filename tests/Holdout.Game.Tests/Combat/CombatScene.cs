@@ -91,6 +91,21 @@ internal sealed class CombatScene : IDisposable
         return list;
     }
 
+    private static readonly int[] CombatHeads =
+    [
+        ClientHead.ShotHitEnemy, ClientHead.FireReport, ClientHead.WeaponSelect, ClientHead.MeleeHitEnemy,
+        ClientHead.ShotHitPlayer, ClientHead.MeleeHitPlayer, ClientHead.ExplosionReport, ClientHead.ShotHitBuilding,
+    ];
+
+    /// <summary>The heads of the combat requests sent that no look took (the world's own queries aside), and forgets everything.</summary>
+    public List<int> SentCombatHeads()
+    {
+        backlog.AddRange(Scene.TakeSent());
+        var heads = backlog.Select(f => f.Head).Where(CombatHeads.Contains).ToList();
+        backlog.Clear();
+        return heads;
+    }
+
     /// <summary>Forgets everything sent so far.</summary>
     public void ClearSent()
     {
