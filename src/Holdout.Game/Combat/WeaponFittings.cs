@@ -41,7 +41,7 @@ public static class WeaponFittings
         var muzzle = model.AddChild("开火口");
         muzzle.LocalPosition = end;
         muzzle.AddComponent(new AudioSource { Clip = "枪声", Volume = 0.8f });
-        var line = muzzle.AddComponent(new LineRenderer { Width = 0.025f, StartColor = new Color(1f, 0.25f, 0.2f, 0.9f), EndColor = new Color(1f, 0.25f, 0.2f, 0.15f) });
+        var line = muzzle.AddComponent(new LineRenderer { Width = 0.05f, StartColor = new Color(1f, 0.15f, 0.1f, 1f), EndColor = new Color(0.9f, 0.1f, 0.05f, 0.6f) });
         muzzle.AddComponent(new GunRay { weaponRange = weapon.Range > 0 ? weapon.Range : 50f, gunEnd = muzzle, rayLine = line });
     }
 

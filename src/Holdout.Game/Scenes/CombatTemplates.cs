@@ -72,8 +72,8 @@ public static class CombatTemplates
         }
         else
         {
-            float length = weapon.Projectile == "pellets" ? 0.25f : 0.5f;
-            Piece(root, Vector3.Zero, new Vector3(0.05f, length, 0.05f), Tracer);
+            float length = weapon.Projectile == "pellets" ? 0.35f : 0.8f;
+            Piece(root, Vector3.Zero, new Vector3(0.08f, length, 0.08f), Tracer);
         }
         return root;
     }
@@ -82,10 +82,10 @@ public static class CombatTemplates
     public static Node MuzzleFlash()
     {
         var root = new Node("枪口火光");
-        root.AddComponent(new TimedEffect { Life = 0.08f, StartScale = 0.6f, EndScale = 1.3f });
-        Piece(root, new Vector3(0, 0, 0.12f), new Vector3(0.16f, 0.16f, 0.3f), Flash);
-        Piece(root, new Vector3(0, 0, 0.1f), new Vector3(0.3f, 0.06f, 0.06f), Flame);
-        Piece(root, new Vector3(0, 0, 0.1f), new Vector3(0.06f, 0.3f, 0.06f), Flame);
+        root.AddComponent(new TimedEffect { Life = 0.08f, StartScale = 0.8f, EndScale = 1.6f });
+        Piece(root, new Vector3(0, 0, 0.2f), new Vector3(0.25f, 0.25f, 0.5f), Flash);
+        Piece(root, new Vector3(0, 0, 0.15f), new Vector3(0.5f, 0.08f, 0.1f), Flame);
+        Piece(root, new Vector3(0, 0, 0.15f), new Vector3(0.08f, 0.5f, 0.1f), Flame);
         return root;
     }
 
