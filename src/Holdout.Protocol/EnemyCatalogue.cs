@@ -47,10 +47,10 @@ public sealed class EnemyCatalogue
         [property: JsonPropertyName("spawning")] SpawnRules Spawning);
 }
 
-/// <summary>One zombie type: its name and health, its speeds (m/s), its bite, its senses, its size and colours.</summary>
+/// <summary>One zombie type: its name and health, its speeds (m/s), its bite, its senses, its size and colours, and the experience it is worth to the player who fells it.</summary>
 public sealed record EnemyKind(
     int Id, string Name, int Health, float Speed, float WanderSpeed, int Damage, float Reach, float AttackInterval,
-    float SenseRange, float Size, float[] Skin, float[] Clothes, float[] Legs);
+    float SenseRange, float Size, float[] Skin, float[] Clothes, float[] Legs, int Experience = 0);
 
 /// <summary>How many zombies one risk band holds around a player by day and by night, and which types come there.</summary>
 public sealed record BandRule(int Day, int Night, float[] Weights);

@@ -164,6 +164,9 @@ public sealed class ClientSession : IDisposable
     /// <summary>The loop has taken one of this client's requests off the queue.</summary>
     internal void Taken() => Interlocked.Decrement(ref queued);
 
+    /// <summary>Frames of this client on the loop's queue, not yet taken.</summary>
+    internal int Queued => Volatile.Read(ref queued);
+
     /// <summary>Queues one message from the world loop; the writer is woken at the end of the loop's batch.</summary>
     internal void Send(int head, ReadOnlySpan<byte> payload)
     {

@@ -124,6 +124,18 @@ public sealed record ServerSettings
     /// <summary>Metres of each risk band: this far from the map's edges is low risk, as far again medium, the rest high.</summary>
     public float RiskBandWidth { get; init; } = 100f;
 
+    /// <summary>Seconds of play in which a living player's hunger falls by one point (0: hunger stands still).</summary>
+    public double HungerLossSeconds { get; init; } = 36;
+
+    /// <summary>Seconds in which a player with no hunger left loses one point of health.</summary>
+    public double StarveSeconds { get; init; } = 4;
+
+    /// <summary>A player whose hunger is below this eats food from its stock by itself (0: never).</summary>
+    public int EatBelowHunger { get; init; } = 50;
+
+    /// <summary>A player whose health is below this percentage of its maximum takes medicine from its stock by itself (0: never).</summary>
+    public int HealBelowPercent { get; init; } = 30;
+
     /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
     public int DebugZombieDamage { get; init; }
 
@@ -147,6 +159,10 @@ public sealed record ServerSettings
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
         : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
+        : !(HungerLossSeconds >= 0) || double.IsInfinity(HungerLossSeconds) ? $"HungerLossSeconds must be 0 (off) or a positive number of seconds, not {HungerLossSeconds}"
+        : !(StarveSeconds > 0) || double.IsInfinity(StarveSeconds) ? $"StarveSeconds must be a positive number of seconds, not {StarveSeconds}"
+        : EatBelowHunger < 0 ? $"EatBelowHunger must not be negative, not {EatBelowHunger}"
+        : HealBelowPercent is < 0 or > 100 ? $"HealBelowPercent must be 0 to 100, not {HealBelowPercent}"
         : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
         : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"

@@ -113,6 +113,9 @@ public sealed class GameDatabase : IDisposable
             player_id INTEGER NOT NULL REFERENCES players (id), item_id INTEGER NOT NULL, count INTEGER NOT NULL,
             PRIMARY KEY (player_id, item_id));
         """,
+        // 4: players are looked up by name when one renames (names are kept unique by the rename, not by
+        // the index, so files holding two players of one name still open).
+        "CREATE INDEX players_nick ON players (nick);",
     ];
 
     /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
@@ -276,7 +279,10 @@ public sealed class GameDatabase : IDisposable
 
     // ---- players ------------------------------------------------------------------------------------
 
-    /// <summary>The player of a store-platform user, created with the starting values the first time.</summary>
+    /// <summary>
+    /// The player of a store-platform user, created with the starting values the first time, named after the
+    /// user unless another player has taken that name (then "玩家" and its id).
+    /// </summary>
     public PlayerProgress LoadOrCreatePlayer(string objectId, string nick, float spawnX, float spawnZ)
     {
         lock (gate)
@@ -293,6 +299,12 @@ public sealed class GameDatabase : IDisposable
                 """, ("$o", objectId), ("$n", nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money),
                 ("$x", p.PosX), ("$y", p.PosY), ("$z", p.PosZ), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger));
             p.Id = Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (NickHeldByOther(nick, p.Id))
+            {
+                p.Nick = "玩家" + p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                using var rename = Command("UPDATE players SET nick = $n WHERE id = $id", ("$n", p.Nick), ("$id", p.Id));
+                rename.ExecuteNonQuery();
+            }
             return p;
         }
     }
@@ -333,15 +345,39 @@ public sealed class GameDatabase : IDisposable
         };
     }
 
+    private bool NickHeldByOther(string nick, int id)
+    {
+        using var cmd = Command("SELECT EXISTS (SELECT 1 FROM players WHERE nick = $n AND id <> $id)", ("$n", nick), ("$id", id));
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) != 0;
+    }
+
+    /// <summary>
+    /// Gives a player a name no other player holds, checked and written in one statement: true when it is
+    /// the player's now, false when another player holds it (or there is no such player).
+    /// </summary>
+    public bool Rename(int id, string nick)
+    {
+        ArgumentNullException.ThrowIfNull(nick);
+        lock (gate)
+        {
+            using var cmd = Command("UPDATE players SET nick = $n WHERE id = $id AND NOT EXISTS (SELECT 1 FROM players WHERE nick = $n AND id <> $id)",
+                ("$n", nick), ("$id", id));
+            return cmd.ExecuteNonQuery() == 1;
+        }
+    }
+
     public void SavePlayer(PlayerProgress p) => SavePlayers([p]);
 
-    /// <summary>Writes a player's row and its stock; the caller holds the gate inside a transaction.</summary>
+    /// <summary>
+    /// Writes a player's row and its stock; the caller holds the gate inside a transaction. The name is left
+    /// alone: only <see cref="Rename"/> writes it, so a copy taken before a rename cannot undo it.
+    /// </summary>
     private void WritePlayer(PlayerProgress p)
     {
         ArgumentNullException.ThrowIfNull(p);
         {
             using var cmd = Command("""
-                UPDATE players SET nick = $n, hp = $hp, max_hp = $maxhp, money = $money, temporary_money = $tmoney,
+                UPDATE players SET hp = $hp, max_hp = $maxhp, money = $money, temporary_money = $tmoney,
                     pos_x = $x, pos_y = $y, pos_z = $z, rotation = $rot, weapon0 = $w0, weapon1 = $w1, weapon2 = $w2,
                     cur_weapon = $cw, light_ammo = $la, medium_ammo = $ma, heavy_ammo = $ha, kill_player = $kp, kill_ai = $ka,
                     armor = $armor, hunger = $hunger, max_hunger = $maxhunger, level = $level, exp = $exp,
@@ -349,7 +385,7 @@ public sealed class GameDatabase : IDisposable
                     saved_at = $saved
                 WHERE id = $id
                 """,
-                ("$n", p.Nick), ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money), ("$tmoney", p.TemporaryMoney),
+                ("$hp", p.HP), ("$maxhp", p.MaxHP), ("$money", p.Money), ("$tmoney", p.TemporaryMoney),
                 ("$x", p.PosX), ("$y", p.PosY), ("$z", p.PosZ), ("$rot", p.Rotation), ("$w0", p.Weapon0), ("$w1", p.Weapon1),
                 ("$w2", p.Weapon2), ("$cw", p.CurChooseWeapon), ("$la", p.LightAmmo), ("$ma", p.MediumAmmo), ("$ha", p.HeavyAmmo),
                 ("$kp", p.KillPlayer), ("$ka", p.KillAi), ("$armor", p.Armor), ("$hunger", p.Hunger), ("$maxhunger", p.MaxHunger),

@@ -25,6 +25,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
+    private readonly HungerSystem hunger;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -54,6 +55,12 @@ internal sealed class WorldLoop : IDisposable
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
         lootBoxes.Register(Handlers);
+        // Growth: experience, levels and attributes, names, hunger.
+        var progression = new ProgressionSystem(world, store);
+        progression.Register(Handlers);
+        world.KillRewards = progression;
+        new RenameSystem(world, database, store, work => InvokeAsync(work)).Register(Handlers);
+        hunger = new HungerSystem(world);
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
@@ -190,6 +197,8 @@ internal sealed class WorldLoop : IDisposable
     {
         Ticks++;
         worldSystem.Step(TickSeconds);
+        // Before the zombies, which tell whoever starved to death in this tick.
+        hunger.Step(TickSeconds);
         zombies.Step(TickSeconds);
         accounts.Step();
         admission.Step();

@@ -357,10 +357,10 @@ internal sealed class ZombieSystem
         Bite(t, z);
     }
 
-    /// <summary>A bite: the player's health drops, it and the players around learn it; at 0 it is dead.</summary>
+    /// <summary>A bite, softened by the player's armour: its health drops, it and the players around learn it; at 0 it is dead.</summary>
     private void Bite(OnlinePlayer p, Zombie z)
     {
-        p.Progress.HP = Math.Max(0, p.Progress.HP - z.Kind.Damage);
+        p.Progress.HP = Math.Max(0, p.Progress.HP - ArmorRule.Reduce(z.Kind.Damage, p.Progress.Armor));
         world.SendNear(p, ServerHead.PlayerInfo, p.Info().ToPayload(), includeSelf: true);
         p.Session?.Send(ServerHead.PlayerStats, p.Stats().ToPayload());
         if (p.Progress.HP > 0) return;
@@ -517,7 +517,7 @@ internal sealed class ZombieSystem
 
     private static bool Dead(OnlinePlayer p) => p.Progress.HP <= 0;
 
-    /// <summary>A dead player's own request: full health at a point in the low-risk band, told to it and those around.</summary>
+    /// <summary>A dead player's own request: full health and a full stomach at a point in the low-risk band, told to it and those around.</summary>
     private bool Respawn(ClientSession session, byte[] payload)
     {
         if (!RespawnRequest.TryRead(payload, out var request)) return false;
@@ -530,6 +530,7 @@ internal sealed class ZombieSystem
         var (x, z) = RespawnPointInLowRiskBand();
         toldDead.Remove(me);
         me.Progress.HP = me.Progress.MaxHP;
+        me.Progress.Hunger = me.Progress.MaxHunger;
         me.Progress.PosX = x;
         me.Progress.PosZ = z;
         world.Relocate(me);
