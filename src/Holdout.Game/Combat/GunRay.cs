@@ -29,7 +29,7 @@ public sealed class GunRay : Component
         var from = muzzle.Position;
         var forward = muzzle.Forward;
         rayLine.SetPosition(0, from);
-        bool blocked = Host.Physics.Raycast(from, forward, out var hit, weaponRange, layerMask: RayMask) && hit.Tag != "CanMove";
+        bool blocked = Host.Physics.RaycastMeasured(from, forward, out var hit, weaponRange, RayMask) && hit.Tag != "CanMove";
         rayLine.SetPosition(1, blocked ? hit.Point : from + forward * weaponRange);
     }
 
