@@ -26,15 +26,18 @@ public sealed class AttackInput : Component
         var attack = attackSystem.Alive();
         if (attack == null) return;
         var input = Host.Input;
+        // Keys typed into a text field (a chat line) are the field's, not the weapons'.
+        bool typing = Host.Ui.Focused != null;
         // A press is the world's only when it began off the widgets; it stays so until it lets go.
         if (!input.PointerHeld) mouseFiring = false;
-        else if (!mouseFiring && !Host.Ui.PointerOverUi && Host.Ui.Focused == null) mouseFiring = true;
-        bool now = mouseFiring || input.IsKeyHeld(FireKey) || fireButton.Alive()?.IsHeld == true;
+        else if (!mouseFiring && !Host.Ui.PointerOverUi && !typing) mouseFiring = true;
+        bool now = mouseFiring || (!typing && input.IsKeyHeld(FireKey)) || fireButton.Alive()?.IsHeld == true;
         if (now != held)
         {
             held = now;
             attack.StartFire(now);
         }
+        if (typing) return;
         if (input.WasKeyPressed(Key.D1)) attack.WeaponChange(1);
         if (input.WasKeyPressed(Key.D2)) attack.WeaponChange(2);
         if (input.WasKeyPressed(Key.D3)) attack.WeaponChange(0);

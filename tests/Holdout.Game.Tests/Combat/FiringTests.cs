@@ -151,4 +151,20 @@ public sealed class FiringTests : IDisposable
         Assert.Equal(0, Fired(() => s.Host.Input.Pointer(PointerAction.Down, 640, 650), () => s.Host.Input.Pointer(PointerAction.Up, 640, 650)));
         Assert.Equal(new WeaponSelect(Me, 2), Assert.Single(s.Sent<WeaponSelect>()));
     }
+
+    [Fact]
+    public void Keys_typed_into_a_focused_text_field_neither_fire_nor_choose_a_weapon()
+    {
+        s.Arm(1, Bat, Rifle, Pistol);
+        var field = Holdout.Game.Scenes.UiKit.Input(s.Host.Find("UI/HUD")!, "聊天", "", Holdout.Game.Scenes.Place.At(0.5f, 0f, 0, 40, 300, 40));
+        s.Frame();
+        field.Focus();
+        s.ClearSent();
+        s.Host.Input.KeyDown(Key.Space);
+        s.Host.Input.TapKey(Key.D2);
+        s.Frame(0.05f, 10);
+        s.Host.Input.KeyUp(Key.Space);
+        Assert.Empty(s.Sent<FireReport>());
+        Assert.Empty(s.Sent<WeaponSelect>());
+    }
 }
