@@ -52,7 +52,8 @@ public sealed record TileKind(int Id, string Name, string Kind, float[]? Color, 
     /// <summary>Ground tiles can be walked on; everything else stands in the way.</summary>
     public bool Walkable => Kind is "ground";
 
-    public string Tag => Walkable ? "CanMove" : "Obstructions";
+    /// <summary>The contact tag of the tile's volume: walkable ground, a player's building, or a fixed obstacle.</summary>
+    public string Tag => Walkable ? "CanMove" : IsBuilding ? "PlayerBuilding" : "Obstructions";
 
-    public bool IsBuilding => Kind is "wall" or "door" or "box";
+    public bool IsBuilding => Kind is "wall" or "door" or "box" or "shelter" or "tower";
 }

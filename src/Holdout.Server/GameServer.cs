@@ -81,7 +81,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>The handler table of the running loop (the tests put their own handlers in it).</summary>
     internal HandlerTable Handlers => Loop.Handlers;
 
-    private WorldLoop Loop => loop ?? throw new InvalidOperationException("the server has not started");
+    internal WorldLoop Loop => loop ?? throw new InvalidOperationException("the server has not started");
 
     /// <summary>Steps the world a number of ticks on the loop and waits for it.</summary>
     internal void RunTicks(int ticks) => Wait(Loop.InvokeAsync(() =>
@@ -97,6 +97,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The zombies of the world; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
     internal Systems.ZombieSystem Zombies => Loop.Zombies;
+
+    /// <summary>The players' buildings; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
+    internal Systems.BuildingSystem Buildings => Loop.Buildings;
 
     /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
     internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);

@@ -102,6 +102,11 @@ public sealed record ServerSettings
     /// <summary>Connections one remote address (one IPv6 /64) may keep at once.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 8;
 
+    /// <summary>Seconds a connection may go without a heartbeat before it is closed (0: never), and the extra seconds a heartbeat sent before a video advertisement gives.</summary>
+    public double SilenceTimeoutSeconds { get; init; } = 30;
+
+    public double AdSilenceGraceSeconds { get; init; } = 60;
+
     /// <summary>Seconds a connection may stay without a successful login before it is closed.</summary>
     public double LoginTimeoutSeconds { get; init; } = 30;
 
@@ -136,8 +141,49 @@ public sealed record ServerSettings
     /// <summary>A player whose health is below this percentage of its maximum takes medicine from its stock by itself (0: never).</summary>
     public int HealBelowPercent { get; init; } = 30;
 
-    /// <summary>Until the combat rules exist, the damage a melee report on a zombie within 4 m deals (0: such reports are not served).</summary>
-    public int DebugZombieDamage { get; init; }
+    /// <summary>The most bytes of text (UTF-8, as counted on the wire) one chat line may carry.</summary>
+    public int ChatMaxBytes { get; init; } = 150;
+
+    /// <summary>Chat lines a player may send at once, and how many more it earns a minute after that.</summary>
+    public int ChatBurst { get; init; } = 4;
+
+    public double ChatLinesPerMinute { get; init; } = 20;
+
+    /// <summary>Purification boxes in the world, placed from the seed; how many of the nearest one query lists.</summary>
+    public int PurificationBoxCount { get; init; } = 16;
+
+    public int PurificationBoxesListed { get; init; } = 5;
+
+    /// <summary>How far from a purification box's tile, in metres, a player stands in it, and the health it gives back a second there.</summary>
+    public float PurificationRadius { get; init; } = 3f;
+
+    public int PurificationHealPerSecond { get; init; } = 5;
+
+    /// <summary>Seconds the asked player has to accept a teleport request.</summary>
+    public double TeleportAcceptSeconds { get; init; } = 10;
+
+    /// <summary>Seconds between airdrops (0: none), and how long an airdropped box stays unless emptied first.</summary>
+    public double AirdropIntervalSeconds { get; init; } = 600;
+
+    public double AirdropLifetimeSeconds { get; init; } = 1800;
+
+    /// <summary>Money for the first day of a run of daily sign-ins, how much more each further day gives, and the day it stops growing.</summary>
+    public int SignInBaseReward { get; init; } = 100;
+
+    public int SignInDailyStep { get; init; } = 50;
+
+    public int SignInTopDay { get; init; } = 7;
+
+    /// <summary>Money a watched advertisement earns, and the hours a player waits between two such rewards.</summary>
+    public int AdReward { get; init; } = 1000;
+
+    public double AdRewardIntervalHours { get; init; } = 4;
+
+    /// <summary>Seconds between two decay steps of every building: each step takes one point of its material or, with none left, some of its health.</summary>
+    public double BuildingDecaySeconds { get; init; } = 60;
+
+    /// <summary>How far, in metres, a player may stand from the centre of a cell it builds on or whose building it uses.</summary>
+    public float BuildReach { get; init; } = 3f;
 
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
@@ -158,6 +204,8 @@ public sealed record ServerSettings
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"
         : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
+        : !(BuildingDecaySeconds > 0) || double.IsInfinity(BuildingDecaySeconds) ? $"BuildingDecaySeconds must be a positive number of seconds, not {BuildingDecaySeconds}"
+        : !(BuildReach >= 1) || float.IsInfinity(BuildReach) ? $"BuildReach must be at least 1 metre, not {BuildReach}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
         : !(HungerLossSeconds >= 0) || double.IsInfinity(HungerLossSeconds) ? $"HungerLossSeconds must be 0 (off) or a positive number of seconds, not {HungerLossSeconds}"
         : !(StarveSeconds > 0) || double.IsInfinity(StarveSeconds) ? $"StarveSeconds must be a positive number of seconds, not {StarveSeconds}"
@@ -176,7 +224,28 @@ public sealed record ServerSettings
         : !(RegistrationsPerMinute > 0) || double.IsInfinity(RegistrationsPerMinute) ? $"RegistrationsPerMinute must be positive, not {RegistrationsPerMinute}"
         : SpawnX >= 0 && SpawnZ >= 0 && (SpawnX > BlockLength * BlockNum - 1 || SpawnZ > BlockLength * BlockNum - 1)
             ? $"SpawnX and SpawnZ must lie inside the map (0 to {BlockLength * BlockNum - 1}), not ({SpawnX}, {SpawnZ})"
+        : SocialProblem() is { } social ? social
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
+        : null;
+
+    private string? SocialProblem() =>
+        !(SilenceTimeoutSeconds >= 0) || double.IsInfinity(SilenceTimeoutSeconds) ? $"SilenceTimeoutSeconds must be 0 (off) or a positive number of seconds, not {SilenceTimeoutSeconds}"
+        : !(AdSilenceGraceSeconds >= 0) || double.IsInfinity(AdSilenceGraceSeconds) ? $"AdSilenceGraceSeconds must not be negative, not {AdSilenceGraceSeconds}"
+        : ChatMaxBytes is < 1 or > 4096 ? $"ChatMaxBytes must be 1 to 4096, not {ChatMaxBytes}"
+        : ChatBurst < 1 ? $"ChatBurst must be at least 1, not {ChatBurst}"
+        : !(ChatLinesPerMinute > 0) || double.IsInfinity(ChatLinesPerMinute) ? $"ChatLinesPerMinute must be positive, not {ChatLinesPerMinute}"
+        : PurificationBoxCount is < 0 or > 1000 ? $"PurificationBoxCount must be 0 to 1000, not {PurificationBoxCount}"
+        : PurificationBoxesListed is < 0 or > 1000 ? $"PurificationBoxesListed must be 0 to 1000, not {PurificationBoxesListed}"
+        : !(PurificationRadius > 0) || float.IsInfinity(PurificationRadius) ? $"PurificationRadius must be positive, not {PurificationRadius}"
+        : PurificationHealPerSecond < 0 ? $"PurificationHealPerSecond must not be negative, not {PurificationHealPerSecond}"
+        : !(TeleportAcceptSeconds > 0) || double.IsInfinity(TeleportAcceptSeconds) ? $"TeleportAcceptSeconds must be positive, not {TeleportAcceptSeconds}"
+        : !(AirdropIntervalSeconds >= 0) || double.IsInfinity(AirdropIntervalSeconds) ? $"AirdropIntervalSeconds must be 0 (off) or positive, not {AirdropIntervalSeconds}"
+        : !(AirdropLifetimeSeconds > 0) || double.IsInfinity(AirdropLifetimeSeconds) ? $"AirdropLifetimeSeconds must be positive, not {AirdropLifetimeSeconds}"
+        : SignInBaseReward < 0 || SignInDailyStep < 0 ? $"SignInBaseReward and SignInDailyStep must not be negative, not {SignInBaseReward} and {SignInDailyStep}"
+        : SignInTopDay < 1 ? $"SignInTopDay must be at least 1, not {SignInTopDay}"
+        : (long)SignInBaseReward + (long)SignInDailyStep * (SignInTopDay - 1) > int.MaxValue ? "SignInBaseReward + SignInDailyStep x (SignInTopDay - 1) must fit in 32 bits"
+        : AdReward < 0 ? $"AdReward must not be negative, not {AdReward}"
+        : !(AdRewardIntervalHours >= 0) || double.IsInfinity(AdRewardIntervalHours) ? $"AdRewardIntervalHours must not be negative, not {AdRewardIntervalHours}"
         : null;
 
     /// <summary>The "Server" section of a JSON file, or the defaults when there is no such file or section.</summary>

@@ -154,6 +154,10 @@ public sealed class LimitsTests
     [InlineData("RegistrationBurst", -1)]
     [InlineData("RegistrationsPerMinute", 0)]
     [InlineData("SpawnX", 1024)]
+    [InlineData("BuildingDecaySeconds", 0)]
+    [InlineData("BuildingDecaySeconds", double.PositiveInfinity)]
+    [InlineData("BuildReach", 0.5)]
+    [InlineData("BuildReach", double.NaN)]
     public void A_limit_out_of_its_range_is_named(string setting, double value)
     {
         var s = new ServerSettings { SpawnX = 10, SpawnZ = 10 };
@@ -166,6 +170,8 @@ public sealed class LimitsTests
             "LoginsPerMinute" => s with { LoginsPerMinute = value },
             "RegistrationBurst" => s with { RegistrationBurst = (int)value },
             "RegistrationsPerMinute" => s with { RegistrationsPerMinute = value },
+            "BuildingDecaySeconds" => s with { BuildingDecaySeconds = value },
+            "BuildReach" => s with { BuildReach = (float)value },
             _ => s with { SpawnX = (float)value },
         };
         Assert.Null(new ServerSettings().Problem());

@@ -27,6 +27,8 @@ internal sealed class ManualWorld : IAsyncDisposable
             DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
             BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
             ZombieSpawning = zombies,
+            // The clock moves by hand here, often by far more than a heartbeat's interval: silence counts only when a test asks.
+            SilenceTimeoutSeconds = settings.SilenceTimeoutSeconds == defaults.SilenceTimeoutSeconds ? 0 : settings.SilenceTimeoutSeconds,
         }, Log, Clock, tickByHand: true);
         Server.Start();
     }

@@ -290,20 +290,16 @@ public sealed class ZombieTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task The_debug_setting_lets_a_melee_report_hurt_a_zombie_nearby()
+    public void A_zombie_felled_by_a_player_is_counted_to_it_and_one_felled_by_nobody_to_no_one()
     {
-        await world.DisposeAsync();
-        world = new ManualWorld(new ServerSettings { DebugZombieDamage = 40 });
         Lay(Grass, 0, 0, 60, 60);
-        var (c, id) = world.Enter("甲", 30f, 30f);
-        var z = Spawn(2, 32f, 30f);
-        c.Send(ClientHead.MeleeHitEnemy, new MeleeHitEnemy(z.Id, 0).ToPayload());
-        c.Sync();
-        Assert.Equal(EnemyCatalogue.Default.Kinds[2].Health - 40, Read(z).HP);
-        // Felled: counted to the player who struck last.
-        world.OnLoop(() => world.Server.Zombies.Damage(z.Id, 1000, world.Server.World.InGame[id]));
+        var (_, id) = world.Enter("甲", 30f, 30f);
+        var first = Spawn(2, 32f, 30f);
+        var second = Spawn(2, 28f, 30f);
+        world.OnLoop(() => world.Server.Zombies.Damage(first.Id, 1000, world.Server.World.InGame[id]));
+        world.OnLoop(() => world.Server.Zombies.Damage(second.Id, 1000));
         Assert.Equal(1, Player(id).Progress.KillAi);
-        Assert.Equal(ZombieMode.Dead, Read(z).Mode);
+        Assert.Equal((ZombieMode.Dead, ZombieMode.Dead), (Read(first).Mode, Read(second).Mode));
     }
 
     // ---- dying and coming back --------------------------------------------------------------

@@ -58,6 +58,10 @@ public static class SharedStatics
         // The store: the weapon waiting for its slot choice.
         StaticValue.Of(() => Holdout.Game.Trade.StoreSystem.CurChooseItemID, 0),
 
+        // Building: the cell of the building the local player stands at.
+        StaticValue.Of(() => Holdout.Game.Building.BuildingSystem.CurOperateBuildingX, 0),
+        StaticValue.Of(() => Holdout.Game.Building.BuildingSystem.CurOperateBuildingZ, 0),
+
         // The enemy roster outlives scene loads and is only emptied here.
         StaticValue.Emptied<KeyValuePair<int, Enemy>>(() => EnemySystem.EnemyList),
     ];

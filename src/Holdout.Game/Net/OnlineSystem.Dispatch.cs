@@ -33,6 +33,7 @@ public sealed partial class OnlineSystem
         WeatherSystem.RegisterMessages(this);
         Trade.StoreSystem.RegisterMessages(this);
         Trade.LootBoxSystem.RegisterMessages(this);
+        Building.BuildingSystem.RegisterMessages(this);
     }
 
     /// <summary>Registers the handler of one inbound message; the owner of the message calls this once.</summary>
@@ -107,5 +108,6 @@ public sealed partial class OnlineSystem
         bool inside = m.Value >= 1;
         var manager = playerManager?.Alive();
         if (manager != null && manager.PlayerList.TryGetValue(PlayerManager.myID, out var me)) me.UsingBuilding = inside;
+        LookUpBuildingSystem()?.ChangeUseBuildingButton(inside);
     }
 }

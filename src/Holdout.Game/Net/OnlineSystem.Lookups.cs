@@ -16,7 +16,7 @@ public sealed partial class OnlineSystem
     // The play scene's managers whose components come with their own subsystems: until then these hold
     // their scene nodes, found by the same names and at the same moments as the components will be.
     public Node? gameui;
-    public Node? buildingSystem;
+    public Building.BuildingSystem? buildingSystem;
     public EnemySystem? enemySystem;
     public AttackSystem? attackSystem;
     public Node? storeSystem;
@@ -39,6 +39,8 @@ public sealed partial class OnlineSystem
     internal WorldGenerator? LookUpWorldGenerator() => LookUp(ref worldGenerator, SceneNames.SceneBlock);
 
     internal EnemySystem? LookUpEnemySystem() => LookUp(ref enemySystem, SceneNames.EnemyList);
+
+    internal Building.BuildingSystem? LookUpBuildingSystem() => LookUp(ref buildingSystem, SceneNames.BuildingSystem);
 
     internal AttackSystem? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
 

@@ -43,10 +43,7 @@ public static class GameSceneBuilder
         var blocks = TileTemplates.Build(TileCatalogue.Default);
         scene.CreateNode(SceneNames.SceneBlock).AddComponent(new WorldGenerator { block = TileTemplates.Chunk(blocks) });
         var controllerNode = scene.CreateNode(SceneNames.PlayerController);
-        foreach (var name in new[]
-        {
-            SceneNames.PlayerList, SceneNames.BuildingSystem,
-        })
+        foreach (var name in new[] { SceneNames.PlayerList })
         {
             scene.CreateNode(name);
         }
@@ -78,6 +75,8 @@ public static class GameSceneBuilder
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
+        // Building: the system with its marker, and the build, operation and maintenance controls over the HUD.
+        BuildingSceneBuilder.Build(scene, ui, blocks);
 
         var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;

@@ -11,6 +11,9 @@ public static class PhysicsLayers
     /// <summary>Player figures, the own one and the remote ones.</summary>
     public const int Players = 8;
 
+    /// <summary>The preview of a building in build mode: it touches nothing, so its copied volumes never count.</summary>
+    public const int Preview = 7;
+
     /// <summary>Projectiles in flight: they pass through each other, so those pairs are never tested.</summary>
     public const int Projectiles = 9;
 
@@ -23,5 +26,6 @@ public static class PhysicsLayers
         ArgumentNullException.ThrowIfNull(physics);
         physics.IgnoreLayerCollision(Players, Players);
         physics.IgnoreLayerCollision(Projectiles, Projectiles);
+        for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++) physics.IgnoreLayerCollision(Preview, layer);
     }
 }

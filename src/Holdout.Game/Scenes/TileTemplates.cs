@@ -51,6 +51,7 @@ public static class TileTemplates
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
             : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
         if (kind.Kind == "lootbox") LootBoxVolume(tile);
+        if (kind.IsBuilding) BuildingVolume(tile, BuildingCatalogue.Default.OfTile(kind.Id)?.Enterable == true);
         return tile;
     }
 
@@ -77,6 +78,31 @@ public static class TileTemplates
         volume.AddComponent(new BoxCollider { Size = new Vector3(2 * LootBoxReach, 2f, 2 * LootBoxReach), Center = new Vector3(0, 1f, 0) });
         volume.AddComponent(new Holdout.Game.Trade.LootBox());
     }
+
+    /// <summary>
+    /// Half the width of a building's volume, in tiles. With the player's own radius it reaches just short of
+    /// the next cell's centre, so in a row of walls the one the player stands before is the one operated on.
+    /// </summary>
+    public const float BuildingReach = 0.55f;
+
+    public const string BuildingVolumeName = "建筑范围";
+
+    /// <summary>
+    /// A building's volume, on a child so that the tile's own collider stays the building's body for the
+    /// projectiles: standing in it makes the building the one operated on, and shows the use control of one
+    /// that can be entered. Projectiles pass through it.
+    /// </summary>
+    private static void BuildingVolume(Node tile, bool enterable)
+    {
+        var volume = tile.AddChild(BuildingVolumeName);
+        volume.Tag = "PlayerStopMove";
+        volume.AddComponent(new BoxCollider { Size = new Vector3(2 * BuildingReach, 2f, 2 * BuildingReach), Center = new Vector3(0, 1f, 0) });
+        volume.AddComponent(new Holdout.Game.Building.BuildingOperate());
+        if (enterable) volume.AddComponent(new Holdout.Game.Building.UseBuilding());
+    }
+
+    /// <summary>The packed earth under a building.</summary>
+    private static readonly Color Footing = new(0.4f, 0.36f, 0.3f);
 
     /// <summary>A tile's ground slab, a hair wider than the tile so that no seam opens between neighbours.</summary>
     private static readonly Vector3 Slab = new(1.01f, 0.2f, 1.01f);
@@ -128,15 +154,9 @@ public static class TileTemplates
                 AddSlab(SlabAt, Slab, ground);
                 Add(new Vector3(0, 0.3f, 0), new Vector3(0.7f, 0.5f, 0.7f), main, yaw: 30);
                 break;
-            case "wall" or "door" or "box":
-                AddSlab(SlabAt, Slab, new Color(0.4f, 0.36f, 0.3f));
-                var (size, at) = kind.Kind switch
-                {
-                    "wall" => (new Vector3(1f, 2.2f, 0.2f), new Vector3(0, 1.1f, 0.4f)),
-                    "door" => (new Vector3(0.9f, 2f, 0.12f), new Vector3(0, 1f, 0.44f)),
-                    _ => (new Vector3(0.8f, 0.6f, 0.6f), new Vector3(0, 0.3f, 0)),
-                };
-                Add(at, size, main);
+            case "wall" or "door" or "box" or "shelter" or "tower":
+                AddSlab(SlabAt, Slab, Footing);
+                BuildingModels.Add(kind, main, (at, scale, color, yaw) => Add(at, scale, color, Standing, yaw));
                 break;
             case "lootbox":
                 AddSlab(SlabAt, Slab, ground);

@@ -116,6 +116,22 @@ public sealed class GameDatabase : IDisposable
         // 4: players are looked up by name when one renames (names are kept unique by the rename, not by
         // the index, so files holding two players of one name still open).
         "CREATE INDEX players_nick ON players (nick);",
+        // 5: each player's daily sign-in (the day and the run of days) and when its last advertisement reward was granted.
+        """
+        CREATE TABLE player_rewards (
+            player_id INTEGER PRIMARY KEY REFERENCES players (id), sign_in_day INTEGER NOT NULL,
+            sign_in_streak INTEGER NOT NULL, ad_reward_at INTEGER NOT NULL);
+        """,
+        // 6: the players' buildings and who may use them, keyed by world so that one file can hold several.
+        """
+        CREATE TABLE buildings (
+            world_id INTEGER NOT NULL, x INTEGER NOT NULL, z INTEGER NOT NULL, tile INTEGER NOT NULL,
+            owner_id INTEGER NOT NULL REFERENCES players (id), material INTEGER NOT NULL, hp INTEGER NOT NULL,
+            PRIMARY KEY (world_id, x, z));
+        CREATE TABLE building_permissions (
+            world_id INTEGER NOT NULL, x INTEGER NOT NULL, z INTEGER NOT NULL, seq INTEGER NOT NULL, player_id INTEGER NOT NULL,
+            PRIMARY KEY (world_id, x, z, player_id));
+        """,
     ];
 
     /// <summary>Brings the file up to <see cref="SchemaVersion"/> in one transaction, so a failed step leaves it as it was.</summary>
@@ -323,10 +339,30 @@ public sealed class GameDatabase : IDisposable
             if (!r.Read()) return null;
             p = ReadPlayer(r, objectId);
         }
-        using var items = Command("SELECT item_id, count FROM player_items WHERE player_id = $id", ("$id", p.Id));
-        using var rows = items.ExecuteReader();
-        while (rows.Read()) p.Stock[rows.GetInt32(0)] = rows.GetInt32(1);
+        using (var items = Command("SELECT item_id, count FROM player_items WHERE player_id = $id", ("$id", p.Id)))
+        using (var rows = items.ExecuteReader())
+            while (rows.Read()) p.Stock[rows.GetInt32(0)] = rows.GetInt32(1);
+        ReadRewards(p);
         return p;
+    }
+
+    /// <summary>Fills in a player's sign-in and advertisement record; a player without a row has never had either.</summary>
+    private void ReadRewards(PlayerProgress p)
+    {
+        using var cmd = Command("SELECT sign_in_day, sign_in_streak, ad_reward_at FROM player_rewards WHERE player_id = $id", ("$id", p.Id));
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return;
+        (p.SignInDay, p.SignInStreak, p.AdRewardAt) = (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2));
+    }
+
+    /// <summary>Writes a player's sign-in and advertisement record; the caller holds the gate inside a transaction.</summary>
+    private void WriteRewards(PlayerProgress p)
+    {
+        using var cmd = Command("""
+            INSERT INTO player_rewards (player_id, sign_in_day, sign_in_streak, ad_reward_at) VALUES ($id, $day, $streak, $ad)
+            ON CONFLICT (player_id) DO UPDATE SET sign_in_day = $day, sign_in_streak = $streak, ad_reward_at = $ad
+            """, ("$id", p.Id), ("$day", p.SignInDay), ("$streak", p.SignInStreak), ("$ad", p.AdRewardAt));
+        cmd.ExecuteNonQuery();
     }
 
     private static PlayerProgress ReadPlayer(SqliteDataReader r, string objectId)
@@ -400,6 +436,7 @@ public sealed class GameDatabase : IDisposable
             using var insert = Command("INSERT INTO player_items (player_id, item_id, count) VALUES ($id, $item, $count)", ("$id", p.Id), ("$item", item), ("$count", count));
             insert.ExecuteNonQuery();
         }
+        WriteRewards(p);
     }
 
     /// <summary>A user's zero-based rank by a kill count ("PVP": players, "PVE": zombies); null for an unknown board or user.</summary>
@@ -440,6 +477,73 @@ public sealed class GameDatabase : IDisposable
     public void Dispose()
     {
         lock (gate) connection.Dispose();
+    }
+
+    // ---- buildings ------------------------------------------------------------------------------
+
+    /// <summary>Every building of a world with the players let use it, in the order they were let.</summary>
+    public IReadOnlyList<StoredBuilding> LoadBuildings(int worldId)
+    {
+        lock (gate)
+        {
+            var permitted = new Dictionary<(int, int), List<int>>();
+            using (var perms = Command("SELECT x, z, player_id FROM building_permissions WHERE world_id = $w ORDER BY seq", ("$w", worldId)))
+            using (var r = perms.ExecuteReader())
+                while (r.Read())
+                {
+                    var key = (r.GetInt32(0), r.GetInt32(1));
+                    if (!permitted.TryGetValue(key, out var list)) permitted[key] = list = [];
+                    list.Add(r.GetInt32(2));
+                }
+            var buildings = new List<StoredBuilding>();
+            using var cmd = Command("SELECT x, z, tile, owner_id, material, hp FROM buildings WHERE world_id = $w", ("$w", worldId));
+            using var rows = cmd.ExecuteReader();
+            while (rows.Read())
+            {
+                int x = rows.GetInt32(0), z = rows.GetInt32(1);
+                buildings.Add(new StoredBuilding(x, z, (short)rows.GetInt32(2), rows.GetInt32(3), rows.GetInt32(4), rows.GetInt32(5),
+                    permitted.GetValueOrDefault((x, z)) ?? []));
+            }
+            return buildings;
+        }
+    }
+
+    /// <summary>Writes buildings of a world (with their permissions) and deletes the cells that lost theirs, in one transaction.</summary>
+    public void SaveBuildings(int worldId, IReadOnlyList<StoredBuilding> changed, IReadOnlyList<(int X, int Z)> removed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        ArgumentNullException.ThrowIfNull(removed);
+        lock (gate)
+        {
+            using var transaction = connection.BeginTransaction();
+            foreach (var (x, z) in removed) DeleteBuilding(worldId, x, z);
+            foreach (var b in changed)
+            {
+                using (var upsert = Command("""
+                    INSERT INTO buildings (world_id, x, z, tile, owner_id, material, hp) VALUES ($w, $x, $z, $t, $o, $m, $hp)
+                    ON CONFLICT (world_id, x, z) DO UPDATE SET tile = excluded.tile, owner_id = excluded.owner_id,
+                        material = excluded.material, hp = excluded.hp
+                    """, ("$w", worldId), ("$x", b.X), ("$z", b.Z), ("$t", (int)b.Tile), ("$o", b.OwnerId), ("$m", b.Material), ("$hp", b.HP)))
+                    upsert.ExecuteNonQuery();
+                using (var clear = Command("DELETE FROM building_permissions WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", b.X), ("$z", b.Z)))
+                    clear.ExecuteNonQuery();
+                for (int i = 0; i < b.Permitted.Count; i++)
+                {
+                    using var grant = Command("INSERT OR IGNORE INTO building_permissions (world_id, x, z, seq, player_id) VALUES ($w, $x, $z, $s, $p)",
+                        ("$w", worldId), ("$x", b.X), ("$z", b.Z), ("$s", i), ("$p", b.Permitted[i]));
+                    grant.ExecuteNonQuery();
+                }
+            }
+            transaction.Commit();
+        }
+    }
+
+    private void DeleteBuilding(int worldId, int x, int z)
+    {
+        using (var perms = Command("DELETE FROM building_permissions WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", x), ("$z", z)))
+            perms.ExecuteNonQuery();
+        using var building = Command("DELETE FROM buildings WHERE world_id = $w AND x = $x AND z = $z", ("$w", worldId), ("$x", x), ("$z", z));
+        building.ExecuteNonQuery();
     }
 
     /// <summary>Saves several players in one transaction: all of them or, on failure, none.</summary>

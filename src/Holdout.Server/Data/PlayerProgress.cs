@@ -34,6 +34,15 @@ public sealed class PlayerProgress
     public int BaseFightHarm { get; set; }
     public bool OpenLight { get; set; }
 
+    /// <summary>The server's calendar day (<see cref="DateOnly.DayNumber"/>) of the last daily sign-in; 0 before the first.</summary>
+    public int SignInDay { get; set; }
+
+    /// <summary>Consecutive days signed in, up to and including <see cref="SignInDay"/>.</summary>
+    public int SignInStreak { get; set; }
+
+    /// <summary>When the last advertisement reward was granted (Unix milliseconds); 0 before the first.</summary>
+    public long AdRewardAt { get; set; }
+
     /// <summary>Materials, food and medicine the player holds: item id to count.</summary>
     public Dictionary<int, int> Stock { get; private set; } = [];
 

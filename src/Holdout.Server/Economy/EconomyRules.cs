@@ -56,14 +56,21 @@ public sealed class EconomyRules
             if (!bands.ContainsKey(risk)) throw new InvalidDataException($"economy.json: no loot for the {risk} band");
         var l = doc.LootBoxes;
         if (l.CellSize <= 0 || l.Reach <= 0 || l.RestockSeconds <= 0) throw new InvalidDataException("economy.json: lootBoxes needs positive sizes and times");
-        return new EconomyRules(offers, new LootRules(l.CellSize, l.Reach, l.RestockSeconds, bands));
+        var drop = l.Airdrop ?? throw new InvalidDataException("economy.json: lootBoxes has no airdrop table");
+        var dropTable = drop.Table.Select(e => new LootEntry(catalogue.IdOf(e.Item), e.Weight)).ToList();
+        if (drop.MinItems < 0 || drop.MaxItems < drop.MinItems || dropTable.Sum(e => e.Weight) <= 0)
+            throw new InvalidDataException("economy.json: the airdrop loot is malformed");
+        var airdrop = new LootBand(1, drop.MinItems, drop.MaxItems, dropTable);
+        return new EconomyRules(offers, new LootRules(l.CellSize, l.Reach, l.RestockSeconds, bands, airdrop));
     }
 
     private sealed record Document(List<OfferText> Store, LootText LootBoxes);
 
     private sealed record OfferText(string Item, int Price);
 
-    private sealed record LootText(int CellSize, float Reach, double RestockSeconds, Dictionary<string, BandText> Bands);
+    private sealed record LootText(int CellSize, float Reach, double RestockSeconds, Dictionary<string, BandText> Bands, DropText? Airdrop);
+
+    private sealed record DropText(int MinItems, int MaxItems, List<EntryText> Table);
 
     private sealed record BandText(double Chance, int MinItems, int MaxItems, List<EntryText> Table);
 
@@ -73,8 +80,8 @@ public sealed class EconomyRules
 /// <summary>One offer of the store: the item, its price in money and the type code the store bar acts on.</summary>
 public sealed record StoreOffer(int ItemId, int Price, int Type);
 
-/// <summary>Where boxes stand and how they refill; one band's rules by risk.</summary>
-public sealed record LootRules(int CellSize, float Reach, double RestockSeconds, IReadOnlyDictionary<RiskBand, LootBand> Bands);
+/// <summary>Where boxes stand and how they refill; one band's rules by risk; what an airdropped box holds.</summary>
+public sealed record LootRules(int CellSize, float Reach, double RestockSeconds, IReadOnlyDictionary<RiskBand, LootBand> Bands, LootBand Airdrop);
 
 /// <summary>A band's chance of a box in a cell, the number of items a box holds, and the weighted table they come from.</summary>
 public sealed record LootBand(double Chance, int MinItems, int MaxItems, IReadOnlyList<LootEntry> Table)

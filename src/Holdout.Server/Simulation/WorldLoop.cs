@@ -26,6 +26,12 @@ internal sealed class WorldLoop : IDisposable
     private readonly ZombieSystem zombies;
     private readonly LootBoxSystem lootBoxes;
     private readonly HungerSystem hunger;
+    private readonly HeartbeatSystem heartbeats;
+    private readonly ChatSystem chat;
+    private readonly TeleportSystem teleports;
+    private readonly PurificationSystem purification;
+    private readonly AirdropSystem airdrops;
+    private readonly BuildingSystem buildings;
     private readonly TimeProvider time;
     private readonly TimeSpan period;
     private ITimer? timer;
@@ -44,13 +50,15 @@ internal sealed class WorldLoop : IDisposable
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
-        HeartbeatSystem.Register(Handlers);
+        heartbeats = new HeartbeatSystem(world, time);
+        heartbeats.Register(Handlers);
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
         zombies.Register(Handlers);
+        new CombatSystem(world, zombies, store, time).Register(Handlers);
         // Trade: the store and the loot boxes.
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
@@ -61,10 +69,34 @@ internal sealed class WorldLoop : IDisposable
         world.KillRewards = progression;
         new RenameSystem(world, database, store, work => InvokeAsync(work)).Register(Handlers);
         hunger = new HungerSystem(world);
+        // Social: chat, teleports, purification boxes, airdrops, the daily sign-in and the advertisement reward.
+        chat = new ChatSystem(world);
+        chat.Register(Handlers);
+        teleports = new TeleportSystem(world);
+        teleports.Register(Handlers);
+        purification = new PurificationSystem(world, new PurificationBoxes(world.Map, world.LootBoxes, settings.WorldSeed, settings.PurificationBoxCount));
+        purification.Register(Handlers);
+        airdrops = new AirdropSystem(world, world.LootBoxes);
+        airdrops.Register(Handlers);
+        new SignInSystem(world, store, time).Register(Handlers);
+        new AdRewardSystem(world, store, time).Register(Handlers);
+        buildings = new BuildingSystem(world, database, store, zombies);
+        buildings.Register(Handlers);
+        world.Buildings = buildings;
     }
 
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
     internal ZombieSystem Zombies => zombies;
+
+    /// <summary>The social systems whose state the tests read and drive.</summary>
+    internal TeleportSystem Teleports => teleports;
+
+    internal PurificationSystem Purification => purification;
+
+    internal AirdropSystem Airdrops => airdrops;
+
+    /// <summary>The players' buildings (the tests and the benchmarks reach them here).</summary>
+    internal BuildingSystem Buildings => buildings;
 
     public HandlerTable Handlers { get; }
 
@@ -133,8 +165,12 @@ internal sealed class WorldLoop : IDisposable
         WakeWriters();
     }
 
-    /// <summary>Saves every logged-in player, when the server stops.</summary>
-    public void SaveEveryone() => accounts.SaveEveryone();
+    /// <summary>Saves every logged-in player and the buildings changed since their last save, when the server stops.</summary>
+    public void SaveEveryone()
+    {
+        accounts.SaveEveryone();
+        buildings.SaveChanged();
+    }
 
     private void Process(in LoopEvent e)
     {
@@ -203,6 +239,12 @@ internal sealed class WorldLoop : IDisposable
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);
+        heartbeats.Step(TickSeconds);
+        chat.Step(TickSeconds);
+        teleports.Step(TickSeconds);
+        purification.Step(TickSeconds);
+        airdrops.Step(TickSeconds);
+        buildings.Step();
     }
 
     private void WakeWriters()

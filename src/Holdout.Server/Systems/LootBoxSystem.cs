@@ -55,7 +55,8 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
             return true;
         }
         Holdings.Give(me.Progress, kind, take.Value);
-        box.RestockAt ??= now + field.Rules.RestockSeconds;
+        // An airdropped box is not filled again: it goes once empty.
+        if (!box.Airdropped) box.RestockAt ??= now + field.Rules.RestockSeconds;
         world.SendNear(me, ServerHead.PlayerInfo, me.Info().ToPayload(), includeSelf: true);
         session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
         store.Save([me.Progress.Snapshot()]);

@@ -17,7 +17,8 @@ internal sealed class MovementSystem(GameWorld world)
 
     /// <summary>
     /// Stores the reported position kept inside the map and passes it on as kept; a player who reported
-    /// a point outside the map is told where it stands, so that it never walks where no chunk is served.
+    /// a point outside the map is told where it stands, so that it never walks where no chunk is served,
+    /// and so is one whose walk ran into a building.
     /// </summary>
     private bool Move(ClientSession session, byte[] payload)
     {
@@ -31,6 +32,13 @@ internal sealed class MovementSystem(GameWorld world)
         if (me.Progress.HP <= 0 || !float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return true;
         float edge = world.Map.Size - 1;
         float x = Math.Clamp(report.CurrentX, 0, edge), z = Math.Clamp(report.CurrentZ, 0, edge);
+        // No one walks through a building, nor out of the one it has gone into: it is told where it stands instead.
+        float fromX = me.Progress.PosX, fromZ = me.Progress.PosZ;
+        if ((me.Inside != null && (x != fromX || z != fromZ)) || BuildingBlock.Crosses(world.Map, fromX, fromZ, x, z))
+        {
+            session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, fromX, fromZ).ToPayload());
+            return true;
+        }
         float targetX = float.IsFinite(report.TargetX) ? Math.Clamp(report.TargetX, 0, edge) : x;
         float targetZ = float.IsFinite(report.TargetZ) ? Math.Clamp(report.TargetZ, 0, edge) : z;
         me.Progress.PosX = x;

@@ -49,11 +49,9 @@ internal sealed class WorldSystem(GameWorld world)
         if (TileCatalogue.Default.At(edit.Value) == null) return true;
         // Loot boxes are the server's: none is made, moved or removed by an edit.
         if (world.LootBoxes.IsBoxTile(edit.Value) || world.LootBoxes.IsBoxTile(map[edit.X, edit.Z])) return true;
-        map[edit.X, edit.Z] = edit.Value;
-        var key = (edit.X / map.BlockLength, edit.Z / map.BlockLength);
-        var changed = new TileChanged(edit.X, edit.Z, edit.Value).ToPayload();
-        foreach (var s in world.Sessions.Values)
-            if (s.ChunksHeld.Contains(key)) s.Send(ServerHead.TileChanged, changed);
+        // Nor are buildings, which are raised, kept and owned by the building rules.
+        if (TileCatalogue.Default.At(edit.Value)!.IsBuilding || world.Buildings?.IsBuilding(edit.X, edit.Z) == true) return true;
+        world.ChangeTile(edit.X, edit.Z, edit.Value);
         return true;
     }
 

@@ -58,7 +58,6 @@ internal sealed class ZombieSystem
     public void Register(HandlerTable table)
     {
         table.Register(ClientHead.RespawnRequest, Respawn);
-        if (world.Settings.DebugZombieDamage > 0) table.Register(ClientHead.MeleeHitEnemy, DebugHit);
     }
 
     public GridPath Grid => grid;
@@ -128,7 +127,7 @@ internal sealed class ZombieSystem
         z.Speed = 0;
         z.Target = null;
         z.Wait = rules.CorpseSeconds;
-        Tell(z, new EnemyStateChange(z.Id, DeathChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, DeathChange));
         return true;
     }
 
@@ -226,7 +225,16 @@ internal sealed class ZombieSystem
     }
 
     /// <summary>Standing zombies within a radius of a point, looked for in the chunks the radius reaches.</summary>
-    public int CountNear(float x, float z, float radius)
+    public int CountNear(float x, float z, float radius) => Near(x, z, radius, null);
+
+    /// <summary>Fills a list with the standing zombies within a radius of a point (what a blast reaches).</summary>
+    public void StandingNear(float x, float z, float radius, List<Zombie> into)
+    {
+        into.Clear();
+        Near(x, z, radius, into);
+    }
+
+    private int Near(float x, float z, float radius, List<Zombie>? into)
     {
         var (cx, cz) = world.Interest.ChunkOf(x, z);
         int reach = (int)MathF.Ceiling(radius / world.Map.BlockLength);
@@ -235,7 +243,11 @@ internal sealed class ZombieSystem
             for (int i = Math.Max(cx - reach, 0); i <= Math.Min(cx + reach, blockNum - 1); i++)
                 if (cells[j * blockNum + i] is { } cell)
                     foreach (var zombie in cell)
-                        if (zombie.Mode != ZombieMode.Dead && Distance(zombie.X, zombie.Z, x, z) <= radius) count++;
+                        if (zombie.Mode != ZombieMode.Dead && Distance(zombie.X, zombie.Z, x, z) <= radius)
+                        {
+                            count++;
+                            into?.Add(zombie);
+                        }
         return count;
     }
 
@@ -287,7 +299,7 @@ internal sealed class ZombieSystem
     }
 
     private bool StillHunts(Zombie z) =>
-        z.Target is { InGame: true } t && !Dead(t) &&
+        z.Target is { InGame: true } t && !OutOfReach(t) &&
         Distance(z.X, z.Z, t.Progress.PosX, t.Progress.PosZ) <= z.Kind.SenseRange * rules.LoseInterestFactor;
 
     /// <summary>The nearest living player within the zombie's senses, among those who hear it.</summary>
@@ -297,7 +309,7 @@ internal sealed class ZombieSystem
         float bestDistance = z.Kind.SenseRange;
         foreach (var p in near)
         {
-            if (Dead(p)) continue;
+            if (OutOfReach(p)) continue;
             float d = Distance(z.X, z.Z, p.Progress.PosX, p.Progress.PosZ);
             if (d > bestDistance) continue;
             best = p;
@@ -353,7 +365,7 @@ internal sealed class ZombieSystem
         z.Heading = heading;
         if (z.AttackCooldown > Due) return;
         z.AttackCooldown = z.Kind.AttackInterval;
-        Tell(z, new EnemyStateChange(z.Id, AttackChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, AttackChange));
         Bite(t, z);
     }
 
@@ -361,8 +373,12 @@ internal sealed class ZombieSystem
     private void Bite(OnlinePlayer p, Zombie z)
     {
         p.Progress.HP = Math.Max(0, p.Progress.HP - ArmorRule.Reduce(z.Kind.Damage, p.Progress.Armor));
-        world.SendNear(p, ServerHead.PlayerInfo, p.Info().ToPayload(), includeSelf: true);
-        p.Session?.Send(ServerHead.PlayerStats, p.Stats().ToPayload());
+        Span<byte> info = stackalloc byte[PlayerInfo.Size];
+        p.Info().Write(info);
+        world.SendNear(p, ServerHead.PlayerInfo, info, includeSelf: true);
+        Span<byte> stats = stackalloc byte[PlayerStats.Size];
+        p.Stats().Write(stats);
+        p.Session?.Send(ServerHead.PlayerStats, stats);
         if (p.Progress.HP > 0) return;
         toldDead.Add(p);
         p.Session?.Send(ServerHead.DeathNotice, new DeathNotice(z.Kind.Name, -1, -1).ToPayload());
@@ -496,18 +512,21 @@ internal sealed class ZombieSystem
             float ax = x + MathF.Sin(rad) * ahead, az = zz + MathF.Cos(rad) * ahead;
             if (grid.Walkable(ax, az)) (x, zz) = (ax, az);
         }
-        Tell(z, new EnemyInfo(z.Id, z.Kind.Id, z.Kind.Name, moving ? 1 : 0, x, 1f, zz, (int)z.Heading, z.Kind.Health, z.HP, z.Speed).ToPayload(), ServerHead.EnemyInfo);
+        Tell(z, new EnemyInfo(z.Id, z.Kind.Id, z.Kind.Name, moving ? 1 : 0, x, 1f, zz, (int)z.Heading, z.Kind.Health, z.HP, z.Speed));
     }
 
-    private void Tell(Zombie z, byte[] payload, int head = ServerHead.EnemyStateChange)
+    /// <summary>A message to the players around a zombie, written on the stack (the outboxes copy it).</summary>
+    private void Tell<T>(Zombie z, in T message) where T : struct, IMessage<T>
     {
+        Span<byte> payload = stackalloc byte[message.Length];
+        message.Write(payload);
         world.Interest.Gather(z.ChunkX, z.ChunkZ, near);
-        foreach (var p in near) p.Session?.Send(head, payload);
+        foreach (var p in near) p.Session?.Send(T.Head, payload);
     }
 
     private void Remove(Zombie z)
     {
-        Tell(z, new EnemyStateChange(z.Id, RemovalChange).ToPayload());
+        Tell(z, new EnemyStateChange(z.Id, RemovalChange));
         z.Removed = true;
         byId.Remove(z.Id);
         Cell(z.ChunkX, z.ChunkZ).Remove(z);
@@ -516,6 +535,12 @@ internal sealed class ZombieSystem
     // ---- dying and coming back --------------------------------------------------------------
 
     private static bool Dead(OnlinePlayer p) => p.Progress.HP <= 0;
+
+    /// <summary>A dead player was told of its death by whoever killed it, so it is not told again without a killer.</summary>
+    public void DeathTold(OnlinePlayer p) => toldDead.Add(p);
+
+    /// <summary>The dead and the players inside a building are no quarry.</summary>
+    private static bool OutOfReach(OnlinePlayer p) => Dead(p) || p.Inside != null;
 
     /// <summary>A dead player's own request: full health and a full stomach at a point in the low-risk band, told to it and those around.</summary>
     private bool Respawn(ClientSession session, byte[] payload)
@@ -568,16 +593,6 @@ internal sealed class ZombieSystem
         }
         var (wx, wz) = world.Map.NearestWalkable(size / 2, (int)(band / 2));
         return (wx, wz);
-    }
-
-    /// <summary>Until the combat rules exist: a melee report on a zombie deals the settings' damage (off unless set).</summary>
-    private bool DebugHit(ClientSession session, byte[] payload)
-    {
-        if (!MeleeHitEnemy.TryRead(payload, out var hit)) return false;
-        if (session.Player is { InGame: true } me && !Dead(me) && byId.TryGetValue(hit.EnemyId, out var z) &&
-            Distance(z.X, z.Z, me.Progress.PosX, me.Progress.PosZ) <= 4f)
-            Damage(hit.EnemyId, world.Settings.DebugZombieDamage, me);
-        return true;
     }
 
     // ---- helpers ----------------------------------------------------------------------------

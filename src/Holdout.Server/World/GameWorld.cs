@@ -155,12 +155,22 @@ internal sealed class GameWorld
         }
     }
 
-    /// <summary>Sends a message to the players in range of a player (and to the player itself when asked).</summary>
-    public void SendNear(OnlinePlayer me, int head, byte[] payload, bool includeSelf)
+    /// <summary>Sends a message to the players in range of a player (and to the player itself when asked); each outbox copies the payload.</summary>
+    public void SendNear(OnlinePlayer me, int head, ReadOnlySpan<byte> payload, bool includeSelf)
     {
         Interest.Gather(me.ChunkX, me.ChunkZ, near);
         foreach (var other in near)
             if (includeSelf || other != me) other.Session?.Send(head, payload);
+    }
+
+    /// <summary>Changes one tile of the map and tells every client holding its chunk.</summary>
+    public void ChangeTile(int x, int z, short tile)
+    {
+        Map[x, z] = tile;
+        var key = (x / Map.BlockLength, z / Map.BlockLength);
+        var changed = new TileChanged(x, z, tile).ToPayload();
+        foreach (var s in Sessions.Values)
+            if (s.ChunksHeld.Contains(key)) s.Send(ServerHead.TileChanged, changed);
     }
 
     /// <summary>Sends a message to every player in the world.</summary>

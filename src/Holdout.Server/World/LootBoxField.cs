@@ -4,7 +4,7 @@ using Holdout.Server.Economy;
 namespace Holdout.Server.World;
 
 /// <summary>One loot box: its tile, its id, its band, what it holds now, and when it fills again (after a take).</summary>
-public sealed class LootBox(int x, int z, RiskBand band)
+public sealed class LootBox(int x, int z, RiskBand band, bool airdropped = false)
 {
     public int X { get; } = x;
 
@@ -15,6 +15,9 @@ public sealed class LootBox(int x, int z, RiskBand band)
     public RiskBand Band { get; } = band;
 
     public List<int> Contents { get; } = [];
+
+    /// <summary>Dropped from the air: filled from the airdrop table, once, and taken away when emptied or old.</summary>
+    public bool Airdropped { get; } = airdropped;
 
     /// <summary>The world time, in seconds, at which the box is filled afresh; null while nothing has been taken.</summary>
     public double? RestockAt { get; set; }
@@ -69,6 +72,31 @@ public sealed class LootBoxField
 
     public LootBox? Find(long id) => byId.GetValueOrDefault(id);
 
+    /// <summary>
+    /// Puts a new box on a tile (an airdrop's), filled; the tile becomes the box tile. The tile it stood on
+    /// is returned, for the box's removal to put back.
+    /// </summary>
+    public short Add(WorldMap map, LootBox box)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(box);
+        if (byId.ContainsKey(box.Id)) throw new InvalidOperationException($"a box already stands at ({box.X}, {box.Z})");
+        short under = map[box.X, box.Z];
+        map[box.X, box.Z] = boxTile;
+        Fill(box);
+        byId[box.Id] = box;
+        return under;
+    }
+
+    /// <summary>Takes a box away, putting back the tile it stood on.</summary>
+    public void Remove(WorldMap map, LootBox box, short under)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        ArgumentNullException.ThrowIfNull(box);
+        if (!byId.Remove(box.Id)) return;
+        map[box.X, box.Z] = under;
+    }
+
     /// <summary>Whether a tile index is the loot box tile.</summary>
     public bool IsBoxTile(short tile) => tile == boxTile;
 
@@ -76,7 +104,7 @@ public sealed class LootBoxField
     public void Fill(LootBox box)
     {
         ArgumentNullException.ThrowIfNull(box);
-        Rules.Bands[box.Band].Roll(random, box.Contents);
+        (box.Airdropped ? Rules.Airdrop : Rules.Bands[box.Band]).Roll(random, box.Contents);
         box.RestockAt = null;
     }
 

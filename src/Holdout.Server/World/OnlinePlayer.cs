@@ -7,6 +7,7 @@ namespace Holdout.Server.World;
 public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session = null)
 {
     private long syncNum;
+    private ShotMemory? shots;
 
     public PlayerProgress Progress { get; } = progress;
 
@@ -17,10 +18,16 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
     /// <summary>True from its EnterGame until it leaves.</summary>
     public bool InGame { get; set; }
 
+    /// <summary>The building it has gone into, while it is inside one (locked in place and out of the zombies' reach).</summary>
+    public Building? Inside { get; set; }
+
     /// <summary>The chunk it is filed under in the interest index.</summary>
     public int ChunkX { get; internal set; }
 
     public int ChunkZ { get; internal set; }
+
+    /// <summary>Its recent shots and swings and its weapons' cooldowns, made at its first shot.</summary>
+    internal ShotMemory Shots => shots ??= new ShotMemory();
 
     /// <summary>The record the clients keep of this player, numbered so that older copies lose.</summary>
     public ServerMessages.PlayerInfo Info()

@@ -51,6 +51,9 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.LootBoxItems, true)]
     [InlineData(ServerHead.LootBoxClosed, true)]
     [InlineData(ServerHead.LootBoxChanged, true)]
+    [InlineData(ServerHead.MaintainInfo, true)]
+    [InlineData(ServerHead.MaintainUpdate, true)]
+    [InlineData(ServerHead.PermissionsList, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)
@@ -69,7 +72,7 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.MaintainInfo, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
+        Online.ParseCommand(ServerHead.PurificationBoxList, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }
@@ -157,7 +160,7 @@ public sealed class DispatchTableTests
         Assert.Null(Online.LookUpEnemySystem());
         EnterPlayScene();
         Assert.Same(client.Host.Find("UI"), Online.gameui);
-        Assert.Same(client.Host.Find("建造系统"), Online.buildingSystem);
+        Assert.Same(client.Host.Find("建造系统")!.GetComponent<Holdout.Game.Building.BuildingSystem>(), Online.buildingSystem);
         Assert.Null(Online.enemySystem);
         Assert.Same(client.Host.Find("敌人列表")!.GetComponent<EnemySystem>(), Online.LookUpEnemySystem());
         Assert.Same(client.Host.Find("攻击系统")!.GetComponent<Holdout.Game.Combat.AttackSystem>(), Online.LookUpAttackSystem());

@@ -42,4 +42,26 @@ public class TileTemplateTests
         Assert.Equal(0f, grass.Bounds.Max.Y, 4);
         Assert.Equal(new Vector2(1.01f, 1.01f), new Vector2(grass.Bounds.Max.X - grass.Bounds.Min.X, grass.Bounds.Max.Z - grass.Bounds.Min.Z));
     }
+
+    [Fact]
+    public void Every_building_in_the_catalogue_has_four_turned_tiles_tagged_as_buildings_with_their_volumes()
+    {
+        Assert.NotEmpty(BuildingCatalogue.Default.Buildings);
+        foreach (var kind in BuildingCatalogue.Default.Buildings)
+        {
+            var meshes = new List<Vector3[]>();
+            for (int r = 0; r < BuildingCatalogue.Orientations; r++)
+            {
+                var tile = Catalogue.blocks[kind.Tile + r]!;
+                Assert.Equal(("PlayerBuilding", kind.Name), (tile.Tag, tile.Name));
+                var volume = tile.Child(TileTemplates.BuildingVolumeName)!;
+                Assert.NotNull(volume.GetComponent<Holdout.Game.Building.BuildingOperate>());
+                Assert.Equal(kind.Enterable, volume.GetComponent<Holdout.Game.Building.UseBuilding>() != null);
+                var mesh = tile.GetComponent<MeshRenderer>()!.Mesh!;
+                meshes.Add(mesh.Positions.Take(mesh.VertexCount).ToArray());
+            }
+            // Each orientation is its own model, a quarter turn from the one before.
+            for (int r = 1; r < meshes.Count; r++) Assert.NotEqual(meshes[0], meshes[r]);
+        }
+    }
 }

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using Holdout.Engine.Core;
+using Holdout.Engine.Mathematics;
+using Holdout.Engine.Rendering;
+using Holdout.Engine.UI;
+using Holdout.Game.Building;
+using Holdout.Game.World;
+using Holdout.Protocol;
+
+namespace Holdout.Game.Scenes;
+
+/// <summary>
+/// The play scene's building: the system "建造系统" with the marker "建造位置" (its child "建造物" holds the
+/// preview), and on the canvas "UI" the layer "普通模式UI" holding the build button, the build-mode bar
+/// "建造模式" (a button per building, the orientation, build and leave controls), the operation window
+/// "建筑操作窗口", the enter and leave controls "使用建筑" and "离开建筑", the maintenance window
+/// "维护窗口" and the permissions window "权限窗口".
+/// </summary>
+public static class BuildingSceneBuilder
+{
+    public const string Layer = "普通模式UI";
+    public const string BuildBar = "建造模式";
+    public const string MaintainWindowName = "维护窗口";
+    public const string PermissionsWindowName = "权限窗口";
+
+    /// <summary>The amounts of material the maintenance window's two buttons add.</summary>
+    public const int SmallAmount = 1, LargeAmount = 5;
+
+    private const float WindowWidth = 460f, WindowHeight = 320f;
+
+    public static BuildingSystem Build(Scene scene, Node ui, Blocks blocks)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(ui);
+        var node = scene.CreateNode(SceneNames.BuildingSystem);
+        var marker = node.AddChild("建造位置");
+        marker.AddChild(BuildingSystem.PreviewName);
+        // A plate on the ground of the marked cell. The marker stands 0.8 above a player on the ground (at
+        // height 1) and half a cell south of the cell's centre.
+        Backdrop.Prop(marker, "格子", PrimitiveType.Cube, new Vector3(0, -1.77f, 0.5f), new Vector3(0.98f, 0.04f, 0.98f), new Color(0.45f, 0.85f, 0.4f));
+        marker.SetActive(false);
+        var system = node.AddComponent(new BuildingSystem { blocks = blocks, BuildPosObj = marker });
+
+        var layer = UiKit.Layer(ui, Layer);
+        var bar = BuildModeBar(layer, system);
+        UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -20, 150, 120, 48), onClick: () =>
+        {
+            system.StartBuildMode();
+            bar.SetActive(true);
+        });
+
+        var operate = UiKit.Row(layer, "建筑操作窗口", Place.At(0.5f, 1f, 0, -120, 420, 60), spacing: 16f);
+        UiKit.Button(operate, "维护", "维护", Place.Sized(150, 52), onClick: system.SendopenMaintainWindow);
+        UiKit.Button(operate, "权限", "权限", Place.Sized(150, 52), onClick: system.SendopenPlayerPermissionsWindow);
+        operate.SetActive(false);
+        system.UseBuildingButton = UiKit.Button(layer, "使用建筑", "进入建筑", Place.At(0.5f, 1f, 0, -40, 200, 60), Theme.Accent, system.BuildingUse).Node;
+        system.UseBuildingButton.SetActive(false);
+        system.ExitBuildingButton = UiKit.Button(layer, "离开建筑", "离开建筑", Place.At(0.5f, 1f, 0, -40, 200, 60), Theme.Accent, system.ExitBuilding).Node;
+        system.ExitBuildingButton.SetActive(false);
+
+        system.maintainWindow = MaintainWindow(layer, system);
+        system.PermissionsWindow = PermissionsWindow(layer, system);
+        return system;
+    }
+
+    /// <summary>The build-mode bar at the bottom: one button per building, then the orientation, build and leave controls, and the chosen building's cost.</summary>
+    private static Node BuildModeBar(Node layer, BuildingSystem system)
+    {
+        var bar = UiKit.Box(layer, BuildBar, Place.At(0.5f, 1f, 0, -24, 820, 190));
+        var choices = UiKit.Row(bar, "建筑列表", Place.At(0.5f, 0f, 0, 0, 820, 60), spacing: 8f);
+        var cost = UiKit.Label(bar, "建筑说明", "选择要建造的建筑", Place.At(0.5f, 0f, 0, 66, 800, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        cost.Outline = true;
+        foreach (var kind in BuildingCatalogue.Default.Buildings)
+        {
+            string line = kind.Name + "  " + CostText(kind) + "  耐久 " + kind.Health.ToString(CultureInfo.InvariantCulture);
+            UiKit.Button(choices, kind.Tile.ToString(CultureInfo.InvariantCulture), kind.Name, Place.Sized(124, 56), Theme.ButtonSecondary, () =>
+            {
+                system.ChooesBuilding(kind.Tile);
+                cost.Content = line;
+            });
+        }
+        var actions = UiKit.Row(bar, "建造操作", Place.At(0.5f, 1f, 0, 0, 600, 64), spacing: 16f);
+        UiKit.Button(actions, "旋转", "旋转 (R)", Place.Sized(170, 60), onClick: system.ChooesBuildingRotation);
+        UiKit.Button(actions, "确认建造", "建造", Place.Sized(170, 60), Theme.Accent, system.Build);
+        UiKit.Button(actions, "退出建造", "退出建造", Place.Sized(170, 60), Theme.ButtonSecondary, () =>
+        {
+            system.CloseBuildMode();
+            bar.SetActive(false);
+        });
+        bar.SetActive(false);
+        return bar;
+    }
+
+    private static string CostText(BuildingKind kind)
+    {
+        var items = ItemCatalogue.Default;
+        return string.Join(" ", kind.Cost.Select(c => (items.At(c.Item)?.Name ?? "?") + "×" + c.Count.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>A window frame centred on a full-size root, with its title and a close control that lets the player walk again.</summary>
+    private static Node Window(Node layer, string name, string title)
+    {
+        var root = UiKit.Layer(layer, name);
+        UiKit.Fill(root, "遮罩", Theme.Backdrop);
+        var frame = UiKit.Panel(root, "窗口", Place.At(0.5f, 0.5f, 0, 0, WindowWidth, WindowHeight), Theme.Panel, ImageShape.RoundedRectangle, Theme.PanelBorder);
+        var titleBar = UiKit.Panel(frame, "标题栏", Place.At(0.5f, 0f, 0, 0, WindowWidth, WindowOptions.TitleBarHeight), Theme.TitleBar, ImageShape.RoundedRectangle);
+        UiKit.Label(titleBar, "标题", title, Place.At(0.5f, 0.5f, 0, 0, WindowWidth - 120, 40), Theme.HeadingSize * 0.85f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        UiKit.Button(titleBar, "关闭", "关闭", Place.At(1f, 0.5f, -8, 0, 72, 36), Theme.ButtonSecondary, () => BuildingSystem.CloseWindow(root));
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>Rows of the windows, from the middle of the screen: y is the row's centre below the window's centre.</summary>
+    private static Place Row(float x, float y, float w, float h) => Place.At(0.5f, 0.5f, x, y, w, h);
+
+    private static Node MaintainWindow(Node layer, BuildingSystem system)
+    {
+        var root = Window(layer, MaintainWindowName, "建筑维护");
+        float top = -WindowHeight / 2 + WindowOptions.TitleBarHeight;
+        UiKit.Label(root, "材料标签", "材料", Row(-110, top + 50, 160, 44), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleLeft);
+        UiKit.Label(root, BuildingSystem.MaterialTextName, "0", Row(60, top + 50, 200, 44), Theme.HeadingSize, Theme.Accent, TextAnchor.MiddleRight, bold: true);
+        UiKit.Label(root, "血量标签", "耐久", Row(-110, top + 104, 160, 44), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleLeft);
+        UiKit.Label(root, BuildingSystem.HealthTextName, "0", Row(60, top + 104, 200, 44), Theme.HeadingSize, Theme.StatusGreen, TextAnchor.MiddleRight, bold: true);
+        UiKit.Label(root, "提示", "添加材料会修复建筑，并在材料耗尽前阻止损坏", Row(0, top + 150, 420, 30), Theme.SmallSize, Theme.TextDim, TextAnchor.MiddleCenter);
+        UiKit.Button(root, "添加材料", $"添加 {SmallAmount} 份", Row(-105, top + 210, 190, 56), onClick: () => system.AddMaterial(SmallAmount));
+        UiKit.Button(root, "添加更多材料", $"添加 {LargeAmount} 份", Row(105, top + 210, 190, 56), onClick: () => system.AddMaterial(LargeAmount));
+        return root;
+    }
+
+    private static Node PermissionsWindow(Node layer, BuildingSystem system)
+    {
+        var root = Window(layer, PermissionsWindowName, "建筑权限");
+        float top = -WindowHeight / 2 + WindowOptions.TitleBarHeight;
+        var list = UiKit.Panel(root, "列表底", Row(0, top + 70, 420, 120), new Color(0f, 0f, 0f, 0.3f));
+        list.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label(root, BuildingSystem.ListTextName, "", Row(0, top + 70, 400, 112), Theme.BodySize, Theme.Text, TextAnchor.UpperLeft);
+        var id = UiKit.Input(root, "玩家ID输入", "输入玩家ID", Row(0, top + 160, 420, 44), characterLimit: 11, type: InputContentType.IntegerNumber);
+        UiKit.Button(root, "添加权限", "添加权限", Row(-105, top + 224, 190, 52), onClick: () => system.AddPlayerPermissions(id));
+        UiKit.Button(root, "移除权限", "移除权限", Row(105, top + 224, 190, 52), Theme.ButtonSecondary, () => system.RemovePlayerPermissions(id));
+        return root;
+    }
+}
