@@ -17,6 +17,9 @@ public static class PhysicsLayers
     /// <summary>Projectiles in flight: they pass through each other, so those pairs are never tested.</summary>
     public const int Projectiles = 9;
 
+    /// <summary>Volumes a player uses by standing in them (a loot box's): projectiles fly through them.</summary>
+    public const int UseVolumes = 10;
+
     /// <summary>
     /// No component reads a contact between two player figures, and a crowd on one spot would make every
     /// figure touch every other: those pairs are never tested.
@@ -26,6 +29,7 @@ public static class PhysicsLayers
         ArgumentNullException.ThrowIfNull(physics);
         physics.IgnoreLayerCollision(Players, Players);
         physics.IgnoreLayerCollision(Projectiles, Projectiles);
+        physics.IgnoreLayerCollision(Projectiles, UseVolumes);
         for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++) physics.IgnoreLayerCollision(Preview, layer);
     }
 }

@@ -134,6 +134,22 @@ public sealed class AmmoTests : IDisposable
         Assert.Empty(s.SentCombatHeads());
     }
 
+    /// <summary>A loot box's use volume reaches well around its box; a shot passing the box through the volume flies on.</summary>
+    [Fact]
+    public void A_shot_passing_a_loot_box_through_its_use_volume_flies_on_and_one_at_the_box_stops()
+    {
+        var blocks = Holdout.Game.Scenes.TileTemplates.Build(Holdout.Protocol.TileCatalogue.Default);
+        var box = blocks.blocks.First(t => t?.Child("战利品箱范围") != null)!;
+        s.Host.Instantiate(box, new Vector3(-20f, 0f, -58.8f), System.Numerics.Quaternion.Identity);
+        s.Frame(0.02f, 2);
+        var past = Fire(-23f, -60f);
+        var at = Fire(-23f, -58.8f);
+        s.Frame(1f / 60f, 15);
+        Assert.False(Gone(past));
+        Assert.True(past.Node.Position.X > -19f);
+        Assert.True(Gone(at));
+    }
+
     [Fact]
     public void A_shot_at_another_player_reports_that_player_and_the_bar_shows_on_every_client()
     {
