@@ -13,7 +13,7 @@ public sealed class SwingPose : Component
     /// <summary>The sweep's ends, in degrees of yaw about the grip.</summary>
     public const float From = 70f;
 
-    public const float To = -80f;
+    public const float To = -45f;
 
     private Animator? animator;
 

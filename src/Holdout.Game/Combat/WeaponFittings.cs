@@ -20,6 +20,9 @@ public static class WeaponFittings
     /// <summary>How long a swing's hit window stays open, in seconds.</summary>
     public const float SwingSeconds = 0.3f;
 
+    /// <summary>How far from the grip the melee hit volume begins, in metres.</summary>
+    public const float GripClearance = 0.5f;
+
     public static void Fit(Node model, ItemKind kind)
     {
         ArgumentNullException.ThrowIfNull(model);
@@ -52,8 +55,10 @@ public static class WeaponFittings
         model.AddChild(swinging);
         float reach = weapon.Reach > 0 ? weapon.Reach : 1.5f;
         swinging.AddComponent(new Animator { Controller = SwingController() });
-        // Off at rest: only a swing's animation opens it.
-        swinging.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1.2f, reach), Center = new Vector3(0f, 0f, reach * 0.5f), IsTrigger = true }).Enabled = false;
+        // Off at rest: only a swing's animation opens it. It starts a little way from the grip, so that the
+        // swinger's own body, which the grip is close to, is not in it.
+        float from = MathF.Min(GripClearance, reach * 0.5f);
+        swinging.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 1.2f, reach - from), Center = new Vector3(0f, 0f, (reach + from) * 0.5f), IsTrigger = true }).Enabled = false;
         swinging.AddComponent(new AudioSource { Clip = "挥砍", Volume = 0.8f });
         swinging.AddComponent(new NearAttack { WeaponID = id, Attackparticles = CombatTemplates.Blood });
         swinging.AddComponent(new SwingPose());

@@ -42,6 +42,15 @@ public sealed class MeleeTests : IDisposable
     }
 
     [Fact]
+    public void A_swing_at_nothing_shows_no_hit_not_even_on_the_swingers_own_body()
+    {
+        Swing(Me);
+        Swing(Other);
+        Assert.Empty(s.Host.FindAll("击中效果"));
+        Assert.Empty(s.SentCombatHeads());
+    }
+
+    [Fact]
     public void Nothing_is_reported_while_the_window_is_closed()
     {
         s.Target("41", "AIEnemy", AheadOf(Me), new Vector3(0.6f, 1.8f, 0.6f));
