@@ -14,7 +14,7 @@ namespace Holdout.Desktop.Tests;
 /// <summary>
 /// Combat drawn by the real renderers: a rifle shot in flight with the aiming line and the muzzle flash, a
 /// bat's swing with its trail, and a stream of 200 projectiles that costs no more draws than a handful.
-/// With HOLDOUT_COMBAT_SHOTS set to a folder the two pictures are written there (docs/combat-*.png).
+/// With HOLDOUT_COMBAT_SHOTS set to a folder the two pictures are written there (docs/screenshots/combat-*.png).
 /// </summary>
 public class CombatShotTests
 {
