@@ -11,11 +11,11 @@ namespace Holdout.Game.Tests.Accounts;
 /// <summary>The real login scene on a scripted platform, with no server to reach.</summary>
 internal sealed class LoginScreen
 {
-    public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9)
+    public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9, TimeProvider? clock = null)
     {
         Platform = platform;
         Log.AddListener((_, line) => { lock (Lines) Lines.Add(line); });
-        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion }, platform: platform);
+        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion }, clock, platform);
         Frame();
     }
 

@@ -24,10 +24,11 @@ internal sealed class PlayScene : IDisposable
     private readonly List<(int Head, byte[] Payload)> sent = [];
     private readonly OnlineSystem connected;
 
-    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3)
+    /// <param name="clock">The UTC clock, when a test moves it by hand.</param>
+    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3, TimeProvider? clock = null)
     {
         listener.Start();
-        Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port);
+        Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port, clock: clock);
         peer = Connect();
         connected = Online;
         PlayerManager.myID = localId;
