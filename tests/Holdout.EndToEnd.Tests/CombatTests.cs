@@ -1,6 +1,6 @@
 using Holdout.Engine.Mathematics;
-using Holdout.Game.Accounts;
 using Holdout.Engine.UI;
+using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
