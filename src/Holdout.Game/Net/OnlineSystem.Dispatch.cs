@@ -31,6 +31,7 @@ public sealed partial class OnlineSystem
         WeatherSystem.RegisterMessages(this);
         Trade.StoreSystem.RegisterMessages(this);
         Trade.LootBoxSystem.RegisterMessages(this);
+        GameUI.RegisterMessages(this);
     }
 
     /// <summary>Registers the handler of one inbound message; the owner of the message calls this once.</summary>

@@ -69,11 +69,14 @@ public static class GameSceneBuilder
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
+        var attributes = AttributeWindowBuilder.Build(scene, ui);
+        HudBuilder.Build(ui, hud, gameUi, attributes);
 
         var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
-        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading, mask = mask });
+        gameUi.loadingMap = loading;
+        ui.AddComponent(new MapLoadingOverlay { mask = mask });
 
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
