@@ -59,6 +59,9 @@ public sealed class UiRenderer : IDisposable
         Upload(host.Sprites);
         activeClip = null;
         DrawWorldPanels(host);
+        // The floating bars go first on their own: however many there are, the canvases drawn over them
+        // then group among themselves and are not held apart by the bars' spread.
+        drawList.Flush(batch, Rasterizer);
         var canvases = host.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {

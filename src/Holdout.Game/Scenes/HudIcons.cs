@@ -12,6 +12,7 @@ namespace Holdout.Game.Scenes;
 public static class HudIcons
 {
     public const string EmptySlot = "武器栏/空";
+    public const string SlotFrame = "武器栏/选择框";
 
     public const int Headings = 16;
 
@@ -39,6 +40,15 @@ public static class HudIcons
                 p.Capsule(20, 44, 44, 20, 1.8f, faint);
             });
         }
+        if (!atlas.Contains(SlotFrame))
+        {
+            // A rounded square ring, 4 pixels wide, with a soft glow inside.
+            atlas.Paint(SlotFrame, 96, 96, p =>
+            {
+                p.Fill((x, y) => MathF.Abs(RoundedBox(x, y, 48, 48, 44, 44, 12)) - 6f, new Color(1f, 0.75f, 0.3f, 0.25f));
+                p.Fill((x, y) => MathF.Abs(RoundedBox(x, y, 48, 48, 44, 44, 12)) - 2.5f, new Color(1f, 0.72f, 0.22f));
+            });
+        }
         for (int i = 0; i < Headings; i++)
         {
             if (atlas.Contains(Arrows[i])) continue;
@@ -50,6 +60,13 @@ public static class HudIcons
                 Arrow(p, a, 11.5f, new Color(1f, 0.95f, 0.4f));
             });
         }
+    }
+
+    /// <summary>The signed distance from a rounded box centred at (cx, cy) with half sizes hx, hy.</summary>
+    private static float RoundedBox(float x, float y, float cx, float cy, float hx, float hy, float radius)
+    {
+        float qx = MathF.Abs(x - cx) - (hx - radius), qy = MathF.Abs(y - cy) - (hy - radius);
+        return MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
     }
 
     /// <summary>An arrow head about the centre pointing along a heading (screen y grows downward, so north is -y).</summary>

@@ -26,9 +26,8 @@ public static class WeaponBarBuilder
         var slot1 = Slot(bar, "1", "武器1", -SlotSpacing);
         var slot2 = Slot(bar, "2", "武器2", 0f);
         var slot0 = Slot(bar, "0", "近战", SlotSpacing);
-        var marker = UiKit.Panel(bar, "选择框", Place.At(0.5f, 0f, -SlotSpacing, 6, SlotSize + 8, SlotSize + 8), Color.Clear, border: Theme.Accent);
-        marker.GetComponent<Image>()!.RaycastTarget = false;
-        return new Parts(slot1, slot2, slot0, marker);
+        var marker = UiKit.Icon(bar, "选择框", HudIcons.SlotFrame, Place.At(0.5f, 0f, -SlotSpacing, 2, SlotSize + 16, SlotSize + 16));
+        return new Parts(slot1, slot2, slot0, marker.Node);
     }
 
     /// <summary>One slot: its tile "槽底" + number, its caption, and the icon "WeaponBar" + number, centred at <paramref name="x"/>.</summary>

@@ -161,7 +161,8 @@ public sealed class GameUI : Component
     {
         if (!weatherSystem.Exists()) weatherSystem = Find(SceneNames.WeatherSystem)?.GetComponent<WeatherSystem>();
         var weather = weatherSystem?.Alive();
-        if (weather != null && GameTimeText.Alive() is { } clock && shownClock != weather.CurTime)
+        // Until the first weather message the clock is not known (-1): it shows nothing rather than "0点 -1分".
+        if (weather != null && weather.CurTime >= 0 && GameTimeText.Alive() is { } clock && shownClock != weather.CurTime)
         {
             shownClock = weather.CurTime;
             clock.Content = HudTexts.Clock(weather.CurTime);

@@ -12,7 +12,8 @@ namespace Holdout.Game.UI;
 /// The minimap's ground: a picture of the whole world in the sprite atlas, dark where nothing is known yet,
 /// painted from the tiles of each chunk as it arrives and of each tile the server changes, so the map fills
 /// in as the player explores and costs nothing in frames where nothing arrives. Each pixel shows the tile at
-/// its centre, buildings in one bright colour; the loot boxes of the chunks seen get markers of their own
+/// its centre, buildings in one bright colour; the unknown is tinted by its risk zone, so the map shows where
+/// danger lies before it is explored. The loot boxes of the chunks seen get markers of their own
 /// under <see cref="BoxMarkers"/>, which sits at the map corner that stands for world (0, 0).
 /// </summary>
 #pragma warning disable CA1051 // scene-wired fields
@@ -23,7 +24,10 @@ public sealed class MinimapTerrain : Component
     /// <summary>Pixels along each side of the picture, whatever the world's size.</summary>
     public const int Side = 256;
 
-    public static readonly Color Unknown = new(0.05f, 0.06f, 0.05f, 0.9f);
+    /// <summary>The unknown in the low, medium and high risk zones: the zones' colours, darkened.</summary>
+    public static readonly Color UnknownLow = new(0.06f, 0.17f, 0.08f, 0.9f);
+    public static readonly Color UnknownMedium = new(0.07f, 0.09f, 0.22f, 0.9f);
+    public static readonly Color UnknownHigh = new(0.22f, 0.06f, 0.05f, 0.9f);
     public static readonly Color Building = new(1f, 0.62f, 0.2f);
 
     public Node? BoxMarkers;
@@ -31,6 +35,7 @@ public sealed class MinimapTerrain : Component
 
     private readonly short[] shown = new short[Side * Side];
     private readonly uint[] region = new uint[Side * Side];
+    private readonly uint[] fog = new uint[Side * Side];
     private readonly Dictionary<(int X, int Z), Node> boxes = [];
     private readonly List<(int X, int Z)> gone = [];
     private uint[] colours = [];
@@ -97,14 +102,31 @@ public sealed class MinimapTerrain : Component
     private void Forget()
     {
         Array.Fill(shown, (short)-1);
-        Array.Fill(region, Pack(Unknown));
-        if (ready) Host.Sprites.Write(SpriteName, 0, 0, Side, Side, region);
         foreach (var marker in boxes.Values) Destroy(marker);
         boxes.Clear();
         worldSize = CurrentWorldSize;
+        PaintFog();
+        if (ready) Host.Sprites.Write(SpriteName, 0, 0, Side, Side, fog);
     }
 
     private static int CurrentWorldSize => unchecked(WorldGenerator.blockLength * WorldGenerator.blockNum);
+
+    /// <summary>The unknown of every pixel, tinted by the risk zone at its centre.</summary>
+    private void PaintFog()
+    {
+        uint low = Pack(UnknownLow), medium = Pack(UnknownMedium), high = Pack(UnknownHigh);
+        for (int row = 0; row < Side; row++)
+            for (int c = 0; c < Side; c++)
+            {
+                if (worldSize <= 0)
+                {
+                    fog[row * Side + c] = low;
+                    continue;
+                }
+                var (zone, _) = RiskZone.At(Sample(c) + 0.5f, Sample(Side - 1 - row) + 0.5f, worldSize);
+                fog[row * Side + c] = zone == RiskZone.High ? high : zone == RiskZone.Medium ? medium : low;
+            }
+    }
 
     /// <summary>A world of another size than the picture was painted for makes it start over.</summary>
     private bool SizeKnown()
@@ -165,12 +187,12 @@ public sealed class MinimapTerrain : Component
     {
         if (c0 > c1 || r0 > r1) return;
         int w = c1 - c0 + 1, top = Side - 1 - r1, h = r1 - r0 + 1;
-        uint unknown = Pack(Unknown);
         for (int y = 0; y < h; y++)
             for (int c = 0; c < w; c++)
             {
-                short tile = shown[(top + y) * Side + c0 + c];
-                region[y * w + c] = tile >= 0 && tile < colours.Length && colours[tile] != 0 ? colours[tile] : unknown;
+                int at = (top + y) * Side + c0 + c;
+                short tile = shown[at];
+                region[y * w + c] = tile >= 0 && tile < colours.Length && colours[tile] != 0 ? colours[tile] : fog[at];
             }
         Host.Sprites.Write(SpriteName, c0, top, w, h, region.AsSpan(0, w * h));
     }

@@ -65,6 +65,14 @@ public sealed class HudTests : IDisposable
         Assert.Equal(expected, TextOf(Hud.GameTimeText));
     }
 
+    [Fact]
+    public void The_clock_shows_nothing_until_the_game_time_is_known()
+    {
+        play.Host.Find("天气系统")!.GetComponent<WeatherSystem>()!.CurTime = -1;
+        play.Frame();
+        Assert.Equal("", TextOf(Hud.GameTimeText));
+    }
+
     [Theory]
     [InlineData(0, 3, "经验值:3/4")]
     [InlineData(5, 11, "经验值:11/19")]
