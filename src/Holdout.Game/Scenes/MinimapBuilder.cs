@@ -30,7 +30,7 @@ public static class MinimapBuilder
         var purification = Corner(map.Node, "净化箱标记");
         var terrain = frame.AddComponent(new MinimapTerrain { BoxMarkers = boxes, BoxMarker = Marker("战利品箱", 7, new Color(0.95f, 0.72f, 0.25f), ImageShape.RoundedRectangle) });
 
-        var player = UiKit.Icon(map.Node, "MapPos", HudIcons.Arrow(0f), Place.At(0.5f, 0.5f, 0, 0, 22, 22));
+        var player = UiKit.Icon(map.Node, "MapPos", HudIcons.Arrow(0f), Place.At(0.5f, 0.5f, 0, 0, 28, 28));
         UiKit.Label(frame, "北", "北", Place.At(0.5f, 0f, 0, 2, 30, 18), Theme.SmallSize - 3, Theme.TextDim, TextAnchor.MiddleCenter).Outline = true;
         return new Parts(map.Node, player.Node, purification, Marker("净化箱", 11, new Color(0.3f, 0.95f, 1f), ImageShape.Circle), terrain);
     }
