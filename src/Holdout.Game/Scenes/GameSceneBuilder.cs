@@ -72,7 +72,8 @@ public static class GameSceneBuilder
         var attributes = AttributeWindowBuilder.Build(scene, ui);
         HudBuilder.Build(ui, hud, gameUi, attributes);
 
-        var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
+        // Under the risk zone, clear of the store button and the minimap at the top right.
+        var loading = UiKit.Panel(ui, "loadingMap", 0.5f, 0f, 0, 82, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
         gameUi.loadingMap = loading;
