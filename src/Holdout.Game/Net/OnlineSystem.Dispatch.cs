@@ -34,6 +34,7 @@ public sealed partial class OnlineSystem
         Trade.StoreSystem.RegisterMessages(this);
         Trade.LootBoxSystem.RegisterMessages(this);
         Building.BuildingSystem.RegisterMessages(this);
+        GameUI.RegisterMessages(this);
     }
 
     /// <summary>Registers the handler of one inbound message; the owner of the message calls this once.</summary>

@@ -70,18 +70,21 @@ public static class GameSceneBuilder
         var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
         controllerNode.AddComponent(new FlashlightKey { controller = controller });
         FlashlightButton(hud, controller);
-        WeaponBar.Build(hud, attack);
         attackNode.AddComponent(new AttackInput { attackSystem = attack, fireButton = FireButton(hud) });
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
         // Building: the system with its marker, and the build, operation and maintenance controls over the HUD.
         BuildingSceneBuilder.Build(scene, ui, blocks);
+        var attributes = AttributeWindowBuilder.Build(scene, ui);
+        HudBuilder.Build(ui, hud, gameUi, attributes, attack);
 
-        var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
+        // Under the risk zone, clear of the store button and the minimap at the top right.
+        var loading = UiKit.Panel(ui, "loadingMap", 0.5f, 0f, 0, 82, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
-        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading, mask = mask });
+        gameUi.loadingMap = loading;
+        ui.AddComponent(new MapLoadingOverlay { mask = mask });
 
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
@@ -131,7 +134,7 @@ public static class GameSceneBuilder
     private static Button FireButton(Node hud)
     {
         var idle = new Color(0.55f, 0.14f, 0.1f, 0.85f);
-        var button = UiKit.Button(hud, "开火", "开火", 1f, 1f, -60, -200, 130, 130, idle);
+        var button = UiKit.Button(hud, "开火", "开火", 1f, 1f, -190, -40, 130, 130, idle);
         var face = button.Node.GetComponent<Image>()!;
         face.Shape = ImageShape.Circle;
         face.Border = new Color(1f, 0.75f, 0.6f, 0.7f);

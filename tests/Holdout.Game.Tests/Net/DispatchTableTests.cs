@@ -72,7 +72,7 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.PurificationBoxList, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
+        Online.ParseCommand(ServerHead.TeleportAsk, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }
