@@ -1,5 +1,4 @@
 using System.Numerics;
-using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
@@ -9,7 +8,6 @@ using Holdout.Game.UI;
 using Holdout.Protocol;
 using Holdout.Protocol.ServerMessages;
 using Holdout.Server.World;
-using Microsoft.Xna.Framework.Graphics;
 using StbImageSharp;
 
 namespace Holdout.Desktop.Tests;
@@ -40,60 +38,6 @@ public class ZombieShotTests
                     if (open) return (x, z);
                 }
         return (512, 512);
-    }
-
-    /// <summary>A window that draws one engine's scene and UI into an off-screen target and keeps it as a PNG.</summary>
-    private sealed class SceneShot : Microsoft.Xna.Framework.Game
-    {
-        private readonly EngineHost host;
-        private SceneRenderer? scene;
-        private UiRenderer? ui;
-        private Fonts? fonts;
-
-        public SceneShot(EngineHost host)
-        {
-            this.host = host;
-            // The manager registers itself with the game; nothing reads it afterwards.
-            _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
-        }
-
-        public int FigureDraws { get; private set; }
-
-        public int MeshDraws { get; private set; }
-
-        public int AllDraws { get; private set; }
-
-        public byte[]? Png { get; private set; }
-
-        protected override void LoadContent()
-        {
-            fonts = new Fonts(Fonts.DefaultDirectory);
-            scene = new SceneRenderer(GraphicsDevice);
-            ui = new UiRenderer(GraphicsDevice, fonts);
-        }
-
-        protected override void Draw(Microsoft.Xna.Framework.GameTime gameTime)
-        {
-            using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
-            GraphicsDevice.SetRenderTarget(target);
-            long before = GraphicsDevice.Metrics.DrawCount;
-            scene!.Draw(host);
-            ui!.Draw(host);
-            AllDraws = (int)(GraphicsDevice.Metrics.DrawCount - before);
-            FigureDraws = scene.FigureDraws;
-            MeshDraws = scene.MeshDraws;
-            GraphicsDevice.SetRenderTarget(null);
-            using var png = new MemoryStream();
-            target.SaveAsPng(png, 1280, 720);
-            Png = png.ToArray();
-        }
-
-        protected override void UnloadContent()
-        {
-            scene?.Dispose();
-            ui?.Dispose();
-            fonts?.Dispose();
-        }
     }
 
     /// <summary>The play scene on the server's own map around the player, at a time of day, with zombies closing in.</summary>

@@ -202,4 +202,47 @@ public class PhysicsTests
         Assert.Equal("capsule", through.Node.Name);
         Assert.False(world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100, layerMask: 1 << 0));
     }
+
+    /// <summary>
+    /// The grid's ray finds what the full look finds, for rays every way across many cells, among resting
+    /// and moving colliders: the nearest, at the same distance; and it leaves out what joined since the last step.
+    /// </summary>
+    [Fact]
+    public void The_grid_ray_agrees_with_the_full_look_and_sees_only_what_the_last_step_measured()
+    {
+        var world = new TestWorld();
+        var random = new Random(5);
+        for (int i = 0; i < 120; i++)
+        {
+            var n = world.Scene.CreateNode("c" + i);
+            n.Position = new Vector3(random.NextSingle() * 80 - 40, 0, random.NextSingle() * 80 - 40);
+            n.Layer = i % 3;
+            if (i % 2 == 0) n.AddComponent(new Rigidbody());
+            if (i % 4 == 0) n.AddComponent(new SphereCollider { Radius = 0.8f });
+            else n.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 2f, 0.5f) });
+        }
+        world.Run(1, 0.02f);
+        for (int r = 0; r < 200; r++)
+        {
+            var origin = new Vector3(random.NextSingle() * 60 - 30, 0.2f, random.NextSingle() * 60 - 30);
+            float a = random.NextSingle() * MathF.Tau;
+            var direction = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            int mask = r % 5 == 0 ? ~(1 << 1) : -1;
+            bool full = world.Host.Physics.Raycast(origin, direction, out var expected, 30f, layerMask: mask);
+            bool grid = world.Host.Physics.RaycastMeasured(origin, direction, out var actual, 30f, mask);
+            Assert.Equal(full, grid);
+            if (!full) continue;
+            Assert.Equal(expected.Distance, actual.Distance, 4);
+            Assert.Equal(expected.Node.Name, actual.Node.Name);
+        }
+
+        var late = world.Scene.CreateNode("late");
+        late.Position = new Vector3(0, 0, -100);
+        late.AddComponent(new BoxCollider());
+        var from = new Vector3(0, 0, -105);
+        Assert.False(world.Host.Physics.RaycastMeasured(from, Vector3.UnitZ, out _, 10f));
+        world.Run(1, 0.02f);
+        Assert.True(world.Host.Physics.RaycastMeasured(from, Vector3.UnitZ, out var seen, 10f));
+        Assert.Equal("late", seen.Node.Name);
+    }
 }

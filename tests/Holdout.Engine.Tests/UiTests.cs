@@ -831,6 +831,45 @@ public class SpriteAtlasTests
         Assert.Equal(128u, packed >> 24);
     }
 
+    [Fact]
+    public void Painting_over_part_of_a_sprite_changes_only_that_part_and_the_gutter_beside_it()
+    {
+        var atlas = new SpriteAtlas(256, 256);
+        var map = atlas.Add("地图", 4, 4, Enumerable.Repeat(1u, 16).ToArray());
+        var other = atlas.Add("别的", 2, 2, Enumerable.Repeat(7u, 4).ToArray());
+        atlas.TakeChanges();
+        uint At(int x, int y) => atlas.Pixels[y * atlas.Width + x];
+        int before = atlas.Version;
+
+        // Inside: the two middle pixels of the second row, no gutter touched.
+        atlas.Write("地图", 1, 1, 2, 1, [5u, 6u]);
+        Assert.Equal(before + 1, atlas.Version);
+        Assert.Equal((1u, 5u, 6u, 1u), (At(map.X, map.Y + 1), At(map.X + 1, map.Y + 1), At(map.X + 2, map.Y + 1), At(map.X + 3, map.Y + 1)));
+        Assert.Equal(new Sprite(map.X + 1, map.Y + 1, 2, 1), atlas.TakeChanges());
+        Assert.Null(atlas.TakeChanges());
+
+        // On the corner: the gutter repeats the new pixel out to the edge of the gutter.
+        atlas.Write("地图", 3, 3, 1, 1, [9u]);
+        Assert.Equal(9u, At(map.X + 3, map.Y + 3));
+        Assert.Equal(9u, At(map.X + 5, map.Y + 5));
+        Assert.Equal(1u, At(map.X + 2, map.Y + 3));
+        Assert.Equal(new Sprite(map.X + 3, map.Y + 3, 3, 3), atlas.TakeChanges());
+        Assert.All(new[] { At(other.X, other.Y), At(other.X + 1, other.Y + 1) }, p => Assert.Equal(7u, p));
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => atlas.Write("地图", 3, 3, 2, 1, [1u, 1u]));
+        Assert.Throws<ArgumentException>(() => atlas.Write("无", 0, 0, 1, 1, [1u]));
+        Assert.Throws<ArgumentException>(() => atlas.Write("地图", 0, 0, 2, 2, [1u]));
+    }
+
+    [Fact]
+    public void Adding_a_sprite_counts_as_a_change_of_its_place_and_gutter()
+    {
+        var atlas = new SpriteAtlas(256, 256);
+        atlas.TakeChanges();
+        var s = atlas.Add("图", 3, 3, new uint[9]);
+        Assert.Equal(new Sprite(s.X - 2, s.Y - 2, 7, 7), atlas.TakeChanges());
+    }
+
     private static bool Overlap(Sprite a, Sprite b, int gutter) =>
         a.X - gutter < b.X + b.Width + gutter && b.X - gutter < a.X + a.Width + gutter &&
         a.Y - gutter < b.Y + b.Height + gutter && b.Y - gutter < a.Y + a.Height + gutter;

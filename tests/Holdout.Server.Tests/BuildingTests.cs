@@ -152,6 +152,10 @@ public sealed class BuildingTests : IAsyncDisposable
         var got = Ask(c, ClientHead.BuildRequest, new BuildRequest(id, x, z, why == "not a building" ? 2 : Wall + 2).ToPayload());
         Assert.Null(Answer<TileChanged>(got));
         Assert.Equal((before, wood), (map[x, z], Stock(world, id, Wood)));
+        var error = Answer<ServerError>(got);
+        Assert.NotNull(error);
+        Assert.Equal(ClientHead.BuildRequest, error.Value.Type);
+        Assert.StartsWith("无法建造: ", error.Value.Text, StringComparison.Ordinal);
     }
 
     [Fact]

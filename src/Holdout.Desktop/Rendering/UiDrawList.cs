@@ -16,6 +16,13 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
     /// <summary>How many groups back a quad may move; enough for a window's panels and texts, cheap to scan.</summary>
     private const int Lookback = 8;
 
+    /// <summary>
+    /// Groups up to this many quads are looked at quad by quad when a later quad falls inside their bounds;
+    /// bigger ones count as covering all their bounds (a scattered HUD's texts span the screen, but their
+    /// quads rarely lie under the panels drawn after them).
+    /// </summary>
+    private const int ExactTest = 96;
+
     private Quad[] quads = new Quad[1024];
     private Group[] groups = new Group[64];
     private int quadCount, groupCount;
@@ -37,7 +44,7 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
     private struct Group
     {
         public Texture2D Texture;
-        public int First, Last;
+        public int First, Last, Count;
         public float X0, Y0, X1, Y1;
     }
 
@@ -65,7 +72,7 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
             ref var group = ref groups[g];
             if (group.Texture == texture) { target = g; break; }
             // A quad of another texture drawn since lies under this one: it must stay after it.
-            if (x0 < group.X1 && group.X0 < x1 && y0 < group.Y1 && group.Y0 < y1) break;
+            if (x0 < group.X1 && group.X0 < x1 && y0 < group.Y1 && group.Y0 < y1 && Covers(group, x0, y0, x1, y1)) break;
         }
         if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
         int index = quadCount++;
@@ -74,16 +81,30 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
         {
             if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
             target = groupCount++;
-            groups[target] = new Group { Texture = texture, First = index, Last = index, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+            groups[target] = new Group { Texture = texture, First = index, Last = index, Count = 1, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
             return;
         }
         ref var into = ref groups[target];
         quads[into.Last].Next = index;
         into.Last = index;
+        into.Count++;
         into.X0 = MathF.Min(into.X0, x0);
         into.Y0 = MathF.Min(into.Y0, y0);
         into.X1 = MathF.Max(into.X1, x1);
         into.Y1 = MathF.Max(into.Y1, y1);
+    }
+
+    /// <summary>Whether a quad of a group overlaps the rectangle; a big group is taken as covering its bounds.</summary>
+    private bool Covers(in Group group, float x0, float y0, float x1, float y1)
+    {
+        if (group.Count > ExactTest) return true;
+        for (int i = group.First; i >= 0; i = quads[i].Next)
+        {
+            ref var q = ref quads[i];
+            float qx1 = q.Position.X + q.Source.Width * q.Scale.X, qy1 = q.Position.Y + q.Source.Height * q.Scale.Y;
+            if (x0 < qx1 && q.Position.X < x1 && y0 < qy1 && q.Position.Y < y1) return true;
+        }
+        return false;
     }
 
     /// <summary>Draws everything gathered, group by group, and starts empty.</summary>

@@ -29,6 +29,7 @@ public sealed class UiRenderer : IDisposable
     private Texture2D? atlasTexture;
     private SpriteAtlas? atlas;
     private int atlasVersion = -1;
+    private uint[] regionPixels = [];
     private Sprite white, disc, corner;
     private Rect? activeClip;
     private long frame;
@@ -58,6 +59,9 @@ public sealed class UiRenderer : IDisposable
         Upload(host.Sprites);
         activeClip = null;
         DrawWorldPanels(host);
+        // The floating bars go first on their own: however many there are, the canvases drawn over them
+        // then group among themselves and are not held apart by the bars' spread.
+        drawList.Flush(batch, Rasterizer);
         var canvases = host.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -93,20 +97,38 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends the atlas to its texture: whole the first time, and afterwards only the rectangle that changed
+    /// (a minimap painted chunk by chunk costs a few kilobytes, not the whole texture).
+    /// </summary>
     private void Upload(SpriteAtlas sprites)
     {
         if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return;
-        if (atlasTexture == null || atlasTexture.Width != sprites.Width || atlasTexture.Height != sprites.Height)
+        var changed = sprites.TakeChanges();
+        if (atlasTexture == null || atlasTexture.Width != sprites.Width || atlasTexture.Height != sprites.Height || !ReferenceEquals(sprites, atlas))
         {
             atlasTexture?.Dispose();
             atlasTexture = new Texture2D(device, sprites.Width, sprites.Height);
+            atlasTexture.SetData(sprites.Pixels);
         }
-        atlasTexture.SetData(sprites.Pixels);
+        else if (changed is { } c)
+        {
+            UploadRegion(sprites, c);
+        }
         atlas = sprites;
         atlasVersion = sprites.Version;
         sprites.TryGet(SpriteAtlas.White, out white);
         sprites.TryGet(SpriteAtlas.Disc, out disc);
         sprites.TryGet(SpriteAtlas.Corner, out corner);
+    }
+
+    private void UploadRegion(SpriteAtlas sprites, Sprite c)
+    {
+        int count = c.Width * c.Height;
+        if (regionPixels.Length < count) regionPixels = new uint[count];
+        for (int y = 0; y < c.Height; y++)
+            Array.Copy(sprites.Pixels, (c.Y + y) * sprites.Width + c.X, regionPixels, y * c.Width, c.Width);
+        atlasTexture!.SetData(0, new XnaRectangle(c.X, c.Y, c.Width, c.Height), regionPixels, 0, count);
     }
 
     private RasterizerState Rasterizer => activeClip == null ? RasterizerState.CullNone : scissored;

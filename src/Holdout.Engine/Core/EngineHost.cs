@@ -304,9 +304,12 @@ public sealed class EngineHost
     private void WakeSubtree(Node node)
     {
         if (!node.ActiveSelf) return;
-        foreach (var c in node.Components)
-            if (c.Registered) Wake(c);
-        foreach (var child in node.Children) WakeSubtree(child);
+        // Indexed loops: a pooled copy switched back on each shot must not allocate enumerators.
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Registered) Wake(components[i]);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) WakeSubtree(children[i]);
     }
 
     private void Wake(Component c)

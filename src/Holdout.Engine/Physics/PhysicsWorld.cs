@@ -105,7 +105,8 @@ public sealed class PhysicsWorld
         Collider? bestCollider = null;
         foreach (var c in Colliders)
         {
-            if (!c.IsLive || (!includeTriggers && c.IsTrigger) || (layerMask & (1 << c.Node.Layer)) == 0) continue;
+            // The cheap tests first: a layer left out of the mask costs no look at the node's hierarchy.
+            if ((layerMask & (1 << c.Node.Layer)) == 0 || (!includeTriggers && c.IsTrigger) || !c.IsLive) continue;
             if (c.Raycast(origin, direction, best, out float d) && d <= best)
             {
                 best = d;
@@ -115,6 +116,62 @@ public sealed class PhysicsWorld
         if (bestCollider == null) return false;
         hit = new RaycastHit(bestCollider, origin + direction * best, best);
         return true;
+    }
+
+    /// <summary>
+    /// The nearest collider a ray meets among those the last physics step measured, found through the grid
+    /// cells the ray crosses on the ground plane rather than by a look at every collider: for rays cast every
+    /// frame (an aiming line). Each candidate is tested where it is now; a collider that joined since the last
+    /// step is not yet a candidate.
+    /// </summary>
+    public bool RaycastMeasured(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask = -1)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f || !float.IsFinite(maxDistance) || maxDistance < 0f) return false;
+        direction = Vector3.Normalize(direction);
+        float best = maxDistance;
+        Collider? nearest = null;
+        int x = (int)MathF.Floor(origin.X / CellSize), z = (int)MathF.Floor(origin.Z / CellSize);
+        var end = origin + direction * maxDistance;
+        int cells = Math.Abs((int)MathF.Floor(end.X / CellSize) - x) + Math.Abs((int)MathF.Floor(end.Z / CellSize) - z) + 1;
+        int stepX = Math.Sign(direction.X), stepZ = Math.Sign(direction.Z);
+        float nextX = stepX == 0 ? float.PositiveInfinity : ((x + (stepX > 0 ? 1 : 0)) * CellSize - origin.X) / direction.X;
+        float nextZ = stepZ == 0 ? float.PositiveInfinity : ((z + (stepZ > 0 ? 1 : 0)) * CellSize - origin.Z) / direction.Z;
+        float deltaX = stepX == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.X);
+        float deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(direction.Z);
+        uint layers = layersMoving & (uint)layerMask;
+        for (int n = Math.Min(cells, 4 * MaxCellsPerCollider); n > 0; n--)
+        {
+            long key = Key(x, z);
+            if (staticGrid.TryGetValue(key, out var cell)) Nearest(cell, origin, direction, layerMask, ref best, ref nearest);
+            for (uint wanted = layers; wanted != 0; wanted &= wanted - 1)
+                if (movingGrid.TryGetValue((key, System.Numerics.BitOperations.TrailingZeroCount(wanted)), out var movers))
+                    Nearest(movers, origin, direction, layerMask, ref best, ref nearest);
+            // A hit inside this cell is nearer than anything the cells beyond it can hold.
+            float leave = MathF.Min(nextX, nextZ);
+            if (nearest != null && best <= leave) break;
+            if (nextX < nextZ) { nextX += deltaX; x += stepX; }
+            else { nextZ += deltaZ; z += stepZ; }
+        }
+        Nearest(oversized, origin, direction, layerMask, ref best, ref nearest);
+        Nearest(hugeMovers, origin, direction, layerMask, ref best, ref nearest);
+        if (nearest == null) return false;
+        hit = new RaycastHit(nearest, origin + direction * best, best);
+        return true;
+    }
+
+    private static void Nearest(List<Collider> candidates, Vector3 origin, Vector3 direction, int layerMask, ref float best, ref Collider? nearest)
+    {
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if ((layerMask & (1 << c.Node.Layer)) == 0 || !c.IsLive) continue;
+            if (c.Raycast(origin, direction, best, out float d) && d <= best)
+            {
+                best = d;
+                nearest = c;
+            }
+        }
     }
 
     /// <summary>Finds the touching pairs and reports enter, stay and exit.</summary>

@@ -8,7 +8,8 @@ namespace Holdout.Game.Items;
 
 /// <summary>
 /// The items' models, built from boxes by the shape the catalogue names, in metres, the grip at the
-/// origin and the business end along +z, so that a hand holds each the way it is carried.
+/// origin and the business end along +z, so that a hand holds each the way it is carried; weapons get
+/// their fittings (muzzle, or the swinging part with its hit volume).
 /// </summary>
 public static class ItemModels
 {
@@ -91,6 +92,7 @@ public static class ItemModels
                 Piece(root, new Vector3(0, 0.1f, 0), new Vector3(0.2f, 0.2f, 0.2f), c);
                 break;
         }
+        Combat.WeaponFittings.Fit(root, kind);
         return root;
     }
 
@@ -100,6 +102,7 @@ public static class ItemModels
         n.LocalPosition = at;
         n.LocalScale = scale;
         if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
-        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color });
+        // Models in hands move with their players: drawn merged with the figures.
+        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color, DynamicBatch = true });
     }
 }

@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Accounts;
+using Holdout.Game.Combat;
 using Holdout.Game.Enemies;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
@@ -26,6 +27,7 @@ public sealed partial class OnlineSystem
         LoginSystem.RegisterMessages(this);
         PlayerManager.RegisterMessages(this);
         EnemySystem.RegisterMessages(this);
+        AttackSystem.RegisterMessages(this);
         MyPlayerController.RegisterMessages(this);
         WorldGenerator.RegisterMessages(this);
         WeatherSystem.RegisterMessages(this);

@@ -1,4 +1,5 @@
 using Holdout.Engine.Core;
+using Holdout.Game.Combat;
 using Holdout.Game.Enemies;
 using Holdout.Game.Scenes;
 using Holdout.Game.World;
@@ -17,7 +18,7 @@ public sealed partial class OnlineSystem
     public Node? gameui;
     public Building.BuildingSystem? buildingSystem;
     public EnemySystem? enemySystem;
-    public Node? attackSystem;
+    public AttackSystem? attackSystem;
     public Node? storeSystem;
     public Node? lootBoxSystem;
 
@@ -46,7 +47,7 @@ public sealed partial class OnlineSystem
 
     internal Building.BuildingSystem? LookUpBuildingSystem() => LookUp(ref buildingSystem, SceneNames.BuildingSystem);
 
-    internal Node? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
+    internal AttackSystem? LookUpAttackSystem() => LookUp(ref attackSystem, SceneNames.AttackSystem);
 
     internal Node? LookUpStoreSystem() => LookUp(ref storeSystem, SceneNames.StoreSystem);
 

@@ -5,6 +5,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Scheduling;
 using Holdout.Game.Net;
 using Holdout.Game.Scenes;
+using Holdout.Game.UI;
 using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Players;
@@ -28,9 +29,6 @@ public sealed class PlayerManager : Component
     public Node? gameUI;
     public float MovePercent;
     public string scene = "";
-
-    /// <summary>The HUD's diagnostic copy of the server's view of the local position (x, z, rotation).</summary>
-    public (float X, float Z, float Rotation)? ServerViewOfLocalPlayer;
 
     protected override void OnCloned(CloneMap map)
     {
@@ -59,7 +57,12 @@ public sealed class PlayerManager : Component
         if (tempplayer.CurSyncNum < stored.CurSyncNum) return;
         if (ID == myID)
         {
-            if (gameUI.Exists()) ServerViewOfLocalPlayer = (tempplayer.PosX, tempplayer.PosZ, tempplayer.Rotation);
+            if (gameUI.Alive()?.GetComponent<GameUI>() is { } hud)
+            {
+                hud.x = tempplayer.PosX;
+                hud.z = tempplayer.PosZ;
+                hud.rotation = tempplayer.Rotation;
+            }
             stored.nick = tempplayer.nick;
             stored.HP = tempplayer.HP;
             stored.Weapon1 = tempplayer.Weapon1;

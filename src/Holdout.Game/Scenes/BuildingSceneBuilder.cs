@@ -44,7 +44,7 @@ public static class BuildingSceneBuilder
 
         var layer = UiKit.Layer(ui, Layer);
         var bar = BuildModeBar(layer, system);
-        UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -20, 150, 120, 48), onClick: () =>
+        UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -244, 182, 110, 48), onClick: () =>
         {
             system.StartBuildMode();
             bar.SetActive(true);

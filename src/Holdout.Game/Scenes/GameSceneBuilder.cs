@@ -3,6 +3,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Combat;
 using Holdout.Game.Enemies;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -42,12 +43,19 @@ public static class GameSceneBuilder
         var blocks = TileTemplates.Build(TileCatalogue.Default);
         scene.CreateNode(SceneNames.SceneBlock).AddComponent(new WorldGenerator { block = TileTemplates.Chunk(blocks) });
         var controllerNode = scene.CreateNode(SceneNames.PlayerController);
-        foreach (var name in new[] { SceneNames.PlayerList, SceneNames.AttackSystem })
+        foreach (var name in new[] { SceneNames.PlayerList })
         {
             scene.CreateNode(name);
         }
 
         scene.CreateNode(SceneNames.EnemyList).AddComponent(new EnemySystem { EnemyObj = EnemyTemplates.Build(EnemyCatalogue.Default) });
+        var attackNode = scene.CreateNode(SceneNames.AttackSystem);
+        var attack = attackNode.AddComponent(new AttackSystem
+        {
+            Ammolist = CombatTemplates.Projectiles(ItemCatalogue.Default),
+            items = Items.Items.Default,
+            FireFX = CombatTemplates.MuzzleFlash(),
+        });
 
         var ui = UiKit.Canvas(scene, SceneNames.Ui);
         var gameUi = ui.AddComponent(new GameUI());
@@ -62,17 +70,22 @@ public static class GameSceneBuilder
         var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
         controllerNode.AddComponent(new FlashlightKey { controller = controller });
         FlashlightButton(hud, controller);
+        attackNode.AddComponent(new AttackInput { attackSystem = attack, fireButton = FireButton(hud) });
         var status = UiKit.Label(hud, SceneNames.ConnectionStatus, "服务器未连接", 1f, 0f, -20, 16, 260, 30, Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleRight, bold: true);
         status.Outline = true;
         var weatherIcon = WeatherBadge(hud);
-        GameWindowsBuilder.Build(scene, ui, gameUi);
         // Building: the system with its marker, and the build, operation and maintenance controls over the HUD.
         BuildingSceneBuilder.Build(scene, ui, blocks);
+        var attributes = AttributeWindowBuilder.Build(scene, ui);
+        HudBuilder.Build(ui, hud, gameUi, attributes, attack);
+        GameWindowsBuilder.Build(scene, ui, gameUi, gameUi.PurificationBoxObjParent?.Parent);
 
-        var loading = UiKit.Panel(ui, "loadingMap", 1f, 0f, -20, 52, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
+        // Under the risk zone, clear of the store button and the minimap at the top right.
+        var loading = UiKit.Panel(ui, "loadingMap", 0.5f, 0f, 0, 82, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
         loading.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.FillLabel(loading, "提示", "正在加载地图...", Theme.BodySize * 0.85f, Theme.Text, TextAnchor.MiddleCenter);
-        ui.AddComponent(new MapLoadingOverlay { loadingMap = loading, mask = mask });
+        gameUi.loadingMap = loading;
+        ui.AddComponent(new MapLoadingOverlay { mask = mask });
 
         var disconnected = UiKit.Window(ui, SceneNames.DisconnectWindow, "连接已断开", 460, 220, closable: false);
         var content = UiKit.ContentOf(disconnected);
@@ -116,6 +129,18 @@ public static class GameSceneBuilder
         face.Border = new Color(1f, 0.9f, 0.6f, 0.7f);
         button.Node.AddComponent(new FlashlightButtonLight { Off = off, On = new Color(0.78f, 0.6f, 0.22f, 0.92f) });
         UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 40, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+    }
+
+    /// <summary>The round fire button "开火" above the flashlight button: held, it fires (the space bar and the left mouse button too).</summary>
+    private static Button FireButton(Node hud)
+    {
+        var idle = new Color(0.55f, 0.14f, 0.1f, 0.85f);
+        var button = UiKit.Button(hud, "开火", "开火", 1f, 1f, -190, -40, 130, 130, idle);
+        var face = button.Node.GetComponent<Image>()!;
+        face.Shape = ImageShape.Circle;
+        face.Border = new Color(1f, 0.75f, 0.6f, 0.7f);
+        UiKit.Label(button.Node, "快捷键", "空格", 0.5f, 1f, 0, -10, 60, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        return button;
     }
 
     /// <summary>The weather icon at the top left, with its one-character caption in the child "图标" under it.</summary>

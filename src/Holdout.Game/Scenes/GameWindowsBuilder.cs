@@ -16,14 +16,13 @@ public static class GameWindowsBuilder
 {
     public const string ActionsName = "社交按钮";
     public const string ChatInputBarName = "聊天输入栏";
-    public const string ExitWindowName = "退出窗口";
     public const string AdsSystemName = "广告系统";
     public const string AdOverlayCanvasName = "广告界面";
     public const int ChatLines = 12;
 
     private static readonly Color NoticeBack = new(0.08f, 0.06f, 0.05f, 0.85f);
 
-    /// <param name="minimap">the minimap the airdrop marker sits on; without one the marker waits in a hidden holder</param>
+    /// <param name="minimap">the minimap's picture the airdrop marker sits on; without one the marker waits in a hidden holder</param>
     public static void Build(Scene scene, Node ui, GameUI gameUi, Node? minimap = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -31,38 +30,38 @@ public static class GameWindowsBuilder
         ArgumentNullException.ThrowIfNull(gameUi);
         var layer = UiKit.Layer(ui, "窗口层");
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
+        gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
         var (tpWindow, tpTarget) = TeleportOut(layer, gameUi);
         TeleportIn(layer, gameUi);
         Notices(layer, gameUi);
         InfoWindows(layer, gameUi, minimap ?? HiddenHolder(layer));
         Death(layer, gameUi);
-        keys.ExitWindow = Exit(layer, gameUi);
         var ads = scene.CreateNode(AdsSystemName).AddComponent(new adsSystem());
         Actions(layer, gameUi, keys, tpWindow, tpTarget, ads);
         AdOverlay(scene);
     }
 
-    /// <summary>The buttons of the social actions, in a column on the right under the store's and the build's.</summary>
+    /// <summary>The buttons of the social actions, in a column beside the minimap under the store's and the build's.</summary>
     private static void Actions(Node layer, GameUI gameUi, GameWindowKeys keys, Node tpWindow, InputField tpTarget, adsSystem ads)
     {
-        var column = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -20, 206, 120, 6 * 44 + 5 * 6), spacing: 6);
-        UiKit.Button(column, "聊天", "聊天 (Enter)", Place.Sized(120, 44), Theme.ButtonSecondary, keys.OpenChatInput);
-        UiKit.Button(column, "传送", "传送", Place.Sized(120, 44), Theme.ButtonSecondary, () =>
+        var column = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 236, 110, 6 * 44 + 5 * 6), spacing: 6);
+        UiKit.Button(column, "聊天", "聊天", Place.Sized(110, 44), Theme.ButtonSecondary, keys.OpenChatInput);
+        UiKit.Button(column, "传送", "传送", Place.Sized(110, 44), Theme.ButtonSecondary, () =>
         {
             tpWindow.SetActive(true);
             tpTarget.Focus();
         });
-        UiKit.Button(column, "净化箱", "净化箱", Place.Sized(120, 44), Theme.ButtonSecondary, gameUi.GetPurificationBoxPos);
-        UiKit.Button(column, "空投", "空投位置", Place.Sized(120, 44), Theme.ButtonSecondary, gameUi.GetAirdropInfo);
-        UiKit.Button(column, "签到", "每日签到", Place.Sized(120, 44), Theme.ButtonSecondary, () => gameUi.SignInWindow?.SetActive(true));
-        UiKit.Button(column, "看广告", "看广告领奖", Place.Sized(120, 44), Theme.Accent, ads.ShowAd);
+        UiKit.Button(column, "净化箱", "净化箱", Place.Sized(110, 44), Theme.ButtonSecondary, gameUi.GetPurificationBoxPos);
+        UiKit.Button(column, "空投", "空投位置", Place.Sized(110, 44), Theme.ButtonSecondary, gameUi.GetAirdropInfo);
+        UiKit.Button(column, "签到", "每日签到", Place.Sized(110, 44), Theme.ButtonSecondary, () => gameUi.SignInWindow?.SetActive(true));
+        UiKit.Button(column, "看广告", "看广告领奖", Place.Sized(110, 44), Theme.Accent, ads.ShowAd);
     }
 
     /// <summary>The chat window (newest line on top, scrolling, long lines wrapped) and the input under it, shown by Enter.</summary>
     private static (Node Bar, InputField Input) Chat(Node layer, GameUI gameUi, GameWindowKeys keys)
     {
-        var window = UiKit.Panel(layer, "聊天窗口", Place.At(0f, 0f, 14, 150, 460, 240), new Color(0.05f, 0.05f, 0.05f, 0.6f), border: new Color(1, 1, 1, 0.2f));
+        var window = UiKit.Panel(layer, "聊天窗口", Place.At(0f, 0f, 14, 176, 460, 200), new Color(0.05f, 0.05f, 0.05f, 0.6f), border: new Color(1, 1, 1, 0.2f));
         window.GetComponent<Image>()!.RaycastTarget = false;
         UiKit.Label(window, "标题", "聊天", Place.At(0f, 0f, 12, 4, 200, 26), Theme.SmallSize, Theme.Accent, bold: true);
         var lines = UiKit.ScrollList(window, "聊天记录", new Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new(0.5f, 0.5f), new(0, 14), new(-16, -36)), spacing: 2);
@@ -79,7 +78,7 @@ public static class GameWindowsBuilder
         gameUi.ChatWindow = window;
         gameUi.ChatObj = window;
 
-        var bar = UiKit.Panel(layer, GameWindowsBuilder.ChatInputBarName, Place.At(0f, 0f, 14, 396, 460, 48), new Color(0.05f, 0.05f, 0.05f, 0.75f));
+        var bar = UiKit.Panel(layer, GameWindowsBuilder.ChatInputBarName, Place.At(0f, 0f, 14, 382, 460, 48), new Color(0.05f, 0.05f, 0.05f, 0.75f));
         var input = UiKit.Input(bar, "输入框", "输入聊天内容，回车发送，Esc取消", Place.At(0f, 0.5f, 6, 0, 360, 38));
         UiKit.Button(bar, "发送", "发送", Place.At(1f, 0.5f, -6, 0, 80, 38), onClick: keys.SendChatLine);
         bar.SetActive(false);
@@ -161,7 +160,10 @@ public static class GameWindowsBuilder
         UiKit.Button(UiKit.ContentOf(signIn), "签到", "签到", Place.At(0.5f, 1f, 0, -4, 180, 52), Theme.Accent, gameUi.SignIn);
         gameUi.SignInWindow = signIn;
 
-        var marker = UiKit.Panel(minimap, "空投标记", Place.At(0f, 1f, 0, 0, 14, 14), new Color(1f, 0.8f, 0.1f), ImageShape.Circle, new Color(0.3f, 0.1f, 0f));
+        // A point-sized corner of the map, as the box markers have: the marker is placed in map units from there.
+        var corner = UiKit.Box(minimap, "空投标记层", Place.At(0f, 1f, 0, 0, 0, 0));
+        var marker = UiKit.Panel(corner, "空投标记", new Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new(0.5f, 0.5f), System.Numerics.Vector2.Zero, new(15, 15)),
+            new Color(1f, 0.3f, 0.2f), ImageShape.Circle, new Color(0f, 0f, 0f, 0.85f));
         marker.GetComponent<Image>()!.RaycastTarget = false;
         marker.SetActive(false);
         gameUi.LootBox = marker;
@@ -196,20 +198,6 @@ public static class GameWindowsBuilder
         UiKit.Button(content, "死亡返回登录", "返回登录", Place.At(0.5f, 1f, 100, -6, 170, 54), Theme.ButtonSecondary, gameUi.BackLogin);
         window.SetActive(false);
         gameUi.DeadWindow = window;
-    }
-
-    /// <summary>The quit window the back key opens: back to the login, quit the game, or stay.</summary>
-    private static Node Exit(Node layer, GameUI gameUi)
-    {
-        var window = UiKit.Window(layer, ExitWindowName, "退出游戏", 460, 230);
-        var content = UiKit.ContentOf(window);
-        UiKit.Label(content, "提示", "确定要离开游戏吗？", Place.At(0.5f, 0f, 0, 8, 400, 44), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        var row = UiKit.Row(content, "按钮", Place.At(0.5f, 1f, 0, -6, 420, 52), spacing: 12);
-        UiKit.Button(row, "退出返回登录", "返回登录", Place.Sized(130, 50), Theme.ButtonSecondary, gameUi.BackLogin);
-        UiKit.Button(row, "退出游戏", "退出游戏", Place.Sized(130, 50), Theme.Warning, gameUi.QuitGame);
-        UiKit.Button(row, "继续游戏", "继续游戏", Place.Sized(130, 50), Theme.Accent, () => window.SetActive(false));
-        window.SetActive(false);
-        return window;
     }
 
     /// <summary>The local advertising service's video: a sponsor's full-screen panel with its countdown and close button.</summary>

@@ -14,6 +14,12 @@ public static class PhysicsLayers
     /// <summary>The preview of a building in build mode: it touches nothing, so its copied volumes never count.</summary>
     public const int Preview = 7;
 
+    /// <summary>Projectiles in flight: they pass through each other, so those pairs are never tested.</summary>
+    public const int Projectiles = 9;
+
+    /// <summary>Volumes a player uses by standing in them (a loot box's): projectiles fly through them.</summary>
+    public const int UseVolumes = 10;
+
     /// <summary>
     /// No component reads a contact between two player figures, and a crowd on one spot would make every
     /// figure touch every other: those pairs are never tested.
@@ -22,6 +28,8 @@ public static class PhysicsLayers
     {
         ArgumentNullException.ThrowIfNull(physics);
         physics.IgnoreLayerCollision(Players, Players);
+        physics.IgnoreLayerCollision(Projectiles, Projectiles);
+        physics.IgnoreLayerCollision(Projectiles, UseVolumes);
         for (int layer = 0; layer < PhysicsWorld.LayerCount; layer++) physics.IgnoreLayerCollision(Preview, layer);
     }
 }

@@ -6,6 +6,7 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
+using Holdout.Game.Combat;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -96,17 +97,20 @@ public static class PlayerTemplate
         return n;
     }
 
-    /// <summary>Standing and walking, switched by the bool "Walk"; "Attack" plays a swing once.</summary>
+    /// <summary>
+    /// Standing and walking, switched by the bool "Walk"; the bool "Attack" plays the melee swing
+    /// "m_melee_combat_attack_B" once (its behaviour sets the bool back).
+    /// </summary>
     public static AnimatorController Controller()
     {
-        var c = new AnimatorController().AddBool("Walk").AddTrigger("Attack");
+        var c = new AnimatorController().AddBool("Walk").AddBool("Attack");
         c.AddState("Idle", 1.5f);
         c.AddState("Walk", 0.8f);
-        c.AddState("Attack", 0.4f, loop: false);
+        c.AddState(AttackAnimator.CharacterState, 0.4f, loop: false).AddBehaviour<AttackAnimator>();
         c.AddTransition(new AnimatorTransition("Idle", "Walk", new AnimatorCondition("Walk", ConditionMode.If)));
         c.AddTransition(new AnimatorTransition("Walk", "Idle", new AnimatorCondition("Walk", ConditionMode.IfNot)));
-        c.AddTransition(new AnimatorTransition(null, "Attack", new AnimatorCondition("Attack", ConditionMode.If)));
-        c.AddTransition(new AnimatorTransition("Attack", "Idle") { ExitTime = 1f });
+        c.AddTransition(new AnimatorTransition(null, AttackAnimator.CharacterState, new AnimatorCondition("Attack", ConditionMode.If)));
+        c.AddTransition(new AnimatorTransition(AttackAnimator.CharacterState, "Idle") { ExitTime = 1f });
         return c;
     }
 }

@@ -75,6 +75,7 @@ public static class TileTemplates
     {
         var volume = tile.AddChild("战利品箱范围");
         volume.Tag = "LootBox";
+        volume.Layer = PhysicsLayers.UseVolumes;
         volume.AddComponent(new BoxCollider { Size = new Vector3(2 * LootBoxReach, 2f, 2 * LootBoxReach), Center = new Vector3(0, 1f, 0) });
         volume.AddComponent(new Holdout.Game.Trade.LootBox());
     }

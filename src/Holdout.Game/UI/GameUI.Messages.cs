@@ -8,14 +8,13 @@ namespace Holdout.Game.UI;
 /// <summary>The server's messages that open the play scene's windows, each handed to the scene's <see cref="GameUI"/>.</summary>
 public sealed partial class GameUI
 {
-    public static void RegisterMessages(OnlineSystem online)
+    private static void RegisterWindowMessages(OnlineSystem online)
     {
         ArgumentNullException.ThrowIfNull(online);
         online.Register<DeathNotice>(m => online.LookUpGameUI()?.OpenDeadWindow(m.KillerName, m.KillPlayer, m.KillAi));
         online.Register<RespawnDone>(_ => online.LookUpGameUI()?.CloseDeathWindow());
         online.Register<KillNotice>(m => online.LookUpGameUI()?.openKillWindow(m.Killer, m.Victim));
         online.Register<ChatText>(m => online.LookUpGameUI()?.RecvChat(m.Text + " "));
-        online.Register<PurificationBoxList>(m => online.LookUpGameUI()?.OpenPurificationBoxPosWindow(PurificationBoxListText(m)));
         online.Register<TeleportResult>(m => online.LookUpGameUI()?.TPState(m.State));
         online.Register<TeleportAsk>(m => online.LookUpGameUI()?.TpAcceptWindow(m.Id));
         online.Register<AirdropPosition>(m => online.LookUpGameUI()?.OpenAirdropInfoWindow(m.X, m.Z));

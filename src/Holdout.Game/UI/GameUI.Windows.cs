@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
@@ -56,7 +55,12 @@ public sealed partial class GameUI
     public Text? GameID;
     public Text? PlayerLoseMoney;
 
+    /// <summary>The chat's keys, which keep the back key that cancels typing from asking to leave.</summary>
+    public GameWindowKeys? chatKeys;
+
     private OnlineSystem? network;
+
+    private bool BackKeyTakenByChat => chatKeys.Alive()?.TakesBackKey == true;
 
     /// <summary>The network component on the persistent node, found when first needed.</summary>
     private OnlineSystem? Network
@@ -196,8 +200,9 @@ public sealed partial class GameUI
             if (marker != null)
             {
                 marker.SetActive(true);
-                float l = WorldGenerator.blockLength * WorldGenerator.blockNum;
-                marker.LocalPosition = new Vector3(x / l * 200f, z / l * 200f, 0f);
+                // Placed as the purification box markers are: x and z over the world's width, times the map's 200.
+                var rect = marker.GetComponent<RectTransform>();
+                if (rect != null) rect.AnchoredPosition = MinimapPlace.FromCorner(x, z, MinimapPlace.WorldSize(WorldGenerator.blockLength, WorldGenerator.blockNum));
             }
         }
         AirDropBoxWindow.Alive()?.SetActive(true);

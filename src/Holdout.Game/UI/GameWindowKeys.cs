@@ -5,9 +5,9 @@ using Holdout.Engine.UI;
 namespace Holdout.Game.UI;
 
 /// <summary>
-/// The keyboard around the play scene's windows, as on a desktop: Enter opens the chat input and sends what
-/// is typed (then empties the field), Esc cancels the input; with no input open, Esc opens or closes the
-/// quit window. Typed text, the system's input method included, reaches the field through the UI.
+/// The keyboard around the chat, as on a desktop: Enter opens the chat input and sends what is typed (then
+/// empties the field), Esc cancels the input, and that Esc is not also the back key that asks to leave.
+/// Typed text, the system's input method included, reaches the field through the UI.
 /// </summary>
 #pragma warning disable CA1051 // scene-wired
 public sealed class GameWindowKeys : Component
@@ -15,10 +15,13 @@ public sealed class GameWindowKeys : Component
     public GameUI? gameUI;
     public Node? ChatInputBar;
     public InputField? ChatInput;
-    public Node? ExitWindow;
 
     private bool sending;
     private bool enterUsed;
+    private long cancelledFrame = -1;
+
+    /// <summary>Whether this frame's back key belongs to the chat: its input is open, or the key has just closed it.</summary>
+    public bool TakesBackKey => ChatInputBar is { ActiveSelf: true } || cancelledFrame == Time.FrameCount;
 
     protected override void Start()
     {
@@ -38,6 +41,7 @@ public sealed class GameWindowKeys : Component
         bool open = bar is { ActiveSelf: true };
         if (open && input.BackPressed)
         {
+            cancelledFrame = Time.FrameCount;
             CloseChatInput();
             return;
         }
@@ -47,7 +51,6 @@ public sealed class GameWindowKeys : Component
             OpenChatInput();
             return;
         }
-        if (!open && input.BackPressed) ExitWindow.Alive()?.SetActive(ExitWindow is { ActiveSelf: false });
     }
 
     /// <summary>Shows the input with the chat window above it, and gives it the keyboard.</summary>

@@ -5,14 +5,12 @@ using Holdout.Game.Scenes;
 namespace Holdout.Game.World;
 
 /// <summary>
-/// Shows the map-loading indicator <see cref="loadingMap"/> while the chunks around the player are not
-/// all there, and the full <see cref="mask"/> over the view only while the chunk the player stands in is
-/// among the missing: crossing into a chunk whose neighbours are still on their way leaves the world in
-/// sight.
+/// Covers the view with <see cref="mask"/> only while the chunk the player stands in is among the chunks
+/// still loading: crossing into a chunk whose neighbours are on their way leaves the world in sight, under
+/// the HUD's small loading badge alone.
 /// </summary>
 public sealed class MapLoadingOverlay : Component
 {
-    public Node? loadingMap;
     public Node? mask;
 
     private WorldGenerator? world;
@@ -22,9 +20,7 @@ public sealed class MapLoadingOverlay : Component
 
     protected override void Update()
     {
-        bool loading = !WorldGenerator.finish;
-        Show(loadingMap, loading);
-        Show(mask, loading && !ChunkUnderPlayerPresent());
+        Show(mask, !WorldGenerator.finish && !ChunkUnderPlayerPresent());
     }
 
     private static void Show(Node? node, bool shown)

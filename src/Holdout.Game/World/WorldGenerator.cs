@@ -25,6 +25,12 @@ public sealed class WorldGenerator : Component
     public PlayerManager? playerManager;
     public Node? block;
 
+    /// <summary>Told of each chunk built from the server's data: its origin x and z, the tile data and its length (the minimap listens).</summary>
+    public event Action<int, int, byte[], int>? ChunkBuilt;
+
+    /// <summary>Told of each single tile the server replaced: its x, z and new index.</summary>
+    public event Action<int, int, short>? TileReplaced;
+
     private Action? sizeStep;
     private Action? checkStep;
 
@@ -119,6 +125,7 @@ public sealed class WorldGenerator : Component
         var b = chunk.GetComponent<Block>();
         b?.Add(buff, buffsize);
         b?.Generator(X, Y, Z);
+        ChunkBuilt?.Invoke(X, Z, buff, buffsize);
         ClearPlayerBlock();
     }
 
@@ -152,6 +159,7 @@ public sealed class WorldGenerator : Component
     public void ChangeMap(int x, int z, short dataindex)
     {
         if (dataindex < 0) return;
+        TileReplaced?.Invoke(x, z, dataindex);
         var chunk = Node.Child(Block.TileName(x / blockLength, z / blockLength));
         chunk?.GetComponent<Block>()?.Change(x, z, dataindex);
     }

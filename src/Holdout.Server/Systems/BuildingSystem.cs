@@ -122,6 +122,8 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (PlacementProblem(me, request.X, request.Z, request.Building) is { } problem)
         {
             world.Log($"建造被拒绝: 玩家 {me.Id} 在 ({request.X}, {request.Z}) 建 {request.Building}: {problem}");
+            // The builder sees why in the error window rather than waiting for a tile that never comes.
+            session.Send(ServerHead.ServerError, new ServerError(ClientHead.BuildRequest, "无法建造: " + problem).ToPayload());
             return true;
         }
         var kind = catalogue.OfTile(request.Building)!;

@@ -83,7 +83,6 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.PlayerShot, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }
@@ -174,7 +173,7 @@ public sealed class DispatchTableTests
         Assert.Same(client.Host.Find("建造系统")!.GetComponent<Holdout.Game.Building.BuildingSystem>(), Online.buildingSystem);
         Assert.Null(Online.enemySystem);
         Assert.Same(client.Host.Find("敌人列表")!.GetComponent<EnemySystem>(), Online.LookUpEnemySystem());
-        Assert.Same(client.Host.Find("攻击系统"), Online.LookUpAttackSystem());
+        Assert.Same(client.Host.Find("攻击系统")!.GetComponent<Holdout.Game.Combat.AttackSystem>(), Online.LookUpAttackSystem());
         Assert.Same(client.Host.Find("商店系统"), Online.LookUpStoreSystem());
         Assert.Same(client.Host.Find("战利品系统"), Online.LookUpLootBoxSystem());
         Assert.Same(client.Host.Find("敌人列表")!.GetComponent<EnemySystem>(), Online.enemySystem);

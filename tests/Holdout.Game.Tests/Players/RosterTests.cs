@@ -94,7 +94,8 @@ public class RosterTests
         Assert.Equal((1f, 2f, 30f, 100), (me.PosX, me.PosZ, me.Rotation, me.MaxHP));
         Assert.Equal((999, 8, false), (me.Money, me.TemporaryMoney, me.CanMove));
         Assert.Equal(before, node.Position);
-        Assert.Equal((50f, 60f, 45f), Roster.ServerViewOfLocalPlayer);
+        var hud = client.Host.Find("UI")!.GetComponent<Holdout.Game.UI.GameUI>()!;
+        Assert.Equal((50f, 60f, 45f), (hud.x, hud.z, hud.rotation));
     }
 
     [Fact]

@@ -121,6 +121,8 @@ public sealed class GameWindowsTests : IDisposable
         play.Frame();
     }
 
+    private void Play(int frames) => play.Frame(frames);
+
     private void Type(string text)
     {
         play.Host.Input.TypeText(text);
@@ -152,7 +154,8 @@ public sealed class GameWindowsTests : IDisposable
         Key(Holdout.Engine.Input.Key.Escape);
         Assert.Empty(play.Sent<ChatSend>());
         Assert.False(Layer.Child(GameWindowsBuilder.ChatInputBarName)!.ActiveSelf);
-        Assert.False(Layer.Child(GameWindowsBuilder.ExitWindowName)!.ActiveSelf);
+        Play(4);
+        Assert.False(Ui.ExitWindow!.ActiveSelf);
         Assert.Equal("", ChatField.Text);
     }
 
@@ -180,13 +183,13 @@ public sealed class GameWindowsTests : IDisposable
     }
 
     [Fact]
-    public void Esc_outside_the_chat_opens_the_quit_window_and_again_closes_it()
+    public void Esc_outside_the_chat_asks_to_leave_and_the_quit_button_disconnects_and_quits()
     {
-        var exit = Layer.Child(GameWindowsBuilder.ExitWindowName)!;
         Key(Holdout.Engine.Input.Key.Escape);
-        Assert.True(exit.ActiveSelf);
-        Key(Holdout.Engine.Input.Key.Escape);
-        Assert.False(exit.ActiveSelf);
+        Assert.True(Ui.ExitWindow!.ActiveSelf);
+        TradeScene.Press(Ui.ExitWindow.FindChild("窗口/内容区/退出游戏")!);
+        Assert.Equal(Holdout.Game.Net.SOCKET_STATE.DisConnect, play.Online.ServerData!.ConnectState);
+        Assert.True(play.Host.QuitRequested);
     }
 
     // ---- teleport -----------------------------------------------------------------------------
@@ -314,8 +317,10 @@ public sealed class GameWindowsTests : IDisposable
         play.Receive(new AirdropPosition(120, 45));
         Assert.Equal("最后一次收到高级战利品箱位置：\n120-45", Content(Ui.AirDropBoxInfo));
         float l = WorldGenerator.blockLength * WorldGenerator.blockNum;
-        Assert.True(Ui.LootBox!.ActiveSelf);
-        Assert.Equal(new Vector3(120 / l * 200, 45 / l * 200, 0), Ui.LootBox.LocalPosition);
+        Assert.True(Ui.LootBox!.ActiveInHierarchy);
+        // On the minimap, from its bottom-left corner: x and z over the world's width times the map's 200 (up is negative).
+        Assert.Equal(new Vector2(120 / l * 200, -(45 / l * 200)), Ui.LootBox.GetComponent<RectTransform>()!.AnchoredPosition);
+        Assert.Equal("小地图", Ui.LootBox.Parent!.Parent!.Parent!.Name);
         Assert.True(Ui.AirDropBoxWindow!.ActiveSelf);
     }
 
