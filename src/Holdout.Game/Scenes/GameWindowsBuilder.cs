@@ -67,9 +67,10 @@ public static class GameWindowsBuilder
         var lines = UiKit.ScrollList(window, "聊天记录", new Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new(0.5f, 0.5f), new(0, 14), new(-16, -36)), spacing: 2);
         for (int i = 0; i < ChatLines; i++)
         {
-            var row = UiKit.Label(lines, "第" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "行", "", Place.Sized(440, 46), Theme.SmallSize + 1, Theme.Text);
+            var row = UiKit.Label(lines, "第" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + "行", "", Place.Sized(430, 0), Theme.SmallSize + 1, Theme.Text);
             row.Wrap = true;
             row.Outline = true;
+            row.Node.AddComponent(new ChatLineHeight());
             gameUi.CharList.Add(row.Node);
         }
         window.AddComponent(new WaitClose { CloseNode = window, CloseTime = 0f });

@@ -87,6 +87,28 @@ public sealed class GameWindowsTests : IDisposable
         Assert.Equal(["d ", "c ", "b "], Lines);
     }
 
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("阿明：你好", 1)]
+    [InlineData("阿明：东边的净化箱还能用，别去北边，那里晚上丧尸特别多，天黑以前一定要回来", 2)]
+    [InlineData("a very long english line that goes on and on past the width of the chat window for sure", 2)]
+    public void A_chat_line_is_estimated_to_take_the_rows_its_width_needs(string text, int rows)
+    {
+        Assert.Equal(rows, ChatLineHeight.Lines(text, 430, 17));
+    }
+
+    [Fact]
+    public void A_long_line_stands_taller_in_the_list_than_a_short_one_and_empty_rows_take_no_room()
+    {
+        play.Receive(new ChatText("阿明：你好"));
+        play.Receive(new ChatText("阿明：东边的净化箱还能用，别去北边，那里晚上丧尸特别多，天黑以前一定要回来"));
+        play.Frame();
+        float Height(int i) => Ui.CharList[i].GetComponent<RectTransform>()!.SizeDelta.Y;
+        Assert.True(Height(0) > Height(1), $"{Height(0)} <= {Height(1)}");
+        Assert.True(Height(1) > 0);
+        Assert.Equal(0f, Height(2));
+    }
+
     [Fact]
     public void Two_chinese_characters_are_sent_with_the_byte_count_seven()
     {
