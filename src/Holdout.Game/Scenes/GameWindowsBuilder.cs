@@ -110,7 +110,7 @@ public static class GameWindowsBuilder
     /// </summary>
     private static void TeleportIn(Node layer, GameUI gameUi)
     {
-        var window = UiKit.Panel(layer, "传送请求窗口", Place.At(0.5f, 0f, 0, 120, 420, 200), Theme.Panel, border: Theme.Accent);
+        var window = UiKit.Panel(layer, "传送请求窗口", Place.At(0.5f, 0f, 50, 120, 420, 200), Theme.Panel, border: Theme.Accent);
         UiKit.Label(window, "信息", "", Place.At(0.5f, 0f, 0, 14, 380, 64), Theme.BodySize + 2, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         UiKit.Button(window, "接受", "接受", Place.At(0.5f, 1f, -90, -44, 150, 46), Theme.Accent, () =>
         {

@@ -6,12 +6,16 @@ namespace Holdout.Game.UI;
 
 /// <summary>
 /// Makes a chat line as tall as its wrapped text, so short lines sit close and a long one takes the rows it
-/// needs. The width of the text is estimated: a full-width (Chinese) character is about a font size wide,
-/// any other about half. It looks again only when the line's text changes.
+/// needs. The width of the text is estimated: a full-width (Chinese) character is a little narrower than the font
+/// size, any other about half. It looks again only when the line's text changes.
 /// </summary>
 public sealed class ChatLineHeight : Component
 {
     public const float LineSpacing = 1.25f;
+
+    // The bundled fonts' advances, as parts of the font size, measured on drawn chat lines.
+    private const float FullWidth = 0.85f;
+    private const float HalfWidth = 0.5f;
 
     private string? measured;
 
@@ -33,7 +37,7 @@ public sealed class ChatLineHeight : Component
         int lines = 1;
         foreach (char c in content)
         {
-            float w = c > '\u2E7F' ? fontSize : fontSize * 0.55f;
+            float w = c > '\u2E7F' ? fontSize * FullWidth : fontSize * HalfWidth;
             if (row + w > width && row > 0f)
             {
                 lines++;
