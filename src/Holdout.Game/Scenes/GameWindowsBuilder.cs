@@ -29,6 +29,8 @@ public static class GameWindowsBuilder
         ArgumentNullException.ThrowIfNull(ui);
         ArgumentNullException.ThrowIfNull(gameUi);
         var layer = UiKit.Layer(ui, "窗口层");
+        // First in the layer, so every window (and its dimming) is drawn over the buttons.
+        var actions = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 236, 110, 6 * 44 + 5 * 6), spacing: 6);
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
@@ -38,14 +40,13 @@ public static class GameWindowsBuilder
         InfoWindows(layer, gameUi, minimap ?? HiddenHolder(layer));
         Death(layer, gameUi);
         var ads = scene.CreateNode(AdsSystemName).AddComponent(new adsSystem());
-        Actions(layer, gameUi, keys, tpWindow, tpTarget, ads);
+        Actions(actions, gameUi, keys, tpWindow, tpTarget, ads);
         AdOverlay(scene);
     }
 
     /// <summary>The buttons of the social actions, in a column beside the minimap under the store's and the build's.</summary>
-    private static void Actions(Node layer, GameUI gameUi, GameWindowKeys keys, Node tpWindow, InputField tpTarget, adsSystem ads)
+    private static void Actions(Node column, GameUI gameUi, GameWindowKeys keys, Node tpWindow, InputField tpTarget, adsSystem ads)
     {
-        var column = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 236, 110, 6 * 44 + 5 * 6), spacing: 6);
         UiKit.Button(column, "聊天", "聊天", Place.Sized(110, 44), Theme.ButtonSecondary, keys.OpenChatInput);
         UiKit.Button(column, "传送", "传送", Place.Sized(110, 44), Theme.ButtonSecondary, () =>
         {
