@@ -22,13 +22,13 @@ public sealed class ClientStartUp : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
         Log = new Log();
+        string dataDirectory = LogFile.DefaultDirectory;
+        // The embedded server comes up beside the window, started first as it takes longest; the client
+        // waits for it only before its first frame.
+        Server = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         logFile = new LogFile(options.Verbose || settings.DebugLog);
         logFile.Attach(Log);
         Log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
-
-        string dataDirectory = LogFile.DefaultDirectory;
-        // The embedded server comes up beside the window; the client waits for it only before its first frame.
-        Server = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         if (Server != null && EmbeddedServerStart.PortsChosenOnStart(settings) && Server.Wait() is { } localServer)
         {
             // Port 0 asks the system for free ports: the client plays on the ones the server got.
