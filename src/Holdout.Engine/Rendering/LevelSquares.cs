@@ -30,7 +30,7 @@ internal sealed class LevelSquares
         {
             if (t + 6 <= indexCount && IsSquare(positions, normals, colors, indices, t, out var square))
             {
-                squares.Add(square);
+                JoinOrAdd(square);
                 t += 6;
                 continue;
             }
@@ -39,11 +39,8 @@ internal sealed class LevelSquares
             indices[kept++] = indices[t++];
         }
         if (squares.Count == 0) return indexCount;
-        squares.Sort(static (a, b) => Compare(a, b));
-        JoinRows();
-        // In the order the squares came: where two tops of different colours overlap, the one that came
-        // later is still drawn over the other.
-        squares.Sort(static (a, b) => a.FirstVertex.CompareTo(b.FirstVertex));
+        // Strips in the order of their first squares: where two tops of different colours overlap, the one
+        // that came later is still drawn over the other.
         foreach (var s in squares)
         {
             Reshape(positions, s);
@@ -90,38 +87,22 @@ internal sealed class LevelSquares
 
     private static bool Near(float a, float b) => MathF.Abs(a - b) <= Tolerance;
 
-    private static int Compare(in Square a, in Square b)
+    /// <summary>
+    /// Grows the strip of the square's height, colour and row that it touches or overlaps, or starts a new
+    /// one. The tiles of a row come one after another from left to right, so each joins the strip just
+    /// before it.
+    /// </summary>
+    private void JoinOrAdd(in Square s)
     {
-        int c = a.Y.CompareTo(b.Y);
-        if (c == 0) c = a.Color.R.CompareTo(b.Color.R);
-        if (c == 0) c = a.Color.G.CompareTo(b.Color.G);
-        if (c == 0) c = a.Color.B.CompareTo(b.Color.B);
-        if (c == 0) c = a.Color.A.CompareTo(b.Color.A);
-        if (c == 0) c = a.Z0.CompareTo(b.Z0);
-        if (c == 0) c = a.Z1.CompareTo(b.Z1);
-        if (c == 0) c = a.X0.CompareTo(b.X0);
-        return c != 0 ? c : a.FirstVertex.CompareTo(b.FirstVertex);
-    }
-
-    /// <summary>Joins neighbours in the sorted list that share a height, a colour and a row, and touch or overlap.</summary>
-    private void JoinRows()
-    {
-        int last = -1;
-        for (int i = 0; i < squares.Count; i++)
+        for (int i = squares.Count - 1; i >= 0; i--)
         {
-            var s = squares[i];
-            if (last >= 0)
-            {
-                var into = squares[last];
-                if (Near(into.Y, s.Y) && into.Color == s.Color && Near(into.Z0, s.Z0) && Near(into.Z1, s.Z1) && s.X0 <= into.X1 + Tolerance)
-                {
-                    squares[last] = into with { X1 = MathF.Max(into.X1, s.X1) };
-                    continue;
-                }
-            }
-            squares[++last] = s;
+            var into = squares[i];
+            if (!Near(into.Y, s.Y) || into.Color != s.Color || !Near(into.Z0, s.Z0) || !Near(into.Z1, s.Z1)) continue;
+            if (s.X0 > into.X1 + Tolerance || s.X1 < into.X0 - Tolerance) continue;
+            squares[i] = into with { X0 = MathF.Min(into.X0, s.X0), X1 = MathF.Max(into.X1, s.X1) };
+            return;
         }
-        squares.RemoveRange(last + 1, squares.Count - last - 1);
+        squares.Add(s);
     }
 
     /// <summary>Moves the four vertices of a square's first face to the corners of the strip it grew into.</summary>

@@ -24,7 +24,16 @@ public sealed class StaticBatch : Component
 
     private List<FadeSpan> spans = [];
     private List<BatchSection> sections = [];
-    private List<Placed> order = [];
+
+    /// <summary>
+    /// The renderers being merged and their sort keys: one pair of arrays for every batch built on a thread,
+    /// so that loading chunks does not keep allocating them.
+    /// </summary>
+    [ThreadStatic]
+    private static Placed[]? placing;
+
+    [ThreadStatic]
+    private static long[]? placingKeys;
 
     /// <summary>The side of the square cells, in the batch's own units, that the merged mesh is cut into.</summary>
     public const float CellSize = 4f;
@@ -69,20 +78,29 @@ public sealed class StaticBatch : Component
             }
         }
         builder.Reserve(vertices, indices);
-        order.Clear();
+        if (placing == null || placing.Length < found.Count)
+        {
+            placing = new Placed[Math.Max(found.Count, 64)];
+            placingKeys = new long[placing.Length];
+        }
+        var order = placing;
+        var keys = placingKeys!;
+        int count = 0;
         foreach (var r in found)
         {
             if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
             var m = r.Node.MatrixRelativeTo(Node);
-            order.Add(new Placed(r, m, r.FadesOverSubject, Cell(m.M41), Cell(m.M43), order.Count));
+            order[count] = new Placed(r, m, r.FadesOverSubject, Cell(m.M41), Cell(m.M43));
+            keys[count] = SortKey(order[count], count);
+            count++;
         }
-        order.Sort(PlacedOrder);
+        Array.Sort(keys, order, 0, count);
         spans.Clear();
         sections.Clear();
         int sectionIndex = 0, sectionVertex = 0;
-        for (int i = 0; i < order.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var (r, m, fades, _, _, _) = order[i];
+            var (r, m, fades, _, _) = order[i];
             if (i > 0 && !SameCell(order[i - 1], order[i]))
             {
                 CloseSection(sectionIndex, sectionVertex, order[i - 1].Fades);
@@ -94,21 +112,21 @@ public sealed class StaticBatch : Component
             if (fades) spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first));
             r.Enabled = false;
         }
-        if (order.Count > 0) CloseSection(sectionIndex, sectionVertex, order[^1].Fades);
+        if (count > 0) CloseSection(sectionIndex, sectionVertex, order[count - 1].Fades);
+        // The shared array keeps no renderer alive.
+        Array.Clear(order, 0, count);
         builder.WriteTo(Mesh);
         Builds++;
     }
 
     /// <summary>A renderer to merge, with its transform in the batch's space and the cell it stands in.</summary>
-    private readonly record struct Placed(MeshRenderer Renderer, System.Numerics.Matrix4x4 Matrix, bool Fades, int CellX, int CellZ, int Found);
+    private readonly record struct Placed(MeshRenderer Renderer, System.Numerics.Matrix4x4 Matrix, bool Fades, int CellX, int CellZ);
 
     /// <summary>Parts that never fade first, then cell by cell, row by row; within a cell in the order found.</summary>
-    private static int PlacedOrder(Placed a, Placed b)
+    private static long SortKey(in Placed p, int found)
     {
-        int c = a.Fades.CompareTo(b.Fades);
-        if (c == 0) c = a.CellZ.CompareTo(b.CellZ);
-        if (c == 0) c = a.CellX.CompareTo(b.CellX);
-        return c != 0 ? c : a.Found.CompareTo(b.Found);
+        const int bias = 1 << 19;
+        return ((p.Fades ? 1L : 0L) << 62) | ((long)(p.CellZ + bias) << 41) | ((long)(p.CellX + bias) << 21) | (long)found;
     }
 
     private static bool SameCell(in Placed a, in Placed b) => a.Fades == b.Fades && a.CellX == b.CellX && a.CellZ == b.CellZ;
@@ -146,7 +164,6 @@ public sealed class StaticBatch : Component
         found = [];
         spans = [];
         sections = [];
-        order = [];
         Mesh = new Mesh();
         own = null;
         Builds = 0;
