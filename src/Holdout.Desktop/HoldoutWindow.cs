@@ -31,7 +31,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     private readonly InputScript? script;
     private readonly Queue<string> scriptedShots = new();
-    private readonly int maxFrameRate;
+    private readonly Func<int> maxFrameRate;
     private FrameLimiter? limiter;
     private readonly FrameProbe? probe;
     private readonly Action? beforeFirstFrame;
@@ -41,14 +41,16 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
     /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
     public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
-        : this(Task.FromResult(host), options, script, maxFrameRate, stats, beforeFirstFrame)
+        : this(Task.FromResult(host), options, script, () => maxFrameRate, stats, beforeFirstFrame)
     {
     }
 
     /// <param name="host">The client being built elsewhere while the window and its device are made; waited for once they are.</param>
-    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+    /// <param name="maxFrameRate">Asked once the client is built (the settings may still be loading when the window is made).</param>
+    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script, Func<int> maxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
     {
         ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(maxFrameRate);
         this.beforeFirstFrame = beforeFirstFrame;
         probe = stats == null ? null : new FrameProbe(stats);
         this.script = script;
@@ -105,7 +107,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-        double rate = FrameLimiter.RateFor(maxFrameRate, vsync, refresh);
+        double rate = FrameLimiter.RateFor(maxFrameRate(), vsync, refresh);
         host.Log.Debug($"帧率上限: {rate} (垂直同步 {(vsync ? "开" : "关")}, 刷新率 {refresh})");
         return rate;
     }

@@ -29,7 +29,10 @@ public sealed class LogFile : IDisposable
         directory ??= DefaultDirectory;
         try
         {
-            Directory.CreateDirectory(directory);
+            // The data folder also holds the server's database: a new one is the user's alone, whichever
+            // of the two makes it first.
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(directory);
+            else Directory.CreateDirectory(directory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             Path = System.IO.Path.Combine(directory, "holdout.log");
             var file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, BufferSize);
             writer = new StreamWriter(file, bufferSize: BufferSize) { AutoFlush = false };

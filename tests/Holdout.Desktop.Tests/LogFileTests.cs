@@ -66,4 +66,12 @@ public sealed class LogFileTests : IDisposable
         using var reader = new StreamReader(new FileStream(file.Path!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
         Assert.EndsWith("[错误] 连接断开", reader.ReadToEnd().TrimEnd());
     }
+
+    [Fact]
+    public void A_new_data_folder_is_the_users_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using (new LogFile(verbose: false, directory)) { }
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(directory));
+    }
 }

@@ -13,9 +13,10 @@ namespace Holdout.Desktop.Rendering;
 /// scene's sun (its first active directional light), the moon at night and ambient light, with fog, then
 /// the lines. Parts of merged chunks that stand between the camera and its subject are drawn see-through
 /// after the figures. Meshes built in code are uploaded again only when their version changes, and are
-/// not drawn when their box is outside the view. Closed shapes are drawn with their back faces culled;
-/// the view is a mirror of the world's frame (see <see cref="Camera.ViewMatrix"/>), so their outsides,
-/// wound counter-clockwise in the world, come out clockwise on the screen, which is the face kept.
+/// not drawn when their box is outside the view; of a merged chunk only the cells in view are drawn.
+/// Closed shapes are drawn with their back faces culled; the view is a mirror of the world's frame (see
+/// <see cref="Camera.ViewMatrix"/>), so their outsides, wound counter-clockwise in the world, come out
+/// clockwise on the screen, which is the face kept.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -54,6 +55,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes left out of the last frame because their box was outside the view.</summary>
     public int OutOfView { get; private set; }
 
+    /// <summary>Cells of merged chunks left out of the last frame because their box was outside the view.</summary>
+    public int CellsOutOfView { get; private set; }
+
     public void Draw(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -82,6 +86,7 @@ public sealed class SceneRenderer : IDisposable
         MeshDraws = 0;
         TerrainDraws = 0;
         OutOfView = 0;
+        CellsOutOfView = 0;
         faded.Clear();
         var renderers = host.Lists.MeshRenderers;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
@@ -162,38 +167,68 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly List<(GpuMesh Mesh, System.Numerics.Matrix4x4 World, int First, int Count)> faded = [];
 
+    /// <summary>Runs of a merged chunk's indices to draw this frame, in order.</summary>
+    private readonly List<(int First, int Count)> runs = [];
+
     /// <summary>
-    /// Draws a merged chunk without the parts that stand between the camera and its subject, which are
-    /// kept for <see cref="DrawFaded"/>: one draw when nothing fades, one more around each faded part.
+    /// Draws the cells of a merged chunk that are in view, neighbouring ones in one run, without the parts
+    /// that stand between the camera and its subject, which are kept for <see cref="DrawFaded"/>: a draw
+    /// for each run of cells in view, one more around each faded part.
     /// </summary>
     private int DrawOpaqueParts(GpuMesh mesh, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
     {
+        CellsInView(batch, mesh.IndexCount, world);
         var spans = batch.FadeSpans;
-        if (camera.Subject is not { } subject || spans.Count == 0)
-        {
-            mesh.Draw();
-            return 1;
-        }
+        var subject = camera.Subject;
         var eye = camera.Node.Position;
-        int draws = 0, start = 0;
-        for (int i = 0; i < spans.Count; i++)
+        int draws = 0, next = 0;
+        foreach (var (first, count) in runs)
         {
-            var span = spans[i];
-            if (!span.Blocks(world, eye, subject, FadeMargin)) continue;
-            if (span.FirstIndex > start)
+            int start = first, end = first + count;
+            for (; subject != null && next < spans.Count && spans[next].FirstIndex < end; next++)
             {
-                mesh.DrawRange(start, span.FirstIndex - start);
+                // Spans before this run are in cells out of view.
+                var span = spans[next];
+                if (span.FirstIndex < start || !span.Blocks(world, eye, subject.Value, FadeMargin)) continue;
+                if (span.FirstIndex > start)
+                {
+                    mesh.DrawRange(start, span.FirstIndex - start);
+                    draws++;
+                }
+                faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
+                start = span.FirstIndex + span.IndexCount;
+            }
+            if (end > start)
+            {
+                mesh.DrawRange(start, end - start);
                 draws++;
             }
-            faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
-            start = span.FirstIndex + span.IndexCount;
-        }
-        if (mesh.IndexCount > start)
-        {
-            mesh.DrawRange(start, mesh.IndexCount - start);
-            draws++;
         }
         return draws;
+    }
+
+    /// <summary>Fills <see cref="runs"/> with the batch's cells in view, joining cells that follow each other.</summary>
+    private void CellsInView(StaticBatch batch, int indexCount, in System.Numerics.Matrix4x4 world)
+    {
+        runs.Clear();
+        var sections = batch.Sections;
+        if (sections.Count == 0)
+        {
+            runs.Add((0, indexCount));
+            return;
+        }
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var section = sections[i];
+            if (!InView(section.Bounds, world))
+            {
+                CellsOutOfView++;
+                continue;
+            }
+            if (runs.Count > 0 && runs[^1].First + runs[^1].Count == section.FirstIndex)
+                runs[^1] = (runs[^1].First, runs[^1].Count + section.IndexCount);
+            else runs.Add((section.FirstIndex, section.IndexCount));
+        }
     }
 
     private void DrawFaded()

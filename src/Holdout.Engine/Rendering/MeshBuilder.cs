@@ -126,6 +126,34 @@ public sealed class MeshBuilder
     private static bool IsTranslation(in Matrix4x4 m) =>
         m.M11 == 1 && m.M22 == 1 && m.M33 == 1 && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0;
 
+    private LevelSquares? levelSquares;
+
+    /// <summary>
+    /// Joins the level, upward-facing squares among the triangles from <paramref name="firstIndex"/> on into
+    /// strips that cover the same ground (see <see cref="LevelSquares"/>).
+    /// </summary>
+    public void JoinLevelSquares(int firstIndex)
+    {
+        if (firstIndex < 0 || firstIndex > indexCount) throw new ArgumentOutOfRangeException(nameof(firstIndex));
+        levelSquares ??= new LevelSquares();
+        indexCount = levelSquares.Join(positions, normals, colors, indices, firstIndex, indexCount);
+    }
+
+    /// <summary>The box around the vertices from <paramref name="first"/> on, <paramref name="count"/> of them.</summary>
+    public Bounds BoundsOf(int first, int count)
+    {
+        if (first < 0 || count < 0 || first + count > vertexCount) throw new ArgumentOutOfRangeException(nameof(count));
+        if (count == 0) return default;
+        var min = positions[first];
+        var max = min;
+        for (int i = first + 1; i < first + count; i++)
+        {
+            min = Vector3.Min(min, positions[i]);
+            max = Vector3.Max(max, positions[i]);
+        }
+        return new Bounds(min, max);
+    }
+
     /// <summary>Makes room for this many vertices and indices in all, so the arrays grow at most once.</summary>
     public void Reserve(int vertices, int idx)
     {

@@ -7,7 +7,8 @@ namespace Holdout.Engine.Rendering;
 /// a chunk of tiles is one draw. The merged renderers stop drawing themselves. Marked dirty, it rebuilds
 /// once, after the frame's updates; otherwise it costs nothing. Renderers that fade over the camera's
 /// subject come last in the merged indices, each as a <see cref="FadeSpan"/>, so the renderer can leave
-/// one out of the opaque draw and draw it see-through instead.
+/// one out of the opaque draw and draw it see-through instead. The merged triangles are ordered by square
+/// cells of the ground (<see cref="Sections"/>), so a renderer can draw only the cells in view.
 /// </summary>
 public sealed class StaticBatch : Component
 {
@@ -22,6 +23,26 @@ public sealed class StaticBatch : Component
     public Mesh Mesh { get; private set; } = new();
 
     private List<FadeSpan> spans = [];
+    private List<BatchSection> sections = [];
+
+    /// <summary>
+    /// The renderers being merged and their sort keys: one pair of arrays for every batch built on a thread,
+    /// so that loading chunks does not keep allocating them.
+    /// </summary>
+    [ThreadStatic]
+    private static Placed[]? placing;
+
+    [ThreadStatic]
+    private static long[]? placingKeys;
+
+    /// <summary>The side of the square cells, in the batch's own units, that the merged mesh is cut into.</summary>
+    public const float CellSize = 4f;
+
+    /// <summary>
+    /// The merged indices cell by cell: first the parts that never fade, then the fading ones, each run the
+    /// triangles of the renderers standing in one cell (by their origin) with the box around them.
+    /// </summary>
+    public IReadOnlyList<BatchSection> Sections => sections;
 
     /// <summary>The fading parts, in the order of their indices, all after the parts that never fade.</summary>
     public IReadOnlyList<FadeSpan> FadeSpans => spans;
@@ -57,22 +78,70 @@ public sealed class StaticBatch : Component
             }
         }
         builder.Reserve(vertices, indices);
-        spans.Clear();
-        for (int fading = 0; fading < 2; fading++)
+        if (placing == null || placing.Length < found.Count)
         {
-            foreach (var r in found)
-            {
-                if (r == own || r.FadesOverSubject != (fading == 1) || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
-                var m = r.Node.MatrixRelativeTo(Node);
-                int first = builder.IndexCount;
-                if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
-                else builder.Append(r.Primitive, m, r.Color);
-                if (fading == 1) spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first));
-                r.Enabled = false;
-            }
+            placing = new Placed[Math.Max(found.Count, 64)];
+            placingKeys = new long[placing.Length];
         }
+        var order = placing;
+        var keys = placingKeys!;
+        int count = 0;
+        foreach (var r in found)
+        {
+            if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
+            var m = r.Node.MatrixRelativeTo(Node);
+            order[count] = new Placed(r, m, r.FadesOverSubject, Cell(m.M41), Cell(m.M43));
+            keys[count] = SortKey(order[count], count);
+            count++;
+        }
+        Array.Sort(keys, order, 0, count);
+        spans.Clear();
+        sections.Clear();
+        int sectionIndex = 0, sectionVertex = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var (r, m, fades, _, _) = order[i];
+            if (i > 0 && !SameCell(order[i - 1], order[i]))
+            {
+                CloseSection(sectionIndex, sectionVertex, order[i - 1].Fades);
+                (sectionIndex, sectionVertex) = (builder.IndexCount, builder.VertexCount);
+            }
+            int first = builder.IndexCount;
+            if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
+            else builder.Append(r.Primitive, m, r.Color);
+            if (fades) spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first));
+            r.Enabled = false;
+        }
+        if (count > 0) CloseSection(sectionIndex, sectionVertex, order[count - 1].Fades);
+        // The shared array keeps no renderer alive.
+        Array.Clear(order, 0, count);
         builder.WriteTo(Mesh);
         Builds++;
+    }
+
+    /// <summary>A renderer to merge, with its transform in the batch's space and the cell it stands in.</summary>
+    private readonly record struct Placed(MeshRenderer Renderer, System.Numerics.Matrix4x4 Matrix, bool Fades, int CellX, int CellZ);
+
+    /// <summary>Parts that never fade first, then cell by cell, row by row; within a cell in the order found.</summary>
+    private static long SortKey(in Placed p, int found)
+    {
+        const int bias = 1 << 19;
+        return ((p.Fades ? 1L : 0L) << 62) | ((long)(p.CellZ + bias) << 41) | ((long)(p.CellX + bias) << 21) | (long)found;
+    }
+
+    private static bool SameCell(in Placed a, in Placed b) => a.Fades == b.Fades && a.CellX == b.CellX && a.CellZ == b.CellZ;
+
+    private static int Cell(float at) => (int)MathF.Floor(at / CellSize);
+
+    /// <summary>
+    /// Ends the cell's run. In the part that never fades the tops of the ground join into strips; faded
+    /// parts keep their faces, as their spans point at them.
+    /// </summary>
+    private void CloseSection(int firstIndex, int firstVertex, bool fades)
+    {
+        if (!fades) builder.JoinLevelSquares(firstIndex);
+        if (builder.IndexCount > firstIndex)
+            sections.Add(new BatchSection(firstIndex, builder.IndexCount - firstIndex, builder.BoundsOf(firstVertex, builder.VertexCount - firstVertex)));
     }
 
     private bool IsDoomed(Node n)
@@ -94,6 +163,7 @@ public sealed class StaticBatch : Component
         builder = new MeshBuilder(0, 0);
         found = [];
         spans = [];
+        sections = [];
         Mesh = new Mesh();
         own = null;
         Builds = 0;

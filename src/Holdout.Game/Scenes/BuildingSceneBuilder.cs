@@ -43,20 +43,22 @@ public static class BuildingSceneBuilder
         var system = node.AddComponent(new BuildingSystem { blocks = blocks, BuildPosObj = marker });
 
         var layer = UiKit.Layer(ui, Layer);
-        var bar = BuildModeBar(layer, system);
-        UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -244, 182, 110, 48), onClick: () =>
+        var bar = BuildModeBar(layer, system, ui);
+        UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -20, 434, 102, 44), onClick: () =>
         {
             system.StartBuildMode();
             bar.SetActive(true);
+            ShowWeaponControls(ui, false);
         });
 
-        var operate = UiKit.Row(layer, "建筑操作窗口", Place.At(0.5f, 1f, 0, -120, 420, 60), spacing: 16f);
+        // Above the weapon bar and the build-mode bar, beside each other: what can be done at the building stood at.
+        var operate = UiKit.Row(layer, "建筑操作窗口", Place.At(0.5f, 1f, -110, -224, 320, 60), spacing: 16f);
         UiKit.Button(operate, "维护", "维护", Place.Sized(150, 52), onClick: system.SendopenMaintainWindow);
         UiKit.Button(operate, "权限", "权限", Place.Sized(150, 52), onClick: system.SendopenPlayerPermissionsWindow);
         operate.SetActive(false);
-        system.UseBuildingButton = UiKit.Button(layer, "使用建筑", "进入建筑", Place.At(0.5f, 1f, 0, -40, 200, 60), Theme.Accent, system.BuildingUse).Node;
+        system.UseBuildingButton = UiKit.Button(layer, "使用建筑", "进入建筑", Place.At(0.5f, 1f, 170, -224, 200, 60), Theme.Accent, system.BuildingUse).Node;
         system.UseBuildingButton.SetActive(false);
-        system.ExitBuildingButton = UiKit.Button(layer, "离开建筑", "离开建筑", Place.At(0.5f, 1f, 0, -40, 200, 60), Theme.Accent, system.ExitBuilding).Node;
+        system.ExitBuildingButton = UiKit.Button(layer, "离开建筑", "离开建筑", Place.At(0.5f, 1f, 170, -224, 200, 60), Theme.Accent, system.ExitBuilding).Node;
         system.ExitBuildingButton.SetActive(false);
 
         system.maintainWindow = MaintainWindow(layer, system);
@@ -64,8 +66,18 @@ public static class BuildingSceneBuilder
         return system;
     }
 
+    /// <summary>
+    /// The weapon bar and the fire button make way for the build-mode bar at the bottom of the view while
+    /// building (found when build mode opens or closes: the HUD is built after this).
+    /// </summary>
+    private static void ShowWeaponControls(Node ui, bool shown)
+    {
+        ui.FindChild("HUD/" + WeaponBarBuilder.BarName)?.SetActive(shown);
+        ui.FindChild("HUD/开火")?.SetActive(shown);
+    }
+
     /// <summary>The build-mode bar at the bottom: one button per building, then the orientation, build and leave controls, and the chosen building's cost.</summary>
-    private static Node BuildModeBar(Node layer, BuildingSystem system)
+    private static Node BuildModeBar(Node layer, BuildingSystem system, Node ui)
     {
         var bar = UiKit.Box(layer, BuildBar, Place.At(0.5f, 1f, 0, -24, 820, 190));
         var choices = UiKit.Row(bar, "建筑列表", Place.At(0.5f, 0f, 0, 0, 820, 60), spacing: 8f);
@@ -87,6 +99,7 @@ public static class BuildingSceneBuilder
         {
             system.CloseBuildMode();
             bar.SetActive(false);
+            ShowWeaponControls(ui, true);
         });
         bar.SetActive(false);
         return bar;

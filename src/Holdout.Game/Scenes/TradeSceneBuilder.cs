@@ -62,7 +62,7 @@ public static class TradeSceneBuilder
     private static void LootWindow(Scene scene, LootBoxSystem boxes, StoreSystem store)
     {
         var canvas = UiKit.Canvas(scene, LootCanvas, sortOrder: 1);
-        UiKit.Button(canvas, "商店按钮", "商店", Place.At(1f, 0f, -244, 128, 110, 48), onClick: store.OpenStoreWindow);
+        UiKit.Button(canvas, "商店按钮", "商店", Place.At(1f, 0f, -20 - 102 - 8, 434, 102, 44), onClick: store.OpenStoreWindow);
         var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 1f, 0, -140, 200, 60), Theme.Accent, boxes.GetBoxItemsInfo).Node;
         open.SetActive(false);
         boxes.BoxOpenButton = open;

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Holdout.Engine.Rendering;
+
+namespace Holdout.Engine.Tests;
+
+public class BatchSectionTests
+{
+    /// <summary>A 10 x 10 square of small boxes (turned, so their tops are not joined), every third one with a fading box above it.</summary>
+    private static StaticBatch Square()
+    {
+        var world = new TestWorld();
+        var root = world.Scene.CreateNode("chunk");
+        var batch = root.AddComponent(new StaticBatch());
+        for (int z = 0; z < 10; z++)
+            for (int x = 0; x < 10; x++)
+            {
+                var tile = root.AddChild($"{z}-{x}");
+                tile.LocalPosition = new Vector3(x, 0, z);
+                tile.LocalEulerAngles = new Vector3(0, 30, 0);
+                tile.LocalScale = new Vector3(0.5f);
+                tile.AddComponent(new MeshRenderer());
+                if ((x + z) % 3 != 0) continue;
+                var top = tile.AddChild("树冠");
+                top.LocalPosition = new Vector3(0, 3, 0);
+                top.AddComponent(new MeshRenderer { FadesOverSubject = true });
+            }
+        batch.Rebuild();
+        return batch;
+    }
+
+    private static (int X, int Z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / StaticBatch.CellSize), (int)MathF.Floor(p.Z / StaticBatch.CellSize));
+
+    [Fact]
+    public void The_merged_indices_run_cell_by_cell_row_by_row_with_the_fading_parts_last()
+    {
+        var batch = Square();
+        var mesh = batch.Mesh;
+        var sections = batch.Sections;
+        // Nine cells of 4 x 4 over the 10 x 10 square, first for the boxes, then for the tops above them.
+        Assert.Equal(18, sections.Count);
+        int next = 0;
+        var cells = new List<(bool Fades, int Z, int X)>();
+        foreach (var s in sections)
+        {
+            Assert.Equal(next, s.FirstIndex);
+            next += s.IndexCount;
+            // Every vertex of the run is inside its box, and all stand in one cell.
+            var points = Enumerable.Range(s.FirstIndex, s.IndexCount).Select(i => mesh.Positions[mesh.Indices[i]]).ToList();
+            Assert.All(points, p => Assert.True(p.X >= s.Bounds.Min.X && p.X <= s.Bounds.Max.X && p.Z >= s.Bounds.Min.Z && p.Z <= s.Bounds.Max.Z));
+            var cell = CellOf(s.Bounds.Center);
+            Assert.All(points, p => Assert.True(MathF.Abs(p.X - (cell.X + 0.5f) * StaticBatch.CellSize) < StaticBatch.CellSize, $"{p} outside cell {cell}"));
+            bool fades = points.All(p => p.Y > 1f);
+            Assert.True(fades || points.All(p => p.Y < 1f));
+            cells.Add((fades, cell.Z, cell.X));
+        }
+        Assert.Equal(mesh.IndexCount, next);
+        Assert.Equal(cells.Order().ToList(), cells);
+        Assert.Equal(cells.Distinct().Count(), cells.Count);
+        // Each fading span lies in one fading run.
+        Assert.All(batch.FadeSpans, span => Assert.Single(sections, s => s.FirstIndex <= span.FirstIndex && span.FirstIndex + span.IndexCount <= s.FirstIndex + s.IndexCount && s.Bounds.Min.Y > 1f));
+    }
+
+    [Fact]
+    public void A_rebuild_after_a_change_cuts_the_runs_again()
+    {
+        var batch = Square();
+        int before = batch.Mesh.IndexCount;
+        foreach (var tile in batch.Node.Children.Where(n => n.LocalPosition.Z >= 8).ToList()) Holdout.Engine.Core.Component.Destroy(tile);
+        batch.Rebuild();
+        Assert.Equal(12, batch.Sections.Count);
+        Assert.True(batch.Mesh.IndexCount < before);
+        Assert.Equal(batch.Mesh.IndexCount, batch.Sections.Sum(s => s.IndexCount));
+    }
+}
