@@ -30,7 +30,7 @@ public static class GameWindowsBuilder
         ArgumentNullException.ThrowIfNull(gameUi);
         var layer = UiKit.Layer(ui, "窗口层");
         // First in the layer, so every window (and its dimming) is drawn over the buttons.
-        var actions = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 236, 110, 6 * 44 + 5 * 6), spacing: 6);
+        var actions = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 128, 110, 6 * 44 + 5 * 6), spacing: 6);
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
@@ -44,7 +44,7 @@ public static class GameWindowsBuilder
         AdOverlay(scene);
     }
 
-    /// <summary>The buttons of the social actions, in a column beside the minimap under the store's and the build's.</summary>
+    /// <summary>The buttons of the social actions, in a column beside the minimap.</summary>
     private static void Actions(Node column, GameUI gameUi, GameWindowKeys keys, Node tpWindow, InputField tpTarget, adsSystem ads)
     {
         UiKit.Button(column, "聊天", "聊天", Place.Sized(110, 44), Theme.ButtonSecondary, keys.OpenChatInput);
