@@ -19,6 +19,7 @@ public static class GameClient
         if (platform != null) StorePlatform.Sdk = platform;
         PhysicsLayers.Configure(host.Physics);
         PlatformInit.Configure(settings.Platform);
+        AdsPlatform.Configure(settings.Ads);
         GameScenes.Register(host.Scenes, settings);
         host.Scenes.LoadSceneNow(GameScenes.First);
         return host;

@@ -29,6 +29,8 @@ public static class SharedStatics
         // The store platform: its settings, the signed-in user, the play-time verdict and the ranks.
         StaticValue.Of(() => StorePlatform.Sdk, _ => StorePlatform.Offline()),
         StaticValue.Of(() => StorePlatform.Prompt, (ISignInPrompt?)null),
+        StaticValue.Of(() => AdsPlatform.Settings, _ => new AdsSettings()),
+        StaticValue.Of(() => AdsPlatform.Sdk, _ => new LocalAdsPlatform(AdsPlatform.Settings)),
         StaticValue.Of(() => PlatformInit.ClientID, ""),
         StaticValue.Of(() => PlatformInit.ClientToken, ""),
         StaticValue.Of(() => PlatformInit.AppID, ""),

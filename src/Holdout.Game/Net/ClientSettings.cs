@@ -24,6 +24,9 @@ public sealed record ClientSettings
 
     public Holdout.Game.Platform.PlatformSettings Platform { get; init; } = new();
 
+    /// <summary>The advertising service's ids and the local service's behaviour.</summary>
+    public Holdout.Game.Platform.AdsSettings Ads { get; init; } = new();
+
     /// <summary>Whether the log file takes the debug log too (as --verbose does); errors only when false.</summary>
     public bool DebugLog { get; init; }
 

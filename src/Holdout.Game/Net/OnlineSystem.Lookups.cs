@@ -36,6 +36,11 @@ public sealed partial class OnlineSystem
         return field.Alive();
     }
 
+    private UI.GameUI? gameUI;
+
+    /// <summary>The play scene's windows on the canvas "UI".</summary>
+    internal UI.GameUI? LookUpGameUI() => LookUp(ref gameUI, SceneNames.Ui);
+
     internal WorldGenerator? LookUpWorldGenerator() => LookUp(ref worldGenerator, SceneNames.SceneBlock);
 
     internal EnemySystem? LookUpEnemySystem() => LookUp(ref enemySystem, SceneNames.EnemyList);

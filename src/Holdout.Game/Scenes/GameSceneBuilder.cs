@@ -78,6 +78,7 @@ public static class GameSceneBuilder
         BuildingSceneBuilder.Build(scene, ui, blocks);
         var attributes = AttributeWindowBuilder.Build(scene, ui);
         HudBuilder.Build(ui, hud, gameUi, attributes, attack);
+        GameWindowsBuilder.Build(scene, ui, gameUi, gameUi.PurificationBoxObjParent?.Parent);
 
         // Under the risk zone, clear of the store button and the minimap at the top right.
         var loading = UiKit.Panel(ui, "loadingMap", 0.5f, 0f, 0, 82, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));

@@ -151,8 +151,9 @@ public static class HudBuilder
         var window = UiKit.Window(ui, "退出窗口", new WindowOptions { Title = "退出", Width = 420, Height = 220, Hidden = true });
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "提示", "要离开这个世界吗？", Place.At(0.5f, 0f, 0, 8, 380, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -90, -6, 160, 48), onClick: g.BackLogin);
-        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 90, -6, 160, 48), Theme.ButtonSecondary, () => window.SetActive(false));
+        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -130, -6, 120, 48), onClick: g.BackLogin);
+        UiKit.Button(content, "退出游戏", "退出游戏", Place.At(0.5f, 1f, 0, -6, 120, 48), Theme.Warning, g.QuitGame);
+        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 130, -6, 120, 48), Theme.ButtonSecondary, () => window.SetActive(false));
         return window;
     }
 

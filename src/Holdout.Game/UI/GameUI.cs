@@ -20,7 +20,7 @@ namespace Holdout.Game.UI;
 /// it shows changes, so a steady frame allocates nothing.
 /// </summary>
 #pragma warning disable CA1051 // scene-wired fields
-public sealed class GameUI : Component
+public sealed partial class GameUI : Component
 {
     public PlayerManager? playerManager;
     public WeatherSystem? weatherSystem;
@@ -83,7 +83,7 @@ public sealed class GameUI : Component
     protected override void Update()
     {
         AreaLevel();
-        if (Host.Input.BackPressed) ExitWindow?.Alive()?.SetActive(true);
+        if (Host.Input.BackPressed && !BackKeyTakenByChat) ExitWindow?.Alive()?.SetActive(true);
         Show(NetBufferWindow, OnlineSystem.bufferIsFull);
         Show(loadingMap, !WorldGenerator.finish);
         var me = Me;
@@ -233,13 +233,18 @@ public sealed class GameUI : Component
         }
     }
 
-    /// <summary>The messages this component owns: the purification boxes' places for the minimap.</summary>
-    internal static void RegisterMessages(OnlineSystem online) =>
+    /// <summary>The messages this component owns: the purification boxes' places for the minimap and their window, and the windows' own.</summary>
+    internal static void RegisterMessages(OnlineSystem online)
+    {
         online.Register<PurificationBoxList>(m =>
         {
             var boxes = new Pair<int, int>[m.Boxes.Count];
             for (int i = 0; i < boxes.Length; i++) boxes[i] = new Pair<int, int>(m.Boxes[i].X, m.Boxes[i].Z);
-            online.LookUp(ref online.gameui, SceneNames.Ui)?.GetComponent<GameUI>()?.UpdatePurificationBoxInMap(boxes, boxes.Length);
+            var ui = online.LookUp(ref online.gameui, SceneNames.Ui)?.GetComponent<GameUI>();
+            ui?.UpdatePurificationBoxInMap(boxes, boxes.Length);
+            ui?.OpenPurificationBoxPosWindow(PurificationBoxListText(m));
         });
+        RegisterWindowMessages(online);
+    }
 }
 #pragma warning restore CA1051

@@ -11,11 +11,11 @@ namespace Holdout.Game.Tests.Accounts;
 /// <summary>The real login scene on a scripted platform, with no server to reach.</summary>
 internal sealed class LoginScreen
 {
-    public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9, TimeProvider? clock = null)
+    public LoginScreen(FakePlatform platform, int gameVersion = 6, int serverPort = 9, TimeProvider? clock = null, AdsSettings? ads = null)
     {
         Platform = platform;
         Log.AddListener((_, line) => { lock (Lines) Lines.Add(line); });
-        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion }, clock, platform);
+        Host = GameClient.Create(Log, new ClientSettings { ServerPort = serverPort, GameVersion = gameVersion, Ads = ads ?? new AdsSettings() }, clock, platform);
         Frame();
     }
 

@@ -54,6 +54,17 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.MaintainInfo, true)]
     [InlineData(ServerHead.MaintainUpdate, true)]
     [InlineData(ServerHead.PermissionsList, true)]
+    [InlineData(ServerHead.DeathNotice, true)]
+    [InlineData(ServerHead.RespawnDone, true)]
+    [InlineData(ServerHead.KillNotice, true)]
+    [InlineData(ServerHead.ChatText, true)]
+    [InlineData(ServerHead.PurificationBoxList, true)]
+    [InlineData(ServerHead.TeleportResult, true)]
+    [InlineData(ServerHead.TeleportAsk, true)]
+    [InlineData(ServerHead.AirdropPosition, true)]
+    [InlineData(ServerHead.AdRewardResult, true)]
+    [InlineData(ServerHead.SignInResult, true)]
+    [InlineData(ServerHead.LevelUp, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)
@@ -72,7 +83,6 @@ public sealed class DispatchTableTests
     {
         Online.ParseCommand(ServerHead.MapSize, [1, 2, 3], 3);
         Assert.Single(Errors);
-        Online.ParseCommand(ServerHead.TeleportAsk, [1, 2, 3], 3); // in the catalogue, its owner not yet in the client
         Online.ParseCommand(77777, [1, 2, 3], 3);
         Assert.Single(Errors);
     }

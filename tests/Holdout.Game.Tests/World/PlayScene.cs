@@ -24,11 +24,10 @@ internal sealed class PlayScene : IDisposable
     private readonly List<(int Head, byte[] Payload)> sent = [];
     private readonly OnlineSystem connected;
 
-    /// <param name="clock">The UTC clock, when a test moves it by hand.</param>
-    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3, TimeProvider? clock = null)
+    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3, TimeProvider? clock = null, Holdout.Game.Platform.AdsSettings? ads = null)
     {
         listener.Start();
-        Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port, clock: clock);
+        Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port, clock: clock, ads: ads);
         peer = Connect();
         connected = Online;
         PlayerManager.myID = localId;
@@ -66,6 +65,12 @@ internal sealed class PlayScene : IDisposable
     }
 
     public LoginScreen Client { get; }
+
+    /// <summary>Whether heartbeats are answered with clock syncs, as a live server answers them (off: a silent server).</summary>
+    public bool EchoHeartbeats { get; set; } = true;
+
+    /// <summary>Every heartbeat the client sent, in order, with what the scene has taken or not.</summary>
+    public List<Heartbeat> Heartbeats { get; } = [];
 
     public Player Me { get; }
 
@@ -118,6 +123,8 @@ internal sealed class PlayScene : IDisposable
         for (int i = first; i < sent.Count; i++)
             if (sent[i].Head == ClientHead.Heartbeat && Heartbeat.TryRead(sent[i].Payload, out var beat))
             {
+                Heartbeats.Add(beat);
+                if (!EchoHeartbeats) continue;
                 var echo = new ClockSync(beat.ClientMilliseconds, -1).ToPayload();
                 Online.ParseCommand(ServerHead.ClockSync, echo, echo.Length);
             }
