@@ -57,7 +57,7 @@ public sealed class TradeTests : IAsyncDisposable
         var me = roster()!.PlayerList[PlayerManager.myID];
 
         // The store: its list arrives, the pistol's bar is pressed, and the pistol shows in slot 1.
-        Press(c, "战利品界面/商店按钮");
+        Press(c, "UI/HUD/商店按钮");
         string list = "商店界面/商店窗口/" + StoreSystem.ListPath;
         Assert.True(c.RunUntil(() => c.Host.Find(list)?.ChildCount > 0, 10));
         int pistol = ItemCatalogue.Default.IdOf("手枪");

@@ -94,7 +94,7 @@ public static class GameSceneBuilder
         disconnected.SetActive(false);
 
         // The store and the loot boxes, with their systems, windows and buttons.
-        TradeSceneBuilder.Build(scene);
+        TradeSceneBuilder.Build(scene, hud);
         scene.CreateNode("排行榜").AddComponent(new PlatformRankList());
 
         var weatherNode = scene.CreateNode(SceneNames.WeatherSystem);

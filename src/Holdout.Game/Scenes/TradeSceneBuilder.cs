@@ -20,14 +20,18 @@ public static class TradeSceneBuilder
     private const float LootWidth = 460f, LootHeight = 500f;
     private const float MoneyLine = 44f;
 
-    public static void Build(Scene scene)
+    /// <summary>
+    /// Builds the store and the loot boxes; the store button goes on <paramref name="hud"/> when given, so
+    /// that the game's windows cover it like the rest of the HUD, else on the loot canvas.
+    /// </summary>
+    public static void Build(Scene scene, Node? hud = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         var items = Holdout.Game.Items.Items.Default;
         var store = scene.CreateNode(SceneNames.StoreSystem).AddComponent(new StoreSystem { items = items, ItembarObj = StoreBar() });
         var boxes = scene.CreateNode(SceneNames.LootBoxSystem).AddComponent(new LootBoxSystem { items = items, LootBoxItemBar = LootBar() });
         StoreWindow(scene, store);
-        LootWindow(scene, boxes, store);
+        LootWindow(scene, boxes, store, hud);
     }
 
     private static void StoreWindow(Scene scene, StoreSystem store)
@@ -59,10 +63,10 @@ public static class TradeSceneBuilder
         root.SetActive(false);
     }
 
-    private static void LootWindow(Scene scene, LootBoxSystem boxes, StoreSystem store)
+    private static void LootWindow(Scene scene, LootBoxSystem boxes, StoreSystem store, Node? hud)
     {
         var canvas = UiKit.Canvas(scene, LootCanvas, sortOrder: 1);
-        UiKit.Button(canvas, "商店按钮", "商店", Place.At(1f, 0f, -20 - 102 - 8, 434, 102, 44), onClick: store.OpenStoreWindow);
+        UiKit.Button(hud ?? canvas, "商店按钮", "商店", Place.At(1f, 0f, -20 - 102 - 8, 434, 102, 44), onClick: store.OpenStoreWindow);
         var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 1f, 0, -140, 200, 60), Theme.Accent, boxes.GetBoxItemsInfo).Node;
         open.SetActive(false);
         boxes.BoxOpenButton = open;

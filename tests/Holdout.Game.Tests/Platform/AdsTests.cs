@@ -2,8 +2,8 @@ using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Scenes;
 using Holdout.Game.Tests.Trade;
-using Holdout.Protocol.ClientMessages;
 using Holdout.Game.Tests.World;
+using Holdout.Protocol.ClientMessages;
 
 namespace Holdout.Game.Tests.Platform;
 

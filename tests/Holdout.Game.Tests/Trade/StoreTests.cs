@@ -31,7 +31,7 @@ public sealed class StoreTests : IDisposable
     {
         Assert.False(Store.StoreWindow!.ActiveSelf);
         play.TakeSent();
-        Press(play.Host.Find("战利品界面/商店按钮")!);
+        Press(play.Host.Find("UI/HUD/商店按钮")!);
         Assert.Single(play.Sent<StoreQuery>());
         Assert.True(Store.StoreWindow.ActiveInHierarchy);
     }
