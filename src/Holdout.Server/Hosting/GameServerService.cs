@@ -22,6 +22,7 @@ public sealed class GameServerService : IHostedService, IAsyncDisposable, IDispo
     public Task StartAsync(CancellationToken cancellationToken)
     {
         Server.Start();
+        Server.StartMinuteSummary();
         return Task.CompletedTask;
     }
 
