@@ -95,6 +95,31 @@ public sealed class MetricsTests
         world.Enter("still-playing", 10, 10).Client.Sync();
     }
 
+    [Fact]
+    public void Counting_on_the_loop_allocates_nothing()
+    {
+        var metrics = new ServerMetrics();
+        metrics.Summary = new MinuteSummary(metrics, tickRate: 20);
+        void Count(int times)
+        {
+            for (int i = 0; i < times; i++)
+            {
+                metrics.Received(ClientHead.Heartbeat);
+                metrics.Received(123_456_789); // a head the protocol does not have
+                metrics.Sent(ServerHead.ClockSync);
+                metrics.Refused(Refusal.HitRejected);
+                metrics.SetPlayersOnline(i);
+                metrics.Ticked(TimeSpan.FromMilliseconds(i % 7));
+            }
+        }
+        Count(100);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Count(10_000);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(20_200, metrics.MessagesIn);
+        Assert.Equal(10_100, metrics.Ticks);
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(9464, true)]
