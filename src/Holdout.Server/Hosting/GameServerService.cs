@@ -22,7 +22,6 @@ public sealed class GameServerService : IHostedService, IAsyncDisposable, IDispo
     public Task StartAsync(CancellationToken cancellationToken)
     {
         Server.Start();
-        Server.StartMinuteSummary();
         return Task.CompletedTask;
     }
 
