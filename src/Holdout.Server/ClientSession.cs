@@ -183,7 +183,7 @@ public sealed class ClientSession : IDisposable
     {
         if (Outbox.Enqueue(head, payload))
         {
-            loop.Metrics.Sent(head);
+            loop.Metrics.SentFromAnyThread(head);
             Outbox.Flush();
         }
         else Overflowed();

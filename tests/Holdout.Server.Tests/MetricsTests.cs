@@ -120,6 +120,30 @@ public sealed class MetricsTests
         Assert.Equal(10_100, metrics.Ticks);
     }
 
+    [Fact]
+    public async Task Every_head_of_the_protocol_is_counted_under_its_own_label_and_others_together()
+    {
+        var metrics = new ServerMetrics();
+        int[] clientHeads = HeadsOf(typeof(ClientHead)), serverHeads = HeadsOf(typeof(ServerHead));
+        for (int i = 0; i < clientHeads.Length; i++)
+            for (int n = 0; n <= i % 3; n++) metrics.Received(clientHeads[i]);
+        foreach (var head in serverHeads) metrics.Sent(head);
+        metrics.SentFromAnyThread(serverHeads[0]);
+        foreach (var stranger in (int[])[0, -7, 99_999, 400_013]) metrics.Received(stranger);
+
+        using var text = new MemoryStream();
+        await metrics.WriteAsync(text, CancellationToken.None);
+        var scraped = Exposition.Parse(System.Text.Encoding.UTF8.GetString(text.ToArray()));
+        for (int i = 0; i < clientHeads.Length; i++) Assert.Equal(1 + i % 3, scraped[$"holdout_messages_in_total{{head=\"{clientHeads[i]}\"}}"]);
+        Assert.Equal(4, scraped["holdout_messages_in_total{head=\"other\"}"]);
+        Assert.Equal(2, scraped[$"holdout_messages_out_total{{head=\"{serverHeads[0]}\"}}"]);
+        Assert.All(serverHeads[1..], h => Assert.Equal(1, scraped[$"holdout_messages_out_total{{head=\"{h}\"}}"]));
+        Assert.False(scraped.Has("holdout_messages_out_total{head=\"other\"}"));
+    }
+
+    private static int[] HeadsOf(Type heads) =>
+        [.. heads.GetFields().Where(f => f.IsLiteral).Select(f => (int)f.GetRawConstantValue()!).Distinct()];
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(9464, true)]

@@ -8,7 +8,7 @@ namespace Holdout.Server.Metrics;
 
 /// <summary>
 /// What the server counts about itself, in one registry that scrapes as Prometheus text. The loop's hot
-/// paths only bump plain counters (an array slot per head, found through a dictionary made at start-up) or
+/// paths only bump plain counters (an array slot per head, found through a small table made at start-up) or
 /// observe into a histogram, neither of which allocates; the per-head counters, the gauges and the outbox
 /// figures are copied into the registry when it is scraped.
 /// </summary>
@@ -70,9 +70,14 @@ internal sealed class ServerMetrics
     /// <summary>The sessions whose count and outboxes are reported.</summary>
     public void Track(ConcurrentDictionary<int, ClientSession> open) => sessions = open;
 
+    /// <summary>Counts a message taken by the loop (on the loop's thread only).</summary>
     public void Received(int head) => inbound.Add(head);
 
+    /// <summary>Counts a message the loop queued to a client (on the loop's thread only).</summary>
     public void Sent(int head) => outbound.Add(head);
+
+    /// <summary>Counts a message queued to a client from another thread.</summary>
+    public void SentFromAnyThread(int head) => outbound.AddFromAnyThread(head);
 
     public void Refused(Refusal reason) => refused[(int)reason].Inc();
 
@@ -135,21 +140,41 @@ internal sealed class ServerMetrics
     private static string SnakeCase(string name) =>
         string.Concat(name.Select((c, i) => char.IsUpper(c) ? (i > 0 ? "_" : "") + char.ToLowerInvariant(c) : c.ToString()));
 
-    /// <summary>One counter per head of a direction, plus one for heads not in the protocol.</summary>
+    /// <summary>
+    /// One counter per head of a direction, plus one for heads not in the protocol. A message costs a probe
+    /// of a small open-addressed table and a plain increment: the loop is the only thread that counts into
+    /// <see cref="counts"/>; the rare message sent from another thread goes to <see cref="elsewhere"/>, atomically.
+    /// </summary>
     private sealed class HeadCounts
     {
         private const string Other = "other";
-        private readonly Dictionary<int, int> slotOf = [];
+        private readonly int[] keys;
+        private readonly int[] slots;
+        private readonly int shift;
         private readonly string[] labels;
         private readonly long[] counts;
+        private readonly long[] elsewhere;
 
         public HeadCounts(Type heads)
         {
             var numbers = heads.GetFields(BindingFlags.Public | BindingFlags.Static)
-                .Where(f => f.IsLiteral && f.FieldType == typeof(int)).Select(f => (int)f.GetRawConstantValue()!).Distinct().Order().ToArray();
+                .Where(f => f.IsLiteral && f.FieldType == typeof(int)).Select(f => (int)f.GetRawConstantValue()!)
+                .Where(n => n != 0).Distinct().Order().ToArray();
             labels = [Other, .. numbers.Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
-            for (int i = 0; i < numbers.Length; i++) slotOf[numbers[i]] = i + 1;
             counts = new long[labels.Length];
+            elsewhere = new long[labels.Length];
+            // A table at most a quarter full, so that a probe seldom goes past its first cell.
+            int bits = Math.Max(4, 2 + (int)Math.Ceiling(Math.Log2(numbers.Length + 1)));
+            shift = 32 - bits;
+            keys = new int[1 << bits];
+            slots = new int[1 << bits];
+            for (int n = 0; n < numbers.Length; n++)
+            {
+                int i = Cell(numbers[n]);
+                while (keys[i] != 0) i = (i + 1) & (keys.Length - 1);
+                keys[i] = numbers[n];
+                slots[i] = n + 1;
+            }
         }
 
         public long Total
@@ -157,20 +182,35 @@ internal sealed class ServerMetrics
             get
             {
                 long sum = 0;
-                for (int i = 0; i < counts.Length; i++) sum += Interlocked.Read(ref counts[i]);
+                for (int i = 0; i < counts.Length; i++) sum += Volatile.Read(ref counts[i]) + Interlocked.Read(ref elsewhere[i]);
                 return sum;
             }
         }
 
-        public void Add(int head) => Interlocked.Increment(ref counts[slotOf.GetValueOrDefault(head)]);
+        /// <summary>Counts a message on the loop's thread.</summary>
+        public void Add(int head) => counts[SlotOf(head)]++;
+
+        public void AddFromAnyThread(int head) => Interlocked.Increment(ref elsewhere[SlotOf(head)]);
 
         /// <summary>Copies the heads seen so far into labelled children of a counter.</summary>
         public void PublishTo(Counter counter)
         {
             for (int i = 0; i < counts.Length; i++)
             {
-                long n = Interlocked.Read(ref counts[i]);
+                long n = Volatile.Read(ref counts[i]) + Interlocked.Read(ref elsewhere[i]);
                 if (n > 0) counter.WithLabels(labels[i]).IncTo(n);
+            }
+        }
+
+        private int Cell(int head) => (int)(unchecked((uint)head * 2654435769u) >> shift);
+
+        private int SlotOf(int head)
+        {
+            for (int i = Cell(head); ; i = (i + 1) & (keys.Length - 1))
+            {
+                int key = keys[i];
+                if (key == head) return slots[i];
+                if (key == 0) return 0;
             }
         }
     }
