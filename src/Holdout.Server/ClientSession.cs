@@ -170,18 +170,30 @@ public sealed class ClientSession : IDisposable
     /// <summary>Queues one message from the world loop; the writer is woken at the end of the loop's batch.</summary>
     internal void Send(int head, ReadOnlySpan<byte> payload)
     {
-        if (Outbox.Enqueue(head, payload)) loop.MarkDirty(this);
+        if (Outbox.Enqueue(head, payload))
+        {
+            loop.Metrics.Sent(head);
+            loop.MarkDirty(this);
+        }
         else Overflowed();
     }
 
     /// <summary>Queues one message from any thread and wakes the writer at once.</summary>
     internal void SendNow(int head, ReadOnlySpan<byte> payload)
     {
-        if (Outbox.Enqueue(head, payload)) Outbox.Flush();
+        if (Outbox.Enqueue(head, payload))
+        {
+            loop.Metrics.SentFromAnyThread(head);
+            Outbox.Flush();
+        }
         else Overflowed();
     }
 
-    private void Overflowed() => Drop($"的发送队列超过 {loop.OutboxLimit} 字节");
+    private void Overflowed()
+    {
+        if (!IsClosed && Volatile.Read(ref dropped) == 0) loop.Metrics.Refused(Metrics.Refusal.OutboxFull);
+        Drop($"的发送队列超过 {loop.OutboxLimit} 字节");
+    }
 
     /// <summary>Closes the connection for a reason, logged once; what it asked and is still queued is not answered.</summary>
     internal void Drop(string why)

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Holdout.Protocol;
 using Holdout.Server.Data;
+using Holdout.Server.Metrics;
 using Holdout.Server.Net;
 using Holdout.Server.Platform;
 using Holdout.Server.Simulation;
@@ -31,6 +32,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private TcpListener? listener;
     private GameDatabase? database;
     private PlatformService? platform;
+    private MetricsService? metricsService;
     private ProgressWriter? store;
     private WorldLoop? loop;
     private Task? loopTask;
@@ -50,7 +52,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
         world = new GameWorld(settings, Log);
-        caps = new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log);
+        caps = new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, world.Metrics);
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -60,6 +62,12 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     /// <summary>The store-platform service's port, once started (0 when it is switched off).</summary>
     public int PlatformPort => platform?.Port ?? 0;
+
+    /// <summary>The metrics' port, once started (0 when they are not served).</summary>
+    public int MetricsPort => metricsService?.Port ?? 0;
+
+    /// <summary>What the server counts about itself.</summary>
+    internal ServerMetrics Metrics => world.Metrics;
 
     /// <summary>The ids of the players in the world now.</summary>
     public IReadOnlyList<int> PlayersInGame => [.. world.Published.Keys.Order()];
@@ -140,13 +148,34 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        store = new ProgressWriter(database, Log);
+        store = new ProgressWriter(database, Log) { Metrics = world.Metrics };
+        world.Metrics.Track(sessions);
         loop = new WorldLoop(world, database, store, time);
         loopTask = loop.RunAsync(stopping.Token);
         loop.StartClock(ownTimer: !tickByHand);
         acceptLoop = AcceptAsync(stopping.Token);
+        if (settings.MetricsPort > 0) StartMetrics();
         Log($"游戏服务器已启动: {settings.BindAddress}:{Port}");
     }
+
+    private void StartMetrics()
+    {
+        metricsService = new MetricsService(world.Metrics, settings.MetricsPort);
+        try
+        {
+            metricsService.Start();
+            Log($"指标服务已启动: http://127.0.0.1:{metricsService.Port}/metrics");
+        }
+        catch (IOException ex)
+        {
+            // The game goes on without its metrics rather than not at all.
+            metricsService = null;
+            Log($"指标端口 {settings.MetricsPort} 无法监听，指标未启用: {ex.Message}");
+        }
+    }
+
+    /// <summary>Logs a summary of the last minute once a minute, by the server's clock (the standalone server does).</summary>
+    public void StartMinuteSummary() => Wait(Loop.InvokeAsync(Loop.LogSummaryEveryMinute));
 
     private async Task AcceptAsync(CancellationToken cancel)
     {
@@ -201,6 +230,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     {
         if (stopping.IsCancellationRequested) return;
         stopping.Cancel();
+        metricsService?.Dispose();
         listener?.Stop();
         if (loop != null)
         {

@@ -46,6 +46,8 @@ catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidDa
     await host.StopAsync().ConfigureAwait(false);
     return 1;
 }
+// Run on its own, the server says how it is doing once a minute (the embedded one keeps quiet).
+host.Services.GetRequiredService<GameServerService>().Server.StartMinuteSummary();
 // SIGTERM and Ctrl-C stop the host: the platform service first, then the game server, which saves everyone.
 await host.WaitForShutdownAsync().ConfigureAwait(false);
 return 0;

@@ -24,6 +24,9 @@ public sealed record ServerSettings
     /// <summary>The store-platform service's port on the same address.</summary>
     public int PlatformPort { get; init; } = 6667;
 
+    /// <summary>The loopback port serving the server's metrics (Prometheus text at /metrics); 0 is off.</summary>
+    public int MetricsPort { get; init; }
+
     /// <summary>The game's client id and token at the store platform; requests carrying others are refused.</summary>
     public string ClientId { get; init; } = "";
 
@@ -200,6 +203,7 @@ public sealed record ServerSettings
     public string? Problem() =>
         Port is < 0 or > 65535 ? $"Port must be 0 to 65535 (0: any free port), not {Port}"
         : PlatformPort is < -1 or > 65535 ? $"PlatformPort must be -1 (off) or 0 to 65535, not {PlatformPort}"
+        : MetricsPort is < 0 or > 65535 ? $"MetricsPort must be 0 (off) or 1 to 65535, not {MetricsPort}"
         : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
         : StartMinute < 0 ? $"StartMinute must not be negative, not {StartMinute}"
         : TickRate is < 1 or > 1000 ? $"TickRate must be 1 to 1000 ticks a second, not {TickRate}"

@@ -21,6 +21,9 @@ public sealed class ProgressWriter
         worker = Task.Run(RunAsync);
     }
 
+    /// <summary>Where the time of each batch's write is recorded, when set.</summary>
+    internal Holdout.Server.Metrics.ServerMetrics? Metrics { get; init; }
+
     private readonly record struct Job(IReadOnlyList<PlayerProgress>? Batch, Action? Work);
 
     /// <summary>Saves copies of players' progress (the caller must not change them afterwards).</summary>
@@ -56,8 +59,9 @@ public sealed class ProgressWriter
         {
             try
             {
-                if (job.Batch != null) database.SavePlayers(job.Batch);
-                else job.Work!();
+                if (job.Batch == null) job.Work!();
+                else if (Metrics == null) database.SavePlayers(job.Batch);
+                else Metrics.TimeWrite(() => database.SavePlayers(job.Batch));
             }
             catch (Exception ex)
             {

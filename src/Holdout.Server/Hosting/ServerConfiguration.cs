@@ -15,6 +15,7 @@ public static class ServerConfiguration
     {
         ["--port"] = "Server:Port",
         ["--platform-port"] = "Server:PlatformPort",
+        ["--metrics-port"] = "Server:MetricsPort",
         ["--bind"] = "Server:BindAddress",
         ["--safecode"] = "Server:SafeCode",
         ["--minute"] = "Server:StartMinute",
@@ -24,8 +25,8 @@ public static class ServerConfiguration
     };
 
     public const string Usage = """
-        usage: Holdout.Server [--port PORT] [--platform-port PORT|-1] [--bind ADDRESS] [--safecode N]
-                              [--minute M] [--weather 0|1|2] [--data DIR] [--database FILE] [--Server:NAME VALUE]...
+        usage: Holdout.Server [--port PORT] [--platform-port PORT|-1] [--metrics-port PORT] [--bind ADDRESS]
+                              [--safecode N] [--minute M] [--weather 0|1|2] [--data DIR] [--database FILE] [--Server:NAME VALUE]...
         """;
 
     /// <summary>The first argument that is not a known option with its value, or null when all are.</summary>

@@ -7,7 +7,7 @@ namespace Holdout.Server.Net;
 /// Each run of refusals is logged once (the first refusal after a connection was let in), so a flood of
 /// connections cannot flood the log as well. Safe from any thread.
 /// </summary>
-internal sealed class ConnectionCaps(int maxTotal, int maxPerAddress, Action<string> log)
+internal sealed class ConnectionCaps(int maxTotal, int maxPerAddress, Action<string> log, Metrics.ServerMetrics metrics)
 {
     private readonly Lock gate = new();
     private readonly Dictionary<IPAddress, Count> perAddress = [];
@@ -22,6 +22,7 @@ internal sealed class ConnectionCaps(int maxTotal, int maxPerAddress, Action<str
         {
             if (total >= maxTotal)
             {
+                metrics.Refused(Metrics.Refusal.ConnectionCap);
                 if (!totalRefusalLogged) log($"连接数已达上限 {maxTotal}，已拒绝来自 {remote} 的连接（此后的拒绝不再逐一记录）");
                 totalRefusalLogged = true;
                 return false;
@@ -29,6 +30,7 @@ internal sealed class ConnectionCaps(int maxTotal, int maxPerAddress, Action<str
             if (!perAddress.TryGetValue(key, out var count)) perAddress[key] = count = new Count();
             if (count.Open >= maxPerAddress)
             {
+                metrics.Refused(Metrics.Refusal.AddressConnectionCap);
                 if (!count.RefusalLogged) log($"地址 {key} 的连接数已达上限 {maxPerAddress}，已拒绝新的连接");
                 count.RefusalLogged = true;
                 return false;

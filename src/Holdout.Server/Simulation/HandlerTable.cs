@@ -9,7 +9,7 @@ internal delegate bool RequestHandler(ClientSession session, byte[] payload);
 /// with the head and the session and the request is refused the way the protocol refuses it (when it has a
 /// refusal), and the loop and the session go on. A payload too short for its message is logged and ignored.
 /// </summary>
-internal sealed class HandlerTable(Action<string> log)
+internal sealed class HandlerTable(Action<string> log, Metrics.ServerMetrics metrics)
 {
     private readonly Dictionary<int, (RequestHandler Handle, Action<ClientSession>? Refuse)> handlers = [];
     private readonly HashSet<int> unknownLogged = [];
@@ -32,6 +32,7 @@ internal sealed class HandlerTable(Action<string> log)
 
     public void Dispatch(ClientSession session, int head, byte[] payload)
     {
+        metrics.Received(head);
         if (!handlers.TryGetValue(head, out var entry))
         {
             // Heads this server does not serve yet: said once, then ignored.

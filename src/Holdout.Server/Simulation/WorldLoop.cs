@@ -14,6 +14,7 @@ namespace Holdout.Server.Simulation;
 /// </summary>
 internal sealed class WorldLoop : IDisposable
 {
+    private static readonly TimeSpan SummaryPeriod = TimeSpan.FromMinutes(1);
     private static readonly LoopEvent CatchUpEvent = new(LoopEventKind.CatchUp, null, 0, null, null);
     // A bounded channel keeps its items in one ring that grows and is reused, where the unbounded one keeps
     // allocating segments; each session's own limit (ClientSession.QueueLimit) is what bounds it in practice.
@@ -37,6 +38,8 @@ internal sealed class WorldLoop : IDisposable
     private ITimer? timer;
     private DateTimeOffset started;
     private long ticksDue;
+    private Metrics.MinuteSummary? summary;
+    private DateTimeOffset summaryDue;
 
     public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time)
     {
@@ -46,7 +49,7 @@ internal sealed class WorldLoop : IDisposable
         TickSeconds = 1.0 / Math.Max(1, settings.TickRate);
         period = TimeSpan.FromSeconds(TickSeconds);
         OutboxLimit = settings.OutboxLimitBytes;
-        Handlers = new HandlerTable(world.Log);
+        Handlers = new HandlerTable(world.Log, world.Metrics);
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
@@ -101,6 +104,8 @@ internal sealed class WorldLoop : IDisposable
     public HandlerTable Handlers { get; }
 
     public double TickSeconds { get; }
+
+    public Metrics.ServerMetrics Metrics => world.Metrics;
 
     public int OutboxLimit { get; }
 
@@ -226,11 +231,30 @@ internal sealed class WorldLoop : IDisposable
             ticksDue++;
             Step();
         }
+        if (summary != null && time.GetUtcNow() >= summaryDue) LogSummary();
+    }
+
+    /// <summary>From now on logs how the last minute went, once a minute by the clock.</summary>
+    public void LogSummaryEveryMinute()
+    {
+        if (summary != null) return;
+        summary = new Metrics.MinuteSummary(world.Metrics, world.Settings.TickRate);
+        world.Metrics.Summary = summary;
+        summaryDue = time.GetUtcNow() + SummaryPeriod;
+    }
+
+    private void LogSummary()
+    {
+        world.Log(summary!.Take());
+        var now = time.GetUtcNow();
+        // After a stall the next line comes a minute after this one, not in a burst.
+        summaryDue = summaryDue + SummaryPeriod > now ? summaryDue + SummaryPeriod : now + SummaryPeriod;
     }
 
     /// <summary>One tick of every system.</summary>
     public void Step()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Ticks++;
         worldSystem.Step(TickSeconds);
         // Before the zombies, which tell whoever starved to death in this tick.
@@ -245,6 +269,8 @@ internal sealed class WorldLoop : IDisposable
         purification.Step(TickSeconds);
         airdrops.Step(TickSeconds);
         buildings.Step();
+        world.Metrics.SetPlayersOnline(world.Published.Count);
+        world.Metrics.Ticked(System.Diagnostics.Stopwatch.GetElapsedTime(start));
     }
 
     private void WakeWriters()

@@ -1,5 +1,6 @@
 using Holdout.Protocol;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.Metrics;
 using Holdout.Server.Net;
 using Holdout.Server.Simulation;
 using Holdout.Server.World;
@@ -44,14 +45,15 @@ internal sealed class AdmissionSystem
         var loginRefusal = new LoginResult(LoginRefusedCode, "", 0, 0, 0, 0, 0, 0).ToPayload();
         var registrationRefusal = new RegisterResult(RegistrationRefusedCode).ToPayload();
         table.Wrap(ClientHead.LoginRequest, inner => (session, payload) =>
-            Allowed(logins, session, "登录") ? inner(session, payload) : Refuse(session, ServerHead.LoginResult, loginRefusal));
+            Allowed(logins, session, "登录", Refusal.LoginRate) ? inner(session, payload) : Refuse(session, ServerHead.LoginResult, loginRefusal));
         table.Wrap(ClientHead.RegisterRequest, inner => (session, payload) =>
-            Allowed(registrations, session, "注册") ? inner(session, payload) : Refuse(session, ServerHead.RegisterResult, registrationRefusal));
+            Allowed(registrations, session, "注册", Refusal.RegistrationRate) ? inner(session, payload) : Refuse(session, ServerHead.RegisterResult, registrationRefusal));
     }
 
-    private bool Allowed(AddressRateLimit limit, ClientSession session, string what)
+    private bool Allowed(AddressRateLimit limit, ClientSession session, string what, Refusal reason)
     {
         if (limit.TryTake(session.Address, out bool firstRefusal)) return true;
+        world.Metrics.Refused(reason);
         if (firstRefusal) world.Log($"地址 {session.Address} 的{what}请求过于频繁，已拒绝（直到限额恢复前不再逐一记录）");
         return false;
     }

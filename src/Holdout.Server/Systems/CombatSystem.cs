@@ -94,6 +94,7 @@ internal sealed class CombatSystem
         float x = melee ? p.PosX : fire.X, z = melee ? p.PosZ : fire.Z;
         if (!float.IsFinite(fire.Rotation) || !float.IsFinite(x) || !float.IsFinite(z) || Distance(x, z, p.PosX, p.PosZ) > CombatRules.MuzzleSlack)
         {
+            world.Metrics.Refused(Metrics.Refusal.FireMuzzle);
             if (refusals.Allow()) world.Log($"开火被拒绝（枪口不在射手处）: 玩家 {me.Id} 在 ({p.PosX:0.#}, {p.PosZ:0.#}) 报告 ({fire.X:0.#}, {fire.Z:0.#})");
             return true;
         }
@@ -240,6 +241,7 @@ internal sealed class CombatSystem
     private bool Shooter(ClientSession session, int id, string what, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out OnlinePlayer? me)
     {
         if (session.Speaks(id, out me)) return true;
+        world.Metrics.Refused(Metrics.Refusal.HitNotShooter);
         if (refusals.Allow()) world.Log($"命中报告被拒绝（不是射手）: {session.Remote} 的玩家 {session.Player?.Id} 以 ID {id} 报告{what}");
         return false;
     }
@@ -334,6 +336,7 @@ internal sealed class CombatSystem
     /// <summary>Logs a refused report (within the log's limit); false, for the handlers to return as "nothing applied".</summary>
     private bool Refuse(OnlinePlayer me, string why, Target target, int weaponId)
     {
+        world.Metrics.Refused(Metrics.Refusal.HitRejected);
         if (refusals.Allow()) world.Log($"命中报告被拒绝（{why}）: 玩家 {me.Id} 用武器 {weaponId} 报告{target}");
         return false;
     }

@@ -35,6 +35,9 @@ internal sealed class GameWorld
 
     public Action<string> Log { get; }
 
+    /// <summary>What the server counts about itself (scraped, and summed up once a minute).</summary>
+    public Metrics.ServerMetrics Metrics { get; } = new();
+
     public WorldMap Map { get; }
 
     public WorldClock Clock { get; }

@@ -1,0 +1,26 @@
+namespace Holdout.Server.Metrics;
+
+/// <summary>Why the server turned a request or a connection down; each has a counter of its own.</summary>
+internal enum Refusal
+{
+    /// <summary>A shot whose muzzle was not where the shooter stands.</summary>
+    FireMuzzle,
+
+    /// <summary>A hit report in another player's name.</summary>
+    HitNotShooter,
+
+    /// <summary>A hit report the combat rules did not accept (range, cadence, target).</summary>
+    HitRejected,
+
+    LoginRate,
+    RegistrationRate,
+
+    /// <summary>A connection past the server's cap on connections.</summary>
+    ConnectionCap,
+
+    /// <summary>A connection past the cap on connections from one address.</summary>
+    AddressConnectionCap,
+
+    /// <summary>A client dropped because its outbox passed its limit.</summary>
+    OutboxFull,
+}
