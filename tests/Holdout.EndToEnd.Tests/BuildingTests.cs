@@ -1,4 +1,3 @@
-using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.World;
@@ -56,11 +55,8 @@ public sealed class BuildingTests : IAsyncDisposable
         server.Database.SavePlayer(progress);
 
         // The watcher: the real client in this process, standing beside the spot.
-        var watcher = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = SafeCode });
-        Assert.True(watcher.RunUntil(() => watcher.Status == "服务器已连接", 10), watcher.Status);
-        var user = server.Database.SignIn("旁观者", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        watcher.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var watcher = HeadlessClient.Connected(server.Port, SafeCode);
+        watcher.SignUpAndLogIn(server.Database, "旁观者");
         Assert.True(watcher.RunUntil(() => watcher.Host.Scenes.ActiveScene.Name == "GameScene" && WorldGenerator.finish, 15));
 
         // The builder faces north as it comes in: the marker stands on the cell north of it.

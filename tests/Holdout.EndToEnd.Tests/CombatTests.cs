@@ -1,6 +1,5 @@
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
-using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -90,10 +89,8 @@ public sealed class CombatTests : IAsyncDisposable
         var (X, Z) = OpenGround();
         using var watcher = EnterRaw("旁观者", X - 3f, Z + 3f);
         var (objectId, token) = Prepare("猎手", X, Z, weapon1: Rifle, ammo: 60);
-        var a = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = SafeCode });
-        Assert.True(a.RunUntil(() => a.Status == "服务器已连接", 10), a.Status);
-        PlatformLogin.platformUser = new PlatformUser(objectId, token, new Dictionary<string, string> { ["nickname"] = "猎手" });
-        a.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var a = HeadlessClient.Connected(server.Port, SafeCode);
+        a.LogIn(objectId, token, "猎手");
         Assert.True(a.RunUntil(() => a.Host.Scenes.ActiveScene.Name == "GameScene" && a.Host.Find("玩家列表/" + PlayerManager.myID) != null, 15));
         var roster = a.Host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
         var me = roster.PlayerList[PlayerManager.myID];

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Engine.UI;
+using Holdout.Game.Accounts;
 using Holdout.Game.Client;
 using Holdout.Game.Net;
+using Holdout.Game.Platform;
 
 namespace Holdout.EndToEnd.Tests;
 
@@ -42,5 +44,28 @@ internal sealed class HeadlessClient
             Thread.Sleep(10);
         }
         return condition();
+    }
+
+    /// <summary>A client of the local server at the port, run until it shows that it is connected.</summary>
+    public static HeadlessClient Connected(int port, int safeCode)
+    {
+        var client = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = port, SafeCode = safeCode });
+        Assert.True(client.RunUntil(() => client.Status == "服务器已连接", 10), client.Status);
+        return client;
+    }
+
+    /// <summary>Logs in as a store-platform user, as the login screen does once the platform has signed the player in.</summary>
+    public void LogIn(string objectId, string sessionToken, string nickname)
+    {
+        PlatformLogin.platformUser = new Holdout.Game.Platform.PlatformUser(objectId, sessionToken, new Dictionary<string, string> { ["nickname"] = nickname });
+        Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+    }
+
+    /// <summary>Signs a nickname up on the server's platform store and logs in with it.</summary>
+    public Holdout.Server.Data.PlatformUser SignUpAndLogIn(Holdout.Server.Data.GameDatabase database, string nickname)
+    {
+        var user = database.SignIn(nickname, "secret-password", TimeSpan.FromDays(1)).User!;
+        LogIn(user.ObjectId, user.SessionToken, user.Nickname);
+        return user;
     }
 }

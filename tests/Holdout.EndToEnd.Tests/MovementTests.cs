@@ -1,5 +1,4 @@
 using System.Globalization;
-using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -28,11 +27,8 @@ public sealed class MovementTests : IAsyncDisposable
     public void A_player_walked_by_script_is_followed_smoothly_by_the_other_client_and_stops_where_it_stopped()
     {
         // B: the real client in this process, in the world first.
-        var b = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x61 });
-        Assert.True(b.RunUntil(() => b.Status == "服务器已连接", 10), b.Status);
-        var user = server.Database.SignIn("观察者", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        b.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var b = HeadlessClient.Connected(server.Port, 0x61);
+        b.SignUpAndLogIn(server.Database, "观察者");
         Assert.True(b.RunUntil(() => b.Host.Scenes.ActiveScene.Name == "GameScene", 10));
 
         // A: another process, walking north for two seconds once it is in.

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Holdout.Engine.UI;
-using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -31,11 +30,8 @@ public sealed class SocialTests : IAsyncDisposable
     public void A_chat_line_reaches_the_other_client_and_an_accepted_teleport_puts_the_asker_beside_the_target()
     {
         // B: the client in this process, in the world first; it reads the chat and asks to teleport.
-        var b = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x61 });
-        Assert.True(b.RunUntil(() => b.Status == "服务器已连接", 10), b.Status);
-        var user = server.Database.SignIn("提问者", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        b.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var b = HeadlessClient.Connected(server.Port, 0x61);
+        b.SignUpAndLogIn(server.Database, "提问者");
         Assert.True(b.RunUntil(() => b.Host.Scenes.ActiveScene.Name == "GameScene", 10));
         var ui = b.Host.Find("UI")!.GetComponent<GameUI>()!;
 
@@ -78,11 +74,8 @@ public sealed class SocialTests : IAsyncDisposable
     [Fact]
     public void A_watched_ad_is_rewarded_once_and_a_second_one_within_four_hours_is_refused()
     {
-        var b = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x61 });
-        Assert.True(b.RunUntil(() => b.Status == "服务器已连接", 10), b.Status);
-        var user = server.Database.SignIn("看客", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        b.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var b = HeadlessClient.Connected(server.Port, 0x61);
+        b.SignUpAndLogIn(server.Database, "看客");
         Assert.True(b.RunUntil(() => b.Host.Scenes.ActiveScene.Name == "GameScene", 10));
         var ui = b.Host.Find("UI")!.GetComponent<GameUI>()!;
         var ads = b.Host.Find("广告系统")!.GetComponent<adsSystem>()!;

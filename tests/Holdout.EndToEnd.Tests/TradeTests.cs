@@ -1,6 +1,5 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.UI;
-using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
@@ -47,11 +46,8 @@ public sealed class TradeTests : IAsyncDisposable
     [Fact]
     public void A_client_buys_a_weapon_into_its_slot_then_takes_an_item_from_a_box_and_sees_the_list_shrink()
     {
-        var c = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x62 });
-        Assert.True(c.RunUntil(() => c.Status == "服务器已连接", 10), c.Status);
-        var user = server.Database.SignIn("商人", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        c.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var c = HeadlessClient.Connected(server.Port, 0x62);
+        c.SignUpAndLogIn(server.Database, "商人");
         var roster = () => c.Host.Find("网络系统基础")?.GetComponent<PlayerManager>();
         Assert.True(c.RunUntil(() => c.Host.Scenes.ActiveScene.Name == "GameScene" && roster()?.PlayerList.ContainsKey(PlayerManager.myID) == true, 10));
         var me = roster()!.PlayerList[PlayerManager.myID];

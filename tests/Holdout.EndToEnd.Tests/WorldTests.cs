@@ -1,6 +1,3 @@
-using Holdout.Game.Accounts;
-using Holdout.Game.Net;
-using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.World;
 using Holdout.Server;
@@ -21,11 +18,8 @@ public sealed class WorldTests : IAsyncDisposable
 
     private HeadlessClient EnterPlayScene()
     {
-        var client = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = 0x52 });
-        Assert.True(client.RunUntil(() => client.Status == "服务器已连接", 10), client.Status);
-        var user = server.Database.SignIn("行者", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        client.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var client = HeadlessClient.Connected(server.Port, 0x52);
+        client.SignUpAndLogIn(server.Database, "行者");
         Assert.True(client.RunUntil(() => client.Host.Scenes.ActiveScene.Name == "GameScene", 10));
         return client;
     }

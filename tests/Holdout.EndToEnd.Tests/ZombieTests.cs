@@ -1,4 +1,3 @@
-using Holdout.Game.Accounts;
 using Holdout.Game.Enemies;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
@@ -57,11 +56,8 @@ public sealed class ZombieTests : IAsyncDisposable
         using var far = EnterRaw("远方", 240, 20);
         var farHeard = new HashSet<int>();
 
-        var a = new HeadlessClient(new ClientSettings { ServerHost = "127.0.0.1", ServerPort = server.Port, SafeCode = SafeCode });
-        Assert.True(a.RunUntil(() => a.Status == "服务器已连接", 10), a.Status);
-        var user = server.Database.SignIn("探路者", "secret-password", TimeSpan.FromDays(1)).User!;
-        PlatformLogin.platformUser = new PlatformUser(user.ObjectId, user.SessionToken, new Dictionary<string, string> { ["nickname"] = user.Nickname });
-        a.Host.Find("网络/登录系统")!.GetComponent<LoginSystem>()!.Login();
+        var a = HeadlessClient.Connected(server.Port, SafeCode);
+        a.SignUpAndLogIn(server.Database, "探路者");
         Assert.True(a.RunUntil(() => a.Host.Scenes.ActiveScene.Name == "GameScene" && a.Host.Find("玩家列表/" + PlayerManager.myID) != null, 15));
         var roster = a.Host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
         var me = roster.PlayerList[PlayerManager.myID];
