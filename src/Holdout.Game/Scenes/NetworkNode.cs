@@ -52,6 +52,7 @@ public static class NetworkNode
             playerManager = roster,
         });
         BuildSilenceNotice(node, online);
+        OverlayBuilder.Build(node, online);
         return node;
     }
 
@@ -62,6 +63,7 @@ public static class NetworkNode
         canvas.AddComponent(new Canvas { SortOrder = 95 });
         var notice = UiKit.Panel(canvas, SilenceNoticeName, 0.5f, 0f, 0, 64, 360, 40, Theme.Panel, ImageShape.RoundedRectangle, Theme.Warning);
         var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.BodySize, Theme.Warning, TextAnchor.MiddleCenter);
+        notice.SetActive(false);
         node.AddComponent(new SilenceCountdown { online = online, Notice = notice, NoticeText = text });
     }
 }

@@ -16,15 +16,13 @@ public sealed class SilenceCountdown : Component
     public Node? Notice;
     public Text? NoticeText;
 
-    private static readonly string[] Texts = Enumerable.Range(0, OnlineSystem.SilenceTimeoutSeconds + 2)
+    private readonly string[] texts = Enumerable.Range(0, OnlineSystem.SilenceTimeoutSeconds + 2)
         .Select(Format).ToArray();
 
     private int shown = -1;
 
     /// <summary>The notice for n seconds left.</summary>
     public static string Format(int seconds) => $"服务器无响应，{seconds} 秒后断开";
-
-    protected override void Start() => Notice?.SetActive(false);
 
     protected override void Update()
     {
@@ -33,6 +31,6 @@ public sealed class SilenceCountdown : Component
         shown = seconds;
         Notice.Alive()?.SetActive(seconds >= 0);
         if (seconds >= 0 && NoticeText.Exists())
-            NoticeText!.Content = seconds < Texts.Length ? Texts[seconds] : Format(seconds);
+            NoticeText!.Content = seconds < texts.Length ? texts[seconds] : Format(seconds);
     }
 }
