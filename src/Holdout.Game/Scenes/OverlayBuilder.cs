@@ -88,7 +88,10 @@ public static class OverlayBuilder
         inspector.Status = UiKit.Label(panel, "状态", "", 0f, 0f, 550, 8, 256, 30, Theme.SmallSize, Theme.Text);
         var rows = new Text[InspectorRows];
         for (int i = 0; i < rows.Length; i++)
+        {
             rows[i] = UiKit.Label(panel, "行", "", 0f, 0f, 14, 48 + i * Line, width - 28, Line, Theme.SmallSize * 0.9f, Theme.Text);
+            rows[i].Wrap = false;
+        }
         inspector.Rows = rows;
         panel.SetActive(false);
         return inspector;

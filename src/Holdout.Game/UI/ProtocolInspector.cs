@@ -121,10 +121,14 @@ public sealed class ProtocolInspector : Component
             Status!.Content = (paused ? "已暂停 " : "记录中 ") + record.Count.ToString(CultureInfo.InvariantCulture) + " 条" + (paused ? "，↑↓ 翻页" : "");
     }
 
+    /// <summary>The longest row shown; the rest of a long message is cut off so that each stays on its line.</summary>
+    public const int RowCharacters = 112;
+
     /// <summary>One row: the time (UTC), the direction, the head and the message as its type shows itself.</summary>
     public static string Row(in ProtocolRecord.Entry entry, OnlineSystem online)
     {
         var time = DateTimeOffset.FromUnixTimeMilliseconds(entry.Milliseconds).ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        return string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {entry.Describe(online)}");
+        var row = string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {entry.Describe(online)}");
+        return row.Length <= RowCharacters ? row : string.Concat(row.AsSpan(0, RowCharacters - 1), "…");
     }
 }
