@@ -4,10 +4,14 @@ namespace Holdout.Desktop;
 
 /// <summary>
 /// Times the parts of each window frame (update, draw, present) and counts the main thread's allocations
-/// and the collections between one frame's end and the next, handing each frame to a <see cref="FrameStatsLog"/>.
+/// and the collections between one frame's end and the next, handing each frame to a <see cref="FrameStatsLog"/>
+/// (when one is given) and to <see cref="Sampled"/>.
 /// </summary>
-public sealed class FrameProbe(FrameStatsLog log)
+public sealed class FrameProbe(FrameStatsLog? log)
 {
+    /// <summary>Each ended frame's figures, on the main thread.</summary>
+    public Action<FrameSample>? Sampled { get; set; }
+
     private long frame;
     private long firstStart = -1;
     private long lastEnd;
@@ -43,7 +47,7 @@ public sealed class FrameProbe(FrameStatsLog log)
         long now = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
-        log.Add(new FrameSample(
+        var sample = new FrameSample(
             ++frame,
             Stopwatch.GetElapsedTime(firstStart, now).TotalSeconds,
             scene,
@@ -56,7 +60,9 @@ public sealed class FrameProbe(FrameStatsLog log)
             gen1 - lastGen1,
             gen2 - lastGen2,
             drawCalls,
-            primitives));
+            primitives);
+        log?.Add(sample);
+        Sampled?.Invoke(sample);
         lastEnd = now;
         lastAllocated = allocated;
         (lastGen0, lastGen1, lastGen2) = (gen0, gen1, gen2);

@@ -2,6 +2,8 @@ using Holdout.Desktop.Audio;
 using Holdout.Desktop.Input;
 using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
+using Holdout.Game.Scenes;
+using Holdout.Game.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -33,7 +35,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private readonly Queue<string> scriptedShots = new();
     private readonly Func<int> maxFrameRate;
     private FrameLimiter? limiter;
-    private readonly FrameProbe? probe;
+    private readonly FrameProbe probe;
+    private StatsOverlay? overlay;
     private readonly Action? beforeFirstFrame;
     private string? drawnScene;
 
@@ -52,7 +55,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(maxFrameRate);
         this.beforeFirstFrame = beforeFirstFrame;
-        probe = stats == null ? null : new FrameProbe(stats);
+        // Always measured: the figures are cheap to take and the statistics overlay (F3) shows them.
+        probe = new FrameProbe(stats) { Sampled = ShowInOverlay };
         this.script = script;
         this.maxFrameRate = maxFrameRate;
         hostBuilt = host;
@@ -116,11 +120,20 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     {
         // The device's counts start again at the present.
         var metrics = GraphicsDevice.Metrics;
-        probe?.BeginPresent();
+        probe.BeginPresent();
         base.EndDraw();
-        probe?.EndPresent();
+        probe.EndPresent();
         limiter?.EndFrame();
-        probe?.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
+        probe.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
+    }
+
+    /// <summary>Hands a frame's figures to the statistics overlay while it is open.</summary>
+    private void ShowInOverlay(FrameSample sample)
+    {
+        if (!overlay.Exists()) overlay = host.Find(SceneNames.NetworkBase)?.GetComponent<StatsOverlay>();
+        if (overlay is not { Open: true }) return;
+        overlay.AddFrame(sample.FrameMs, sample.UpdateMs, sample.DrawMs, sample.DrawCalls, sample.AllocatedBytes,
+            sample.Gen0Collections, sample.Gen1Collections, sample.Gen2Collections);
     }
 
     private void ApplyWindowSize()
@@ -139,7 +152,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         ArgumentNullException.ThrowIfNull(gameTime);
-        probe?.BeginUpdate();
+        probe.BeginUpdate();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
         elapsed += dt;
         input!.Update(IsActive);
@@ -153,7 +166,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             else Exit();
         }
         base.Update(gameTime);
-        probe?.EndUpdate();
+        probe.EndUpdate();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -165,10 +178,10 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             SaveScreenshot(options.ScreenshotPath!);
             Exit();
         }
-        probe?.BeginDraw();
+        probe.BeginDraw();
         DrawFrame();
         base.Draw(gameTime);
-        probe?.EndDraw();
+        probe.EndDraw();
         LogFirstFrameOfScene();
     }
 

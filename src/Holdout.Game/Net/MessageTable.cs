@@ -29,9 +29,15 @@ public sealed class MessageTable
     public bool Dispatch(int head, ReadOnlySpan<byte> payload) =>
         !handlers.TryGetValue(head, out var handler) || handler.TryHandle(payload);
 
+    /// <summary>The payload decoded as its head's message, shown by the message type itself; null for an unknown head or a malformed payload.</summary>
+    public string? Describe(int head, ReadOnlySpan<byte> payload) =>
+        handlers.TryGetValue(head, out var handler) ? handler.Describe(payload) : null;
+
     private abstract class Handler
     {
         public abstract bool TryHandle(ReadOnlySpan<byte> payload);
+
+        public abstract string? Describe(ReadOnlySpan<byte> payload);
     }
 
     private sealed class Handler<T>(Action<T> handle) : Handler where T : IMessage<T>
@@ -42,5 +48,7 @@ public sealed class MessageTable
             handle(message);
             return true;
         }
+
+        public override string? Describe(ReadOnlySpan<byte> payload) => T.TryRead(payload, out var message) ? message.ToString() : null;
     }
 }

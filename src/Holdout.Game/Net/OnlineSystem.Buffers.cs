@@ -23,6 +23,8 @@ public sealed partial class OnlineSystem
             var payload = BuffSize == 0 ? ReadOnlySpan<byte>.Empty : sendBuff.AsSpan(0, BuffSize);
             data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), head, payload, data.ScrambleByte);
         }
+        Traffic.CountOut(FrameCodec.ClientHeaderSize + BuffSize);
+        if (Inspector is { Recording: true } inspector) inspector.OutboundRaw(NowMilliseconds, head, BuffSize);
     }
 
     /// <summary>
@@ -44,6 +46,8 @@ public sealed partial class OnlineSystem
             bufferIsFull = false;
             data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), message, data.ScrambleByte);
         }
+        Traffic.CountOut(FrameCodec.ClientHeaderSize + length);
+        if (Inspector is { Recording: true } inspector) inspector.Outbound(NowMilliseconds, message);
     }
 
     /// <summary>The per-frame pump: start a read, parse what arrived, start a write.</summary>

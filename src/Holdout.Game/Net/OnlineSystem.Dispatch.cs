@@ -40,6 +40,9 @@ public sealed partial class OnlineSystem
     /// <summary>Registers the handler of one inbound message; the owner of the message calls this once.</summary>
     public void Register<T>(Action<T> handle) where T : IMessage<T> => messages.Register(handle);
 
+    /// <summary>The decoded fields of an inbound payload as its message type shows them; null for an unknown head or a malformed payload.</summary>
+    public string? DescribeInbound(int head, ReadOnlySpan<byte> payload) => messages.Describe(head, payload);
+
     /// <summary>Whether an inbound head has a handler (the others are ignored).</summary>
     public bool Handles(int head) => messages.Handles(head);
 
@@ -48,6 +51,8 @@ public sealed partial class OnlineSystem
     {
         ArgumentNullException.ThrowIfNull(buff);
         Dispatched?.Invoke(head, buff, size);
+        if (clock != null) Traffic.CountIn(FrameCodec.ServerHeaderSize + size, NowMilliseconds);
+        if (Inspector is { Recording: true } inspector) inspector.Inbound(clock?.UnixMilliseconds ?? 0, head, buff, size);
         if (!messages.Dispatch(head, buff.AsSpan(0, Math.Clamp(size, 0, buff.Length))))
             Log.Error($"消息格式错误，已忽略: 头 {head} 大小 {size}");
     }

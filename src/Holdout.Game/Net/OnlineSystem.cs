@@ -67,6 +67,12 @@ public sealed partial class OnlineSystem : Component
     /// <summary>Observes every dispatched frame (head, payload, length) before it is handled.</summary>
     internal Action<int, byte[], int>? Dispatched;
 
+    /// <summary>What passed the connection, for the statistics overlay.</summary>
+    public TrafficCounters Traffic { get; } = new();
+
+    /// <summary>The protocol inspector's record of messages; it records only while it is open.</summary>
+    public ProtocolRecord? Inspector;
+
     private UtcClock? clock;
     private Log? log;
 

@@ -10,12 +10,14 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// The persistent node "网络系统基础": the network component wired with the server settings, the roster
 /// with the player template, the error component with its own canvas, so the error window can open
-/// in every scene, and the platform's start-up and quit notice.
+/// in every scene, the platform's start-up and quit notice, and the countdown shown while the server is silent.
 /// </summary>
 public static class NetworkNode
 {
     public const string ErrorCanvasName = "错误界面";
     public const string ErrorWindowName = "错误窗口";
+    public const string NoticeCanvasName = "网络提示";
+    public const string SilenceNoticeName = "无响应倒计时";
 
     public static Node Build(Scene scene, ClientSettings settings)
     {
@@ -41,7 +43,7 @@ public static class NetworkNode
 
         var errors = node.AddComponent(new ErrorSystem { ErrorCanvas = canvas, ErrorWindow1 = window });
         var roster = node.AddComponent(new PlayerManager { playerObj = PlayerTemplate.Build() });
-        node.AddComponent(new OnlineSystem
+        var online = node.AddComponent(new OnlineSystem
         {
             ServerHost = settings.ServerHost,
             ServerPort = settings.ServerPort,
@@ -49,6 +51,19 @@ public static class NetworkNode
             errorSystem = errors,
             playerManager = roster,
         });
+        BuildSilenceNotice(node, online);
+        OverlayBuilder.Build(node, online);
         return node;
+    }
+
+    /// <summary>The countdown to the watchdog's drop, a small strip at the top of every scene.</summary>
+    private static void BuildSilenceNotice(Node node, OnlineSystem online)
+    {
+        var canvas = node.AddChild(NoticeCanvasName);
+        canvas.AddComponent(new Canvas { SortOrder = 95 });
+        var notice = UiKit.Panel(canvas, SilenceNoticeName, 0.5f, 0f, 0, 64, 360, 40, Theme.Panel, ImageShape.RoundedRectangle, Theme.Warning);
+        var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.BodySize, Theme.Warning, TextAnchor.MiddleCenter);
+        notice.SetActive(false);
+        node.AddComponent(new SilenceCountdown { online = online, Notice = notice, NoticeText = text });
     }
 }
