@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
-using Holdout.Protocol;
 using System.Text.RegularExpressions;
+using Holdout.Protocol;
 using Holdout.Server.Data;
 
 namespace Holdout.LoadDriver;
