@@ -20,6 +20,7 @@ internal static partial class LoadRun
     public const int Pistol = 3;
     public const int Wall = 20;
     private const int Wood = 12;
+    private const int TownChunks = 16;
 
     private sealed record SignedIn(string ObjectId, string SessionToken, string Nickname, string Avatar);
 
@@ -70,7 +71,9 @@ internal static partial class LoadRun
         var random = new Random(11);
         var key = FrameCodec.ScrambleByte(options.SafeCode);
         var walkers = new List<Walker>();
-        bool spread = options.Layout == "spread";
+        // The chunks the players are spread over: the whole map, a town of 16 by 16 in the middle, or one.
+        int side = options.Layout switch { "spread" => BlockNum, "town" => TownChunks, _ => 1 };
+        int first = (BlockNum - side) / 2;
         try
         {
             var signedIn = new List<(SignedIn User, Walker Walker)>();
@@ -79,9 +82,8 @@ internal static partial class LoadRun
                 var response = await http.PostAsJsonAsync("signin", new { nickname = $"walker{i}", password = "load-driver-password" }).ConfigureAwait(false);
                 response.EnsureSuccessStatusCode();
                 var user = (await response.Content.ReadFromJsonAsync<SignedIn>().ConfigureAwait(false))!;
-                // Spread: a random chunk each; one spot: all in the chunk at the middle. Either way a walker
-                // stays inside its chunk (home 4..10 tiles in, walking 2 tiles), so who hears whom is fixed.
-                int cx = spread ? random.Next(BlockNum) : BlockNum / 2, cz = spread ? random.Next(BlockNum) : BlockNum / 2;
+                // A random chunk of the layout's square each. Either way a walker stays inside its chunk (home 4..10 tiles in, walking 2 tiles), so who hears whom is fixed.
+                int cx = first + random.Next(side), cz = first + random.Next(side);
                 signedIn.Add((user, new Walker(key, cx * BlockLength + 4 + random.Next(6), cz * BlockLength + 4 + random.Next(6))));
             }
             if (target.Database != null) Equip(target.Database, signedIn);

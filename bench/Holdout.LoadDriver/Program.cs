@@ -26,7 +26,7 @@ for (int i = 0; i < args.Length; i++)
         case "--safecode": options = options with { SafeCode = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
-            Console.Error.WriteLine("usage: Holdout.LoadDriver [--walkers N] [--layout spread|spot] [--seconds S] [--server HOST:PORT --platform URL --client-id ID --client-token TOKEN] [--safecode N]");
+            Console.Error.WriteLine("usage: Holdout.LoadDriver [--walkers N] [--layout spread|town|spot] [--seconds S] [--server HOST:PORT --platform URL --client-id ID --client-token TOKEN] [--safecode N]");
             return 2;
     }
 }
