@@ -91,6 +91,8 @@ internal sealed class Walker : IDisposable
         float x = HomeX + d, z = HomeZ;
         sentAt[n % Window] = counted ? Stopwatch.GetTimestamp() : 0;
         Send(ClientHead.MoveReport, new MoveReport(Id, x, z, x + 0.3f, z, n, 2).ToPayload());
+        // A heartbeat every 5 s, as a client beats, or the server closes the silent connection.
+        if (n % 100 == 1) Send(ClientHead.Heartbeat, new Heartbeat(Environment.TickCount64, 0).ToPayload());
         if (counted) Play(n, x, z);
         return n;
     }
@@ -148,7 +150,21 @@ internal sealed class Walker : IDisposable
         return best;
     }
 
-    private void Send(int head, byte[] payload) => tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
+    /// <summary>True once the server closed this player's connection; it sends nothing from then on.</summary>
+    public bool Dropped { get; private set; }
+
+    private void Send(int head, byte[] payload)
+    {
+        if (Dropped) return;
+        try
+        {
+            tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+        {
+            Dropped = true;
+        }
+    }
 
     private async Task<byte[]> ReceiveAsync(int wanted)
     {
