@@ -159,7 +159,7 @@ internal static partial class LoadRun
             long reads = walkers.Sum(w => w.Reads), frames = walkers.Sum(w => w.Frames);
             return string.Create(CultureInfo.InvariantCulture,
                 $"""
-                walkers {walkers.Count} ({options.Layout}), {options.Seconds:0} s measured, {reports} reports counted, {walkers.Count(w => w.Dropped)} dropped by the server
+                walkers {walkers.Count} ({options.Layout}), {options.Seconds:0} s measured, {reports} reports counted, {walkers.Count(w => w.Dropped)} dropped by the server, {walkers.Count(w => w.Died)} bitten to death
                 relays expected {expected}, delivered {latencies.Length} ({(expected == 0 ? 1 : (double)latencies.Length / expected):P2})
                 relay latency p50 {At(0.5):0.0} ms, p99 {At(0.99):0.0} ms, max {At(1):0.0} ms
                 frames per socket read at the clients {(reads == 0 ? 0 : (double)frames / reads):0.0}

@@ -150,6 +150,9 @@ internal sealed class Walker : IDisposable
         return best;
     }
 
+    /// <summary>True once the zombies bit this player to death; a dead player's moves are not relayed.</summary>
+    public bool Died { get; private set; }
+
     /// <summary>True once the server closed this player's connection; it sends nothing from then on.</summary>
     public bool Dropped { get; private set; }
 
@@ -242,6 +245,9 @@ internal sealed class Walker : IDisposable
             case ServerHead.ServerError when ServerError.TryRead(payload, out var error) && error.Type == ClientHead.BuildRequest:
                 BuildsRefused++;
                 lock (Refusals) Refusals[error.Text] = Refusals.GetValueOrDefault(error.Text) + 1;
+                break;
+            case ServerHead.DeathNotice:
+                Died = true;
                 break;
             case ServerHead.ChatText:
                 ChatsHeard++;
