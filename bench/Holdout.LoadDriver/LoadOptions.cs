@@ -10,6 +10,9 @@ internal sealed record LoadOptions
 
     public double Seconds { get; init; } = 10;
 
+    /// <summary>False: the players only walk (and beat), as around a window being measured.</summary>
+    public bool Play { get; init; } = true;
+
     public string? Server { get; init; }
 
     public string? Platform { get; init; }

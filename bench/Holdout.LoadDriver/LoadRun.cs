@@ -126,7 +126,7 @@ internal static partial class LoadRun
                         }
                         for (int i = (int)(slot % 10); i < walkers.Count; i += 10)
                         {
-                            walkers[i].Step(counted);
+                            walkers[i].Step(counted, options.Play);
                             if (counted)
                             {
                                 expected += hearers[i];

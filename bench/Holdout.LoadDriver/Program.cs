@@ -19,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
         case "--walkers": options = options with { Walkers = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
         case "--layout": options = options with { Layout = Next() }; break;
         case "--seconds": options = options with { Seconds = double.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+        case "--walk-only": options = options with { Play = false }; break;
         case "--server": options = options with { Server = Next() }; break;
         case "--platform": options = options with { Platform = Next() }; break;
         case "--client-id": options = options with { ClientId = Next() }; break;
@@ -26,7 +27,7 @@ for (int i = 0; i < args.Length; i++)
         case "--safecode": options = options with { SafeCode = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
-            Console.Error.WriteLine("usage: Holdout.LoadDriver [--walkers N] [--layout spread|town|spot] [--seconds S] [--server HOST:PORT --platform URL --client-id ID --client-token TOKEN] [--safecode N]");
+            Console.Error.WriteLine("usage: Holdout.LoadDriver [--walkers N] [--layout spread|town|spot] [--seconds S] [--walk-only] [--server HOST:PORT --platform URL --client-id ID --client-token TOKEN] [--safecode N]");
             return 2;
     }
 }

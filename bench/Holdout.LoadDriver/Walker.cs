@@ -83,8 +83,8 @@ internal sealed class Walker : IDisposable
         Send(ClientHead.WeaponSelect, new WeaponSelect(Id, PistolSlot).ToPayload());
     }
 
-    /// <summary>Sends the next report; the time it left is kept under its sequence number.</summary>
-    public int Step(bool counted)
+    /// <summary>Sends the next report, the time it left kept under its sequence number; a playing player acts too.</summary>
+    public int Step(bool counted, bool play = false)
     {
         int n = ++seq;
         float d = 0.1f * (n % 40 < 20 ? n % 40 : 40 - n % 40);
@@ -93,7 +93,7 @@ internal sealed class Walker : IDisposable
         Send(ClientHead.MoveReport, new MoveReport(Id, x, z, x + 0.3f, z, n, 2).ToPayload());
         // A heartbeat every 5 s, as a client beats, or the server closes the silent connection.
         if (n % 100 == 1) Send(ClientHead.Heartbeat, new Heartbeat(Environment.TickCount64, 0).ToPayload());
-        if (counted) Play(n, x, z);
+        if (counted && play) Play(n, x, z);
         return n;
     }
 
