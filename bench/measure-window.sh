@@ -32,7 +32,7 @@ server=$!
 for _ in $(seq 100); do (exec 3<>/dev/tcp/127.0.0.1/6666) 2>/dev/null && break; sleep 0.1; done
 dotnet "$ROOT/bench/Holdout.LoadDriver/bin/Release/net10.0/Holdout.LoadDriver.dll" --server 127.0.0.1:6666 \
     --platform http://127.0.0.1:6667/ --client-id HoldoutLocal000001 --client-token LocalPlatformToken0000000000000000000001 \
-    --walkers "$WALKERS" --layout spot --seconds $((SECONDS_RUN + 15)) >"$data/driver.log" 2>&1 &
+    --walkers "$WALKERS" --walk-only --layout spot --seconds $((SECONDS_RUN + 15)) >"$data/driver.log" 2>&1 &
 driver=$!
 sleep 3
 HOLDOUT_DATA_DIR="$data" xvfb-run -a "$ROOT/src/Holdout.Desktop/bin/Release/net10.0/Holdout" \

@@ -5,10 +5,13 @@ internal sealed record LoadOptions
 {
     public int Walkers { get; init; } = 200;
 
-    /// <summary>"spread": each in a chunk of its own part of the map; "spot": all in one chunk, each hearing all others.</summary>
+    /// <summary>"spread": each in a random chunk of the map; "town": in a random chunk of the 16 by 16 in the middle; "spot": all in one chunk, each hearing all others.</summary>
     public string Layout { get; init; } = "spread";
 
     public double Seconds { get; init; } = 10;
+
+    /// <summary>False: the players only walk (and beat), as around a window being measured.</summary>
+    public bool Play { get; init; } = true;
 
     public string? Server { get; init; }
 

@@ -9,17 +9,30 @@ namespace Holdout.LoadDriver;
 /// <summary>
 /// One simulated player on its own socket. It walks to and fro around its home point, and its report's
 /// heading field carries a sequence number, which the server relays untouched, so a hearer can look up
-/// when the report left.
+/// when the report left. Between steps it plays: it shoots the nearest zombie the server announced at the
+/// pistol's cadence and reports the hit, builds a wall beside its path now and then, and chats.
 /// </summary>
 internal sealed class Walker : IDisposable
 {
     public const int Window = 4096;
+    private const short PistolSlot = 1;
+
+    /// <summary>Steps between shots: the pistol fires 3 a second, a shot every 0.4 s keeps inside its cadence.</summary>
+    private const int ShotSteps = 8;
+    private const float ShotRange = 20f;
+
+    /// <summary>A zombie's state changes that end it: killed, or gone from the world.</summary>
+    private const int DeathChange = 2, RemovalChange = 3;
     private readonly TcpClient tcp = new() { NoDelay = true };
     private readonly byte key;
     private readonly byte[] buffer = new byte[1 << 20];
     private readonly long[] sentAt = new long[Window];
+    private readonly Dictionary<int, (float X, float Z)> zombies = [];
     private int count;
     private int seq;
+    private int lastShot = -1000;
+    private (int EnemyId, float X, float Z)? hitDue;
+    private int built;
 
     public Walker(byte key, float homeX, float homeZ)
     {
@@ -41,6 +54,23 @@ internal sealed class Walker : IDisposable
 
     public long Frames { get; private set; }
 
+    public int Shots { get; private set; }
+
+    public int Hits { get; private set; }
+
+    public int Kills { get; private set; }
+
+    public int BuildsAsked { get; private set; }
+
+    public int BuildsRefused { get; private set; }
+
+    /// <summary>Why the server refused this player's walls, and how often (shared by all players).</summary>
+    public static Dictionary<string, int> Refusals { get; } = [];
+
+    public int Chats { get; private set; }
+
+    public int ChatsHeard { get; private set; }
+
     public async Task ConnectAsync(string host, int port, string objectId, string token)
     {
         await tcp.ConnectAsync(host, port).ConfigureAwait(false);
@@ -50,20 +80,94 @@ internal sealed class Walker : IDisposable
         Id = login.Id;
         Send(ClientHead.EnterGame, new EnterGame(Id).ToPayload());
         await ReceiveAsync(ServerHead.PlayerStats).ConfigureAwait(false);
+        Send(ClientHead.WeaponSelect, new WeaponSelect(Id, PistolSlot).ToPayload());
     }
 
-    /// <summary>Sends the next report; the time it left is kept under its sequence number.</summary>
-    public int Step(bool counted)
+    /// <summary>Sends the next report, the time it left kept under its sequence number; a playing player acts too.</summary>
+    public int Step(bool counted, bool play = false)
     {
         int n = ++seq;
         float d = 0.1f * (n % 40 < 20 ? n % 40 : 40 - n % 40);
         float x = HomeX + d, z = HomeZ;
         sentAt[n % Window] = counted ? Stopwatch.GetTimestamp() : 0;
         Send(ClientHead.MoveReport, new MoveReport(Id, x, z, x + 0.3f, z, n, 2).ToPayload());
+        // A heartbeat every 5 s, as a client beats, or the server closes the silent connection.
+        if (n % 100 == 1) Send(ClientHead.Heartbeat, new Heartbeat(Environment.TickCount64, 0).ToPayload());
+        if (counted && play) Play(n, x, z);
         return n;
     }
 
-    private void Send(int head, byte[] payload) => tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
+    /// <summary>The player's actions besides walking, paced by its step count (a step is 0.05 s).</summary>
+    private void Play(int n, float x, float z)
+    {
+        if (hitDue is { } hit)
+        {
+            // A step after the shot, when the bullet has flown the few metres.
+            Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(hit.EnemyId, LoadRun.Pistol, hit.X, hit.Z, Id).ToPayload());
+            Hits++;
+            hitDue = null;
+        }
+        else if (n - lastShot >= ShotSteps && Nearest(x, z) is { } target)
+        {
+            float heading = MathF.Atan2(target.X - x, target.Z - z) * (180f / MathF.PI);
+            Send(ClientHead.FireReport, new FireReport(Id, x, z, heading, PistolSlot).ToPayload());
+            Shots++;
+            lastShot = n;
+            hitDue = target;
+        }
+        // A wall about every 10 s, two cells beside the path where the player is (which moves on between
+        // walls, the walk repeating every 40 steps); a line of chat every 15 s.
+        if ((n + Id) % 190 == 0 && built < 8)
+        {
+            Send(ClientHead.BuildRequest, new BuildRequest(Id, (int)MathF.Round(x), (int)MathF.Round(z) + 2, LoadRun.Wall).ToPayload());
+            built++;
+            BuildsAsked++;
+        }
+        if ((n + Id * 7) % 300 == 0)
+        {
+            Send(ClientHead.ChatSend, new ChatSend(Id, $"第 {n} 步，这里有僵尸").ToPayload());
+            Chats++;
+        }
+    }
+
+    /// <summary>The nearest zombie in the pistol's range, where the server last said it was.</summary>
+    private (int EnemyId, float X, float Z)? Nearest(float x, float z)
+    {
+        (int, float, float)? best = null;
+        float bestD = ShotRange * ShotRange;
+        lock (zombies)
+        {
+            foreach (var (id, at) in zombies)
+            {
+                float d = (at.X - x) * (at.X - x) + (at.Z - z) * (at.Z - z);
+                if (d < bestD)
+                {
+                    bestD = d;
+                    best = (id, at.X, at.Z);
+                }
+            }
+        }
+        return best;
+    }
+
+    /// <summary>True once the zombies bit this player to death; a dead player's moves are not relayed.</summary>
+    public bool Died { get; private set; }
+
+    /// <summary>True once the server closed this player's connection; it sends nothing from then on.</summary>
+    public bool Dropped { get; private set; }
+
+    private void Send(int head, byte[] payload)
+    {
+        if (Dropped) return;
+        try
+        {
+            tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+        {
+            Dropped = true;
+        }
+    }
 
     private async Task<byte[]> ReceiveAsync(int wanted)
     {
@@ -101,7 +205,12 @@ internal sealed class Walker : IDisposable
                 while (FrameCodec.TryCutServerFrame(buffer, ref start, count, key, out int head, out var payload))
                 {
                     Frames++;
-                    if (head != ServerHead.PlayerSyncMove || !PlayerSyncMove.TryRead(payload, out var move)) continue;
+                    if (head != ServerHead.PlayerSyncMove)
+                    {
+                        Heard(head, payload);
+                        continue;
+                    }
+                    if (!PlayerSyncMove.TryRead(payload, out var move)) continue;
                     if (!byId.TryGetValue(move.Id, out var sender)) continue;
                     long sent = sender.sentAt[(int)move.Heading % Window];
                     if (sent != 0) lock (Latencies) Latencies.Add(now - sent);
@@ -112,6 +221,37 @@ internal sealed class Walker : IDisposable
         }
         catch (Exception ex) when (ex is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
+        }
+    }
+
+    /// <summary>What the player keeps from the other messages: where the zombies are, its kills, refusals and chat.</summary>
+    private void Heard(int head, byte[] payload)
+    {
+        switch (head)
+        {
+            case ServerHead.EnemyInfo when EnemyInfo.TryRead(payload, out var enemy):
+                lock (zombies)
+                {
+                    if (enemy.HP > 0) zombies[enemy.Id] = (enemy.PosX, enemy.PosZ);
+                    else zombies.Remove(enemy.Id);
+                }
+                break;
+            case ServerHead.EnemyStateChange when EnemyStateChange.TryRead(payload, out var change) && change.State is DeathChange or RemovalChange:
+                lock (zombies) zombies.Remove(change.Id);
+                break;
+            case ServerHead.PlayerStats when PlayerStats.TryRead(payload, out var stats):
+                Kills = stats.KillAi;
+                break;
+            case ServerHead.ServerError when ServerError.TryRead(payload, out var error) && error.Type == ClientHead.BuildRequest:
+                BuildsRefused++;
+                lock (Refusals) Refusals[error.Text] = Refusals.GetValueOrDefault(error.Text) + 1;
+                break;
+            case ServerHead.DeathNotice:
+                Died = true;
+                break;
+            case ServerHead.ChatText:
+                ChatsHeard++;
+                break;
         }
     }
 
