@@ -4,15 +4,19 @@ using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
 
-/// <summary>The play-time widgets on the HUD: the time left under the connection state, the warning under the risk zone.</summary>
+/// <summary>
+/// The play-time widgets: the time left on the HUD under the connection state, and the warning under the
+/// risk zone on a canvas of its own over the windows and the sponsor's video, so it is seen whatever is open.
+/// </summary>
 public static class PlayTimeNoticeBuilder
 {
+    public const string CanvasName = "游戏时间界面";
     public const string RemainingName = "剩余游戏时间";
     public const string WarningName = "游戏时间提示";
 
-    public static PlayTimeNotice Build(Node ui, Node hud)
+    public static PlayTimeNotice Build(Scene scene, Node hud)
     {
-        ArgumentNullException.ThrowIfNull(ui);
+        var ui = UiKit.Canvas(scene, CanvasName, sortOrder: 92);
         var remaining = UiKit.Box(hud, RemainingName, Place.At(1f, 0f, -20, 50, 260, 26));
         var remainingText = UiKit.Label(remaining, "内容", "", Place.Fill(), Theme.SmallSize, Theme.Text, TextAnchor.MiddleRight);
         remainingText.Outline = true;

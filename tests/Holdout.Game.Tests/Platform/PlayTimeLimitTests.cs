@@ -124,7 +124,7 @@ public sealed class PlayTimeInPlayTests
         play.Client.Platform.Remembered = PlatformLogin.platformUser = FakePlatform.User();
         var ui = play.Host.Find(SceneNames.Ui)!;
         var remaining = ui.FindChild("HUD/" + PlayTimeNoticeBuilder.RemainingName)!;
-        var warning = ui.Child(PlayTimeNoticeBuilder.WarningName)!;
+        var warning = play.Host.Find(PlayTimeNoticeBuilder.CanvasName)!.Child(PlayTimeNoticeBuilder.WarningName)!;
         Text TextOf(Node n) => n.Child("内容")!.GetComponent<Text>()!;
 
         play.Frame();
