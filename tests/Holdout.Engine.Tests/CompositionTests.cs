@@ -81,13 +81,15 @@ public class CompositionTests
     }
 
     [Fact]
-    public void Losing_the_keyboard_drops_the_composition_and_an_unfocused_field_takes_none()
+    public void Losing_the_keyboard_drops_the_composition_and_its_caret_and_an_unfocused_field_takes_none()
     {
         var (world, field) = FocusedField();
         world.Host.Input.Compose("zhong", 5);
         world.Run(1);
+        field.DrawnCaret = new Mathematics.Rect(500, 300, 2, 24);
         field.Blur();
         Assert.Equal("", field.Composition);
+        Assert.Null(field.DrawnCaret); // a caret drawn before is no place for the next candidate window
         world.Host.Input.Compose("wen", 3);
         world.Run(1);
         Assert.Equal("", field.Composition);

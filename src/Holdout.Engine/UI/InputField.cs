@@ -150,6 +150,7 @@ public sealed class InputField : Selectable
         if (!IsFocused) return;
         IsFocused = false;
         Compose("", 0);
+        DrawnCaret = null;
         EndEdit?.Invoke(text);
     }
 
