@@ -7,7 +7,8 @@
 set -e
 out=${1:-docs/screenshots/ime-live-ibus.png}
 eval "$(dbus-launch --sh-syntax)"
-export XMODIFIERS=@im=ibus GTK_IM_MODULE=ibus SDL_IM_MODULE=ibus
+export XMODIFIERS=@im=ibus GTK_IM_MODULE=ibus SDL_IM_MODULE=ibus NO_AT_BRIDGE=1
+trap 'ibus exit 2>/dev/null; kill "$DBUS_SESSION_BUS_PID"' EXIT
 ibus-daemon -drx
 sleep 3
 ibus engine libpinyin || true # answers 1 at its first use yet switches
