@@ -10,8 +10,9 @@ namespace Holdout.Desktop;
 /// A timeline of input, one action a line: "SECONDS ACTION ARGS". Actions: joystick X Y (steering in
 /// [-1, 1]), press PATH (click the button at a node path), hold PATH and release PATH (press the button and
 /// keep it held until the release, as a fire button), key NAME (a tap of a key: F, Escape, Space, D1...),
-/// type TEXT (into the focused field), back (the back key), screenshot FILE (in a window). Blank lines and
-/// lines starting with # are skipped.
+/// type TEXT (into the focused field), compose TEXT (an input method's composition, its cursor at the end,
+/// not yet committed), back (the back key), screenshot FILE (in a window). Blank lines and lines starting
+/// with # are skipped.
 /// </summary>
 public sealed class InputScript
 {
@@ -46,7 +47,7 @@ public sealed class InputScript
                     if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _) || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
                         throw new FormatException($"input script line {n}: joystick needs X and Y");
                     break;
-                case "press" or "hold" or "release" or "type" or "screenshot":
+                case "press" or "hold" or "release" or "type" or "compose" or "screenshot":
                     if (argument.Length == 0) throw new FormatException($"input script line {n}: {action} needs an argument");
                     break;
                 case "key":
@@ -94,6 +95,9 @@ public sealed class InputScript
                     break;
                 case "type":
                     host.Input.TypeText(step.Argument);
+                    break;
+                case "compose":
+                    host.Input.Compose(step.Argument, step.Argument.Length);
                     break;
                 case "back":
                     host.Input.PressBack();

@@ -37,6 +37,9 @@ public sealed record ServerSettings
 
     public string PlayTimeDescription { get; init; } = "";
 
+    /// <summary>Minutes of play a user is granted a day when the verdict lets them play; 0 is unlimited.</summary>
+    public int PlayTimeMinutes { get; init; }
+
     /// <summary>The most bytes a request body to the platform service may have; a larger one is answered 413 unread.</summary>
     public int PlatformMaxBodyBytes { get; init; } = 4096;
 
@@ -218,6 +221,7 @@ public sealed record ServerSettings
         : OutboxLimitBytes < 64 * 1024 ? $"OutboxLimitBytes must be at least 65536, not {OutboxLimitBytes}"
         : !(SaveIntervalSeconds > 0) ? $"SaveIntervalSeconds must be positive, not {SaveIntervalSeconds}"
         : !(PlatformSessionDays > 0) ? $"PlatformSessionDays must be more than 0, not {PlatformSessionDays}"
+        : PlayTimeMinutes is < 0 or > 24 * 60 ? $"PlayTimeMinutes must be 0 (unlimited) to 1440 minutes a day, not {PlayTimeMinutes}"
         : PlatformMaxBodyBytes < 64 ? $"PlatformMaxBodyBytes must be at least 64, not {PlatformMaxBodyBytes}"
         : MaxConnections < 1 ? $"MaxConnections must be at least 1, not {MaxConnections}"
         : MaxConnectionsPerAddress < 1 ? $"MaxConnectionsPerAddress must be at least 1, not {MaxConnectionsPerAddress}"

@@ -1,3 +1,4 @@
+using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Engine.UI;
 using Holdout.Game.Client;
@@ -110,7 +111,33 @@ public class InputScriptHoldAndKeyTests
         Assert.Equal("阿明", ended);
     }
 
+    [Fact]
+    public void A_composition_shows_in_the_focused_field_until_text_is_typed()
+    {
+        var host = new EngineHost(log: new Log());
+        InputField? field = null;
+        host.Scenes.Register("输入", scene =>
+        {
+            var ui = scene.CreateNode("UI");
+            ui.AddComponent(new Canvas());
+            var node = ui.AddChild("聊天输入");
+            node.AddComponent(new RectTransform()).Place(0.5f, 0.5f, 0, 0, 400, 44);
+            field = node.AddComponent(new InputField());
+        });
+        host.Scenes.LoadSceneNow("输入");
+        host.Tick(0.016f);
+        field!.Focus();
+        var script = InputScript.Parse(["0 type 我在", "0.1 compose beibian", "0.5 type 北边"]);
+        script.Play(host, 0.2, _ => { });
+        host.Tick(0.016f);
+        Assert.Equal(("我在", "beibian", 7), (field.Text, field.Composition, field.CompositionCursor));
+        script.Play(host, 1, _ => { });
+        host.Tick(0.016f);
+        Assert.Equal(("我在北边", ""), (field.Text, field.Composition));
+    }
+
     [Theory]
+    [InlineData("1 compose")]
     [InlineData("1 key")]
     [InlineData("1 key Banana")]
     [InlineData("1 key 42")]

@@ -17,6 +17,7 @@ public sealed class DesktopInput : IDisposable
 {
     private readonly EngineHost host;
     private readonly MouseButtonStream? buttons;
+    private readonly TextComposition? composition;
     private KeyboardState previousKeys;
     private MouseState previousMouse;
     private bool held;
@@ -28,6 +29,8 @@ public sealed class DesktopInput : IDisposable
         this.host = host;
         buttons = MouseButtonStream.TryStart();
         if (buttons == null) host.Log.Error("鼠标事件流不可用，改为每帧采样");
+        composition = TextComposition.TryStart();
+        if (composition == null) host.Log.Error("输入法组字事件不可用，只收已上屏的文字");
         window.TextInput += (_, e) =>
         {
             if (!char.IsControl(e.Character)) host.Input.TypeChar(e.Character);
@@ -59,6 +62,7 @@ public sealed class DesktopInput : IDisposable
             host.Input.StickAxis = System.Numerics.Vector2.Zero;
             buttons?.Clear();
         }
+        composition?.Update(host);
         previousKeys = keys;
         previousMouse = mouse;
     }
@@ -92,7 +96,11 @@ public sealed class DesktopInput : IDisposable
         else if (!down && wasDown) host.Input.Pointer(PointerAction.Up, mouse.X, mouse.Y);
     }
 
-    public void Dispose() => buttons?.Dispose();
+    public void Dispose()
+    {
+        buttons?.Dispose();
+        composition?.Dispose();
+    }
 
     private static System.Numerics.Vector2 Steering(KeyboardState k)
     {

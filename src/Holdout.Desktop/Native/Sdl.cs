@@ -7,7 +7,7 @@ namespace Holdout.Desktop.Native;
 /// The few SDL2 calls the window needs beyond what MonoGame offers, bound at run time to the SDL library
 /// MonoGame itself loaded (the same library instance, so an event watch sees the window's events).
 /// </summary>
-internal static class Sdl
+internal static partial class Sdl
 {
     public const uint InitEvents = 0x4000;
     public const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;

@@ -12,9 +12,9 @@ namespace Holdout.Desktop.Rendering;
 /// Draws the UI over the world: first every world-space panel (the floating info bars), all their shapes
 /// and then all their texts, so however many there are they cost a call or two; then every active canvas,
 /// lowest sort order first: images (rectangles, rounded rectangles, discs, partly filled bars, atlas
-/// pictures), sliders, texts, input fields with their caret, joystick knobs and scroll bars. Every shape and
-/// picture comes from the host's one sprite atlas, uploaded once, so they share a texture; a scrolling list's
-/// content is cut to its viewport with a scissor rectangle.
+/// pictures), sliders, texts, input fields with their caret and an input method's composition, joystick
+/// knobs and scroll bars. Every shape and picture comes from the host's one sprite atlas, uploaded once, so
+/// they share a texture; a scrolling list's content is cut to its viewport with a scissor rectangle.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -33,6 +33,9 @@ public sealed class UiRenderer : IDisposable
     private Sprite white, disc, corner;
     private Rect? activeClip;
     private long frame;
+    private string? measuredComposition;
+    private int measuredCursor;
+    private float measuredSize, measuredWidth, measuredCursorX;
 
     public UiRenderer(GraphicsDevice device, Fonts fonts)
     {
@@ -259,9 +262,36 @@ public sealed class UiRenderer : IDisposable
         var color = empty && !field.IsFocused ? new Color(0.45f, 0.45f, 0.45f) : field.TextColor;
         float pad = 10f * scale;
         var inner = new Rect(px.X + pad, px.Y, px.Width - 2 * pad, px.Height);
-        var end = DrawText(field, shown, color, field.FontSize * 0.85f, TextAnchor.MiddleLeft, false, false, false, inner, scale);
-        if (field.IsFocused && (long)(time * 2) % 2 == 0)
-            Fill(new XnaRectangle((int)(end.X + 2), (int)(px.Y + px.Height * 0.2f), Math.Max(1, (int)(2 * scale)), (int)(px.Height * 0.6f)), field.TextColor.ToPremultiplied());
+        float size = field.FontSize * 0.85f;
+        var end = DrawText(field, shown, color, size, TextAnchor.MiddleLeft, false, false, false, inner, scale);
+        if (!field.IsFocused) return;
+        float caretX = field.Composition.Length > 0 ? DrawComposition(field, end, size, scale) : end.X;
+        var caret = FieldCaret.At(px, caretX, scale);
+        field.DrawnCaret = caret;
+        if ((long)(time * 2) % 2 == 0) Fill(ToXna(caret), field.TextColor.ToPremultiplied());
+    }
+
+    /// <summary>
+    /// The input method's composition after the text, underlined, not yet part of it; returns where its own
+    /// cursor stands. The cursor's offset is measured again only when the composition or cursor changes.
+    /// </summary>
+    private float DrawComposition(InputField field, Vector2 textEnd, float size, float scale)
+    {
+        var font = fonts.Regular.GetFont(MathF.Max(6f, MathF.Round(size * scale)));
+        string composing = field.Composition;
+        if (!ReferenceEquals(composing, measuredComposition) || field.CompositionCursor != measuredCursor || font.FontSize != measuredSize)
+        {
+            measuredComposition = composing;
+            measuredCursor = field.CompositionCursor;
+            measuredSize = font.FontSize;
+            measuredWidth = font.MeasureString(composing).X;
+            measuredCursorX = measuredCursor == composing.Length ? measuredWidth : font.MeasureString(composing[..measuredCursor]).X;
+        }
+        float top = MathF.Round(textEnd.Y - font.LineHeight / 2f);
+        font.DrawText(drawList, composing, new Vector2(MathF.Round(textEnd.X), top), field.TextColor.ToPremultiplied());
+        int thickness = Math.Max(1, (int)MathF.Round(1.5f * scale));
+        Fill(new XnaRectangle((int)textEnd.X, (int)(top + font.LineHeight) - thickness, Math.Max(1, (int)MathF.Ceiling(measuredWidth)), thickness), field.TextColor.ToPremultiplied());
+        return textEnd.X + measuredCursorX;
     }
 
     private void DrawKnob(Joystick stick, Rect px)

@@ -94,6 +94,18 @@ public sealed class InputState
     /// <summary>Backspace and Enter arrive as the characters '\b' and '\n'.</summary>
     public void TypeChar(char c) => typed.Append(c);
 
+    /// <summary>
+    /// The input method's composition as it stands now (empty once it ends), with its cursor in UTF-16 units;
+    /// the last one of a frame goes to the focused field after the frame's typed text.
+    /// </summary>
+    public void Compose(string composition, int cursor)
+    {
+        ArgumentNullException.ThrowIfNull(composition);
+        Composition = (composition, cursor);
+    }
+
+    internal (string Text, int Cursor)? Composition { get; private set; }
+
     internal bool TryTakePointer(out PointerEvent e) => pointerEvents.TryDequeue(out e);
 
     internal System.Text.StringBuilder Typed => typed;
@@ -104,5 +116,6 @@ public sealed class InputState
         WheelDelta = 0f;
         Array.Clear(keysPressed);
         typed.Clear();
+        Composition = null;
     }
 }

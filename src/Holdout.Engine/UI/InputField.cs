@@ -12,7 +12,11 @@ public enum InputContentType
     IntegerNumber,
 }
 
-/// <summary>A one-line text entry: a press focuses it, typed and input-method text goes into it, Enter ends the edit.</summary>
+/// <summary>
+/// A one-line text entry: a press focuses it, typed and input-method text goes into it, Enter ends the edit.
+/// While an input method composes, what it composes (the preedit) is held apart from the text, shown after
+/// it and not yet part of it; the committed text arrives as typed text and ends the composition.
+/// </summary>
 public sealed class InputField : Selectable
 {
     private string text = "";
@@ -50,6 +54,18 @@ public sealed class InputField : Selectable
 
     public bool IsFocused { get; internal set; }
 
+    /// <summary>What the input method is composing, not yet committed; empty when it composes nothing.</summary>
+    public string Composition { get; private set; } = "";
+
+    /// <summary>The composition's own cursor, in UTF-16 units into <see cref="Composition"/>.</summary>
+    public int CompositionCursor { get; private set; }
+
+    /// <summary>
+    /// Where the caret was last drawn, in screen pixels, or null before it was; whoever draws the field sets
+    /// it, and the input method's candidate window is placed by it.
+    /// </summary>
+    public Rect? DrawnCaret { get; set; }
+
     public event Action<string>? ValueChanged;
 
     /// <summary>Raised when the field loses focus or Enter is pressed.</summary>
@@ -58,7 +74,22 @@ public sealed class InputField : Selectable
     /// <summary>What is drawn: the text, masked for passwords.</summary>
     public string DisplayText => ContentType == InputContentType.Password ? masked : text;
 
-    /// <summary>Applies typed characters; '\b' deletes the last character and '\n' or '\r' ends the edit.</summary>
+    /// <summary>
+    /// The input method's composition while this field has the keyboard; an empty one ends it. Fields that
+    /// take no free text (passwords, numbers) show none.
+    /// </summary>
+    public void Compose(string composition, int cursor)
+    {
+        ArgumentNullException.ThrowIfNull(composition);
+        if (!IsFocused || ContentType != InputContentType.Standard) composition = "";
+        Composition = composition;
+        CompositionCursor = Math.Clamp(cursor, 0, composition.Length);
+    }
+
+    /// <summary>
+    /// Applies typed characters; '\b' deletes the last character and '\n' or '\r' ends the edit, except
+    /// while an input method composes, whose keys they are. Committed text ends the composition.
+    /// </summary>
     public void Receive(StringBuilder typed)
     {
         ArgumentNullException.ThrowIfNull(typed);
@@ -70,6 +101,8 @@ public sealed class InputField : Selectable
         {
             foreach (char c in chunk.Span)
             {
+                if (c is '\b' or '\n' or '\r' && Composition.Length > 0) continue;
+                if (!char.IsControl(c)) Compose("", 0);
                 if (c == '\b')
                 {
                     if (sb.Length == 0) continue;
@@ -116,6 +149,8 @@ public sealed class InputField : Selectable
     {
         if (!IsFocused) return;
         IsFocused = false;
+        Compose("", 0);
+        DrawnCaret = null;
         EndEdit?.Invoke(text);
     }
 
@@ -162,5 +197,8 @@ public sealed class InputField : Selectable
         ValueChanged = null;
         EndEdit = null;
         IsFocused = false;
+        Composition = "";
+        CompositionCursor = 0;
+        DrawnCaret = null;
     }
 }

@@ -8,7 +8,8 @@ namespace Holdout.Engine.UI;
 /// Hands the frame's pointer events and typed text to the UI: a press goes to the top-most interactable
 /// element under the pointer (a button, input field, slider, joystick or scrolling list), drags follow the
 /// pressed element, a release ends the press, typed text goes to the focused input field, and idle joysticks
-/// follow the keys. A press on something inside a scrolling list turns into a drag of the list once the
+/// follow the keys; an input method's composition goes to the focused field after the typed text. A press
+/// on something inside a scrolling list turns into a drag of the list once the
 /// pointer has moved <see cref="DragThreshold"/> up or down; the wheel scrolls the list under the pointer.
 /// </summary>
 public sealed class UiSystem
@@ -68,6 +69,7 @@ public sealed class UiSystem
             focused = null;
         }
         if (focused != null && input.Typed.Length > 0) focused.Receive(input.Typed);
+        if (focused != null && input.Composition is { } composing) focused.Compose(composing.Text, composing.Cursor);
 
         var sticks = host.Lists.Joysticks;
         for (int i = 0; i < sticks.Count; i++)

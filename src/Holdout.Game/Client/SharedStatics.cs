@@ -40,6 +40,7 @@ public static class SharedStatics
         StaticValue.Of(() => PlatformLogin.platformUser, (PlatformUser?)null),
         StaticValue.Of(() => PlatformAntiAddiction.code, 0),
         StaticValue.Of<IReadOnlyDictionary<string, string>>(() => PlatformAntiAddiction.extras, _ => new Dictionary<string, string>()),
+        StaticValue.Of(() => PlayTimeLimit.Current, _ => new PlayTimeLimit()),
         StaticValue.Of(() => PlatformRankList.SelfPVPRanking, -1d),
         StaticValue.Of(() => PlatformRankList.SelfPVERanking, -1d),
         StaticValue.Of(() => PlatformRankList.PVPRankings, ""),

@@ -152,6 +152,7 @@ public sealed class LocalStorePlatform(string dataDirectory, HttpMessageHandler?
             if (!response.IsSuccessStatusCode) throw new PlatformException((int)response.StatusCode, (await ReadError(response).ConfigureAwait(false)).Message);
             var body = await response.Content.ReadFromJsonAsync<VerdictBody>(Json).ConfigureAwait(false) ?? new VerdictBody(0, "");
             var extras = new Dictionary<string, string>(StringComparer.Ordinal) { ["description"] = body.Description ?? "" };
+            if (body.RemainingSeconds is { } left) extras[PlayTimeLimit.RemainingSecondsKey] = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Deliver(() => verdict?.Invoke(body.Code, extras));
         }
         catch (Exception ex) when (ex is PlatformException or HttpRequestException or TaskCanceledException or JsonException)
@@ -259,7 +260,7 @@ public sealed class LocalStorePlatform(string dataDirectory, HttpMessageHandler?
 
     private sealed record UserBody(string ObjectId, string? SessionToken, string? Nickname, string? Avatar);
 
-    private sealed record VerdictBody(int Code, string? Description);
+    private sealed record VerdictBody(int Code, string? Description, int? RemainingSeconds = null);
 
     private sealed record ErrorBody(int Code, string Message);
 

@@ -2,7 +2,7 @@ using Holdout.Engine.Core;
 
 namespace Holdout.Game.Platform;
 
-/// <summary>Starts the real-name and play-time control and keeps its latest verdict.</summary>
+/// <summary>Starts the real-name and play-time control and keeps its latest verdict, with the play time it grants.</summary>
 public sealed class PlatformAntiAddiction : Component
 {
     public static int code;
@@ -17,6 +17,7 @@ public sealed class PlatformAntiAddiction : Component
     {
         code = verdict;
         extras = extra ?? new Dictionary<string, string>();
+        PlayTimeLimit.Current.Granted(code, extras, (Node.Host?.Clock.Provider ?? TimeProvider.System).GetUtcNow().ToUnixTimeMilliseconds());
     }
 
     public void antiAddictionException(string message) => Node.Host?.Log.Debug("防沉迷异常:" + message);

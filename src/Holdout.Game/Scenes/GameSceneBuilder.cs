@@ -78,6 +78,7 @@ public static class GameSceneBuilder
         BuildingSceneBuilder.Build(scene, ui, blocks);
         var attributes = AttributeWindowBuilder.Build(scene, ui);
         HudBuilder.Build(ui, hud, gameUi, attributes, attack);
+        PlayTimeNoticeBuilder.Build(scene, hud);
         GameWindowsBuilder.Build(scene, ui, gameUi, gameUi.PurificationBoxObjParent?.Parent);
 
         // Under the risk zone, clear of the store button and the minimap at the top right.

@@ -33,6 +33,11 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
 
     public const int MaxPasswordLength = 64;
 
+    /// <summary>The verdict that lets a user play, and the one that stops them for the day.</summary>
+    public const int PlayAllowed = 500, TimeUsedUp = 1030;
+
+    public const string TimeUsedUpDescription = "今日游戏时间已用完，请明天再来";
+
     private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
@@ -40,9 +45,10 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     private readonly Action<string> log;
     private readonly ILoggerFactory loggerFactory;
     private readonly WrongPasswordLimit wrongPasswords;
+    private readonly PlayTimeGrants playTime;
     private WebApplication? app;
 
-    /// <param name="clock">the clock the limit on wrong passwords counts its minute by</param>
+    /// <param name="clock">the clock the limit on wrong passwords counts its minute by, and the daily play time its seconds</param>
     public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -50,6 +56,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         wrongPasswords = new WrongPasswordLimit(settings.PlatformWrongPasswordsPerMinute, clock ?? TimeProvider.System);
+        playTime = new PlayTimeGrants(settings.PlayTimeMinutes, clock ?? TimeProvider.System);
     }
 
     /// <summary>The port it listens on, once started (the system's choice for port 0).</summary>
@@ -118,7 +125,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
             database.SignOut(Me(c).SessionToken);
             return Results.StatusCode(204);
         });
-        user.MapPost("/antiaddiction/check", () => Reply(200, new VerdictBody(settings.PlayTimeVerdict, settings.PlayTimeDescription)));
+        user.MapPost("/antiaddiction/check", (HttpContext c) => Reply(200, Verdict(Me(c))));
         user.MapGet("/leaderboards/{board}/around", (HttpContext c, string board, string? skip, string? limit) =>
         {
             var rank = database.Rank(board, Me(c).ObjectId);
@@ -130,6 +137,19 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         // Anything else: a user request without a valid session is refused as such, with one it is unknown.
         web.MapFallback((HttpContext c) => UserOf(c) == null ? Reply(401, new ErrorBody(401, "登录已失效")) : Reply(404, new ErrorBody(404, "没有这个接口")));
         return web;
+    }
+
+    /// <summary>
+    /// The configured verdict; when it lets the user play and time is limited, with the seconds left today,
+    /// and once they are used up the time-limit verdict instead.
+    /// </summary>
+    private VerdictBody Verdict(PlatformUser user)
+    {
+        if (settings.PlayTimeVerdict != PlayAllowed) return new VerdictBody(settings.PlayTimeVerdict, settings.PlayTimeDescription, null);
+        int? left = playTime.RemainingSeconds(user.ObjectId);
+        return left == 0
+            ? new VerdictBody(TimeUsedUp, TimeUsedUpDescription, 0)
+            : new VerdictBody(PlayAllowed, settings.PlayTimeDescription, left);
     }
 
     /// <summary>A declared length over the limit is refused before anything is read; Kestrel's own limit stops a chunked one.</summary>
@@ -254,7 +274,8 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
 
     private sealed record ErrorBody(int Code, string Message);
 
-    private sealed record VerdictBody(int Code, string Description);
+    /// <param name="RemainingSeconds">seconds of play left today; null when time is unlimited</param>
+    private sealed record VerdictBody(int Code, string Description, int? RemainingSeconds);
 
     private sealed record RankBody(int Rank);
 

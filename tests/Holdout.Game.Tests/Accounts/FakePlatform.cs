@@ -22,9 +22,13 @@ internal sealed class FakePlatform : IStorePlatform
     public static PlatformUser User(string objectId = "0123456789abcdef01234567", string token = "TokenTokenTokenToken1234", string? nickname = "阿明") =>
         new(objectId, token, new Dictionary<string, string> { ["nickname"] = nickname ?? "", ["avatar"] = "" });
 
-    /// <summary>Delivers a verdict as the platform's callback would.</summary>
-    public void Verdict(int code, string description = "") =>
-        verdict?.Invoke(code, new Dictionary<string, string> { ["description"] = description });
+    /// <summary>Delivers a verdict as the platform's callback would, with the seconds of play left when limited.</summary>
+    public void Verdict(int code, string description = "", int? remainingSeconds = null)
+    {
+        var extras = new Dictionary<string, string> { ["description"] = description };
+        if (remainingSeconds is { } left) extras[PlayTimeLimit.RemainingSecondsKey] = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        verdict?.Invoke(code, extras);
+    }
 
     public void Initialize(string clientId, string clientToken, string serverAddress, string region) { }
 
