@@ -71,8 +71,9 @@ public static class LoginSceneBuilder
 
     private const float LoginPadding = 14f, LoginSpacing = 8f, AccountLineHeight = 36f, MainButtonHeight = 52f, AccountButtonHeight = 40f;
 
-    /// <summary>The top of the account buttons' slot: the third row of the login window's column.</summary>
-    private const float AccountRowTop = LoginPadding + AccountLineHeight + LoginSpacing + MainButtonHeight + LoginSpacing;
+    /// <summary>The tops of the sign-in/join slot and of the account buttons' slot: the second and third rows of the login window's column.</summary>
+    private const float MainButtonTop = LoginPadding + AccountLineHeight + LoginSpacing;
+    private const float AccountRowTop = MainButtonTop + MainButtonHeight + LoginSpacing;
 
     /// <summary>One of the two account buttons, on the left (-1) or right (1) half of its slot, hidden until signed in.</summary>
     private static Node AccountButton(Node window, string name, string caption, int side, Action onClick)
@@ -92,9 +93,12 @@ public static class LoginSceneBuilder
         loginUi.LoginWindow = window;
         platform.logininfo = UiKit.Label(window, "账号状态", "未登录", Place.Sized(400, AccountLineHeight), Theme.HeadingSize * 0.8f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
 
-        // The sign-in and join buttons share one slot: only one of them shows at a time.
-        platform.loginbutton = UiKit.Button(window, "loginbutton", "登录", Place.Sized(240, MainButtonHeight), onClick: platform.login).Node;
-        platform.joinGameButton = UiKit.Button(window, "joinGameButton", "进入游戏", Place.Sized(240, MainButtonHeight), onClick: loginSystem.Login).Node;
+        // The sign-in and join buttons share one slot, which the column keeps even when neither shows (a play-time
+        // verdict hides both), so the rows below never move up under the account buttons.
+        UiKit.Box(window, "主按钮位置", Place.Sized(240, MainButtonHeight));
+        var mainSlot = Place.At(0.5f, 0f, 0f, MainButtonTop, 240, MainButtonHeight).Pin();
+        platform.loginbutton = UiKit.Button(window, "loginbutton", "登录", mainSlot, onClick: platform.login).Node;
+        platform.joinGameButton = UiKit.Button(window, "joinGameButton", "进入游戏", mainSlot, onClick: loginSystem.Login).Node;
         platform.joinGameButton.SetActive(false);
         // The signed-in account's two buttons sit side by side in the slot the column keeps for them; they stay
         // children of the window itself, where the platform login and its tests find them.

@@ -77,6 +77,31 @@ public class PlatformLoginTests
         Assert.Equal(2, platform.Checks.Count);
     }
 
+    [Theory]
+    [InlineData(500)]
+    [InlineData(1030)]
+    [InlineData(9002)]
+    public void The_login_windows_shown_rows_never_overlap_whichever_buttons_the_verdict_leaves(int code)
+    {
+        var platform = new FakePlatform { Remembered = FakePlatform.User() };
+        var screen = new LoginScreen(platform);
+        screen.Frame();
+        platform.Verdict(code, "今日游戏时间已用完，请明天再来");
+        screen.Connected();
+        screen.Frame(2);
+
+        var shown = screen.Window.Children.Where(c => c.ActiveSelf && c.GetComponent<Holdout.Engine.UI.Graphic>() != null)
+            .Select(c => (c.Name, Rect: Holdout.Engine.UI.UiLayout.RectOf(c, 1280, 720))).ToList();
+        Assert.Contains(shown, c => c.Name == "注册标题");
+        foreach (var a in shown)
+            foreach (var b in shown)
+            {
+                if (string.CompareOrdinal(a.Name, b.Name) >= 0 || a.Name == "StateInfo" || b.Name == "StateInfo") continue;
+                var overlap = Holdout.Engine.UI.UiLayout.Intersect(a.Rect, b.Rect);
+                Assert.False(overlap.Width > 0.5f && overlap.Height > 0.5f, $"{a.Name} {a.Rect} overlaps {b.Name} {b.Rect}");
+            }
+    }
+
     [Fact]
     public void A_cancelled_sign_in_is_only_logged()
     {
