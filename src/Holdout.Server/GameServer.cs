@@ -130,7 +130,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         {
             listener = new TcpListener(IPAddress.Parse(settings.BindAddress), settings.Port);
             listener.Start();
-            database = new GameDatabase(settings.ResolvedDatabasePath);
+            database = GameDatabase.Open(settings, time);
             if (settings.PlatformPort >= 0)
             {
                 platform = new PlatformService(settings, database, Log);

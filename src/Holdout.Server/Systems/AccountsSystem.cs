@@ -15,7 +15,9 @@ namespace Holdout.Server.Systems;
 internal sealed class AccountsSystem(GameWorld world, GameDatabase database, ProgressWriter store, Action<LoopEvent> post)
 {
     private readonly int ticksPerSave = Math.Max(1, (int)Math.Round(world.Settings.SaveIntervalSeconds * world.Settings.TickRate));
+    private readonly int ticksPerRenewal = Math.Max(1, (int)Math.Round(world.Settings.OnlineLeaseSeconds / 3 * world.Settings.TickRate));
     private int ticksSinceSave;
+    private int ticksSinceRenewal;
 
     public void Register(HandlerTable table)
     {
@@ -58,9 +60,10 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             try
             {
                 var user = database.UserByToken(token);
-                outcome = user == null || user.ObjectId != objectId
-                    ? LoginOutcome.Refused
+                outcome = user == null || user.ObjectId != objectId ? LoginOutcome.Refused
+                    : !database.ClaimOnline(objectId) ? LoginOutcome.Elsewhere
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
+                // A lease claimed for a player that fails to load is renewed by no one and runs out.
             }
             catch (Exception ex)
             {
@@ -77,14 +80,21 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
     {
         session.LoggingIn = false;
         session.OfferedSpawn = null;
-        if (session.Gone) return;
         var progress = outcome.Progress;
-        if (progress == null)
+        if (session.Gone)
         {
-            if (!outcome.Failed) world.Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
-            session.Send(ServerHead.LoginResult, Refusal(outcome.Failed ? 0 : -1));
+            // Gone while the database looked: its lease goes back unless a player of the user plays here.
+            if (progress != null) ReleaseUnlessHere(progress.ObjectId);
             return;
         }
+        if (progress == null)
+        {
+            if (outcome.OnlineElsewhere) world.Log($"登录被拒绝: {session.Remote} 的用户已在另一台服务器上在线");
+            else if (!outcome.Failed) world.Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
+            session.Send(ServerHead.LoginResult, Refusal(outcome.OnlineElsewhere ? -3 : outcome.Failed ? 0 : -1));
+            return;
+        }
+        // The lease is this server's either way: the player already here keeps it.
         if (world.LoggedIn.ContainsKey(progress.ObjectId))
         {
             session.Send(ServerHead.LoginResult, Refusal(-3));
@@ -168,11 +178,70 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         world.TakeOut(player);
         world.LoggedIn.Remove(player.Progress.ObjectId);
         store.Save([player.Progress.Snapshot()]);
+        // After the save on the same writer: a server that takes the user next reads this progress.
+        ReleaseUnlessHere(player.Progress.ObjectId);
+    }
+
+    private void ReleaseUnlessHere(string objectId)
+    {
+        if (world.LoggedIn.ContainsKey(objectId)) return;
+        store.Run(() => database.ReleaseOnline(objectId));
+    }
+
+    /// <summary>
+    /// Every third of a lease, the leases of everyone logged in here are renewed on the writer; a player whose
+    /// lease another server took meanwhile (this one stalled past its end) is dropped without a save, so the
+    /// progress the other server goes on with is not overwritten.
+    /// </summary>
+    private void RenewLeases()
+    {
+        if (world.LoggedIn.Count == 0) return;
+        var online = new OnlinePlayer[world.LoggedIn.Count];
+        world.LoggedIn.Values.CopyTo(online, 0);
+        store.Run(() =>
+        {
+            IReadOnlySet<string> held;
+            try
+            {
+                held = database.RenewOnline(Array.ConvertAll(online, p => p.Progress.ObjectId));
+            }
+            catch (Exception ex)
+            {
+                world.Log($"续租在线玩家失败: {ex.Message}");
+                return;
+            }
+            var lost = Array.FindAll(online, p => !held.Contains(p.Progress.ObjectId));
+            if (lost.Length > 0) post(LoopEvent.Call(() =>
+            {
+                // Work handed to the loop reports its failure to no one, so it is logged here.
+                try { DropTakenOver(lost); }
+                catch (Exception ex) { world.Log($"处理被接管的玩家失败: {ex.GetType().Name}: {ex.Message}"); }
+            }));
+        });
+    }
+
+    private void DropTakenOver(OnlinePlayer[] lost)
+    {
+        foreach (var player in lost)
+        {
+            var session = player.Session;
+            if (session == null || session.Player != player) continue; // left meanwhile
+            session.Player = null;
+            world.TakeOut(player);
+            world.LoggedIn.Remove(player.Progress.ObjectId);
+            world.Log($"玩家 ID {player.Id} 的在线租约已被另一台服务器接管");
+            session.Drop("的玩家已在另一台服务器上登录");
+        }
     }
 
     /// <summary>Every few seconds, a copy of every logged-in player's progress goes to the writer.</summary>
     public void Step()
     {
+        if (++ticksSinceRenewal >= ticksPerRenewal)
+        {
+            ticksSinceRenewal = 0;
+            RenewLeases();
+        }
         if (++ticksSinceSave < ticksPerSave) return;
         ticksSinceSave = 0;
         SaveEveryone();
