@@ -66,23 +66,40 @@ internal sealed class SqliteBackend : StoreBackend
     {
         lock (gate)
         {
-            // IMMEDIATE: a second server opening the same file waits here instead of migrating alongside.
-            Execute(connection, "BEGIN IMMEDIATE;");
+            if (ReadSchemaVersion(connection) == Schema.Steps.Length) return;
+            // A step that builds a table anew drops the old one while other tables point at it, so foreign
+            // keys are off while the steps run (the switch does nothing inside a transaction) and back after.
+            object? foreignKeys = Scalar(connection, "PRAGMA foreign_keys;");
+            Execute(connection, "PRAGMA foreign_keys = OFF;");
             try
             {
-                int version = ReadSchemaVersion(connection);
-                ThrowIfNewer(version);
-                if (version == 0) Execute(connection, Schema.Baseline.Sqlite);
-                for (; version < Schema.Steps.Length; version++) Execute(connection, Schema.Steps[version].Sqlite);
-                // PRAGMA takes no parameters; the value is this code's own constant.
-                Execute(connection, $"PRAGMA user_version = {Schema.Steps.Length.ToString(CultureInfo.InvariantCulture)};");
-                Execute(connection, "COMMIT;");
+                StepInOneTransaction();
             }
-            catch
+            finally
             {
-                Execute(connection, "ROLLBACK;");
-                throw;
+                if (Convert.ToInt64(foreignKeys, CultureInfo.InvariantCulture) != 0) Execute(connection, "PRAGMA foreign_keys = ON;");
             }
+        }
+    }
+
+    private void StepInOneTransaction()
+    {
+        // IMMEDIATE: a second server opening the same file waits here instead of migrating alongside.
+        Execute(connection, "BEGIN IMMEDIATE;");
+        try
+        {
+            int version = ReadSchemaVersion(connection);
+            ThrowIfNewer(version);
+            if (version == 0) Execute(connection, Schema.Baseline.Sqlite);
+            for (; version < Schema.Steps.Length; version++) Execute(connection, Schema.Steps[version].Sqlite);
+            // PRAGMA takes no parameters; the value is this code's own constant.
+            Execute(connection, $"PRAGMA user_version = {Schema.Steps.Length.ToString(CultureInfo.InvariantCulture)};");
+            Execute(connection, "COMMIT;");
+        }
+        catch
+        {
+            Execute(connection, "ROLLBACK;");
+            throw;
         }
     }
 
