@@ -190,6 +190,23 @@ public sealed class StoreTests
     [SkippableTheory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public void A_server_started_again_under_its_id_has_its_users_back_at_once_and_others_wait(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        // Not closed before the end: as if it had died holding the lease.
+        using var died = store.Open(clock, serverId: "host:6666:0");
+        Assert.True(died.ClaimOnline("user-x"));
+        using var again = store.Open(clock, serverId: "host:6666:0");
+        using var other = store.Open(clock, serverId: "host:7777:1");
+        Assert.False(other.ClaimOnline("user-x"));
+        Assert.True(again.ClaimOnline("user-x"));
+        again.ReleaseAllOnline();
+        Assert.True(other.ClaimOnline("user-x"));
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public void A_server_closing_gives_back_its_leases(StoreKind kind)
     {
         using var store = new TestStore(kind);

@@ -56,8 +56,8 @@ internal sealed class TestStore : IDisposable
         ? (settings ?? new ServerSettings()) with { DatabasePath = FilePath, Database = "" }
         : (settings ?? new ServerSettings()) with { Database = ConnectionString };
 
-    public GameDatabase Open(TimeProvider? clock = null, int worldId = 0, double leaseSeconds = 30) =>
-        GameDatabase.Open(Settings(new ServerSettings { WorldId = worldId, OnlineLeaseSeconds = leaseSeconds }), clock);
+    public GameDatabase Open(TimeProvider? clock = null, int worldId = 0, string? serverId = null) =>
+        GameDatabase.Open(Settings(new ServerSettings { WorldId = worldId }), clock, serverId);
 
     /// <summary>Runs SQL on the store outside the game's code, the way an older server or an operator would.</summary>
     public void Raw(string sql)

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Holdout.Server.Data;
 
 /// <summary>
@@ -10,8 +8,12 @@ namespace Holdout.Server.Data;
 /// </summary>
 public sealed partial class GameDatabase
 {
-    /// <summary>This open store's own mark on its leases: a server started anew is a new owner.</summary>
-    public string ServerId { get; } = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+    /// <summary>
+    /// The owner's mark on its leases. A game server's is its machine, port and world, the same after a
+    /// restart, so a server started again after a crash takes back its players at once; others wait the
+    /// lease out.
+    /// </summary>
+    public string ServerId { get; }
 
     /// <summary>How long a lease lasts from its claim or last renewal.</summary>
     public TimeSpan OnlineLease { get; init; } = TimeSpan.FromSeconds(30);

@@ -26,11 +26,12 @@ public sealed partial class GameDatabase : IDisposable
     {
     }
 
-    private GameDatabase(StoreBackend backend, TimeProvider? clock, int worldId)
+    private GameDatabase(StoreBackend backend, TimeProvider? clock, int worldId, string? serverId = null)
     {
         this.backend = backend;
         this.clock = clock ?? TimeProvider.System;
         WorldId = worldId;
+        ServerId = serverId ?? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         try
         {
             backend.Migrate();
@@ -45,13 +46,13 @@ public sealed partial class GameDatabase : IDisposable
     /// <summary>
     /// Opens the store a server's settings name: the PostgreSQL database of <see cref="ServerSettings.Database"/>
     /// when it is set, else the SQLite file of <see cref="ServerSettings.ResolvedDatabasePath"/>; its players
-    /// are those of the settings' world.
+    /// are those of the settings' world, and its leases are marked with the server id (a random one when null).
     /// </summary>
-    public static GameDatabase Open(ServerSettings settings, TimeProvider? clock = null)
+    public static GameDatabase Open(ServerSettings settings, TimeProvider? clock = null, string? serverId = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         StoreBackend backend = settings.Database.Length > 0 ? new PostgresBackend(settings.Database) : new SqliteBackend(settings.ResolvedDatabasePath);
-        return new GameDatabase(backend, clock, settings.WorldId) { OnlineLease = TimeSpan.FromSeconds(settings.OnlineLeaseSeconds) };
+        return new GameDatabase(backend, clock, settings.WorldId, serverId) { OnlineLease = TimeSpan.FromSeconds(settings.OnlineLeaseSeconds) };
     }
 
     /// <summary>Opens a PostgreSQL database by its connection string, for one world's players.</summary>
@@ -60,9 +61,6 @@ public sealed partial class GameDatabase : IDisposable
 
     /// <summary>The world whose players this store reads and writes; accounts, sessions and leaderboards are every world's.</summary>
     public int WorldId { get; }
-
-    /// <summary>Where the store is, for the log (a PostgreSQL store's password is never in it).</summary>
-    public string Description => backend.Description;
 
     /// <summary>The schema version this code writes: the number of steps in <see cref="Schema.Steps"/>.</summary>
     public static int SchemaVersion => Schema.Steps.Length;

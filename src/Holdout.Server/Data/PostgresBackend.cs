@@ -16,12 +16,8 @@ internal sealed class PostgresBackend : StoreBackend
 
     public PostgresBackend(string connectionString)
     {
-        var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        Description = $"PostgreSQL {builder.Host}:{builder.Port.ToString(CultureInfo.InvariantCulture)}/{builder.Database}";
-        source = NpgsqlDataSource.Create(builder);
+        source = NpgsqlDataSource.Create(connectionString);
     }
-
-    public override string Description { get; }
 
     public override DbConnection Acquire() => source.OpenConnection();
 

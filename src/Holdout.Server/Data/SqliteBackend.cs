@@ -14,20 +14,16 @@ internal sealed class SqliteBackend : StoreBackend
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly SqliteConnection connection;
     private readonly Lock gate = new();
-    private readonly string path;
 
     public SqliteBackend(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        this.path = path;
         if (path != ":memory:") CreateOwnerOnly(Path.GetFullPath(path));
         connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
         // WAL with NORMAL sync: a killed process leaves a consistent file holding every committed save.
         Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 5000;");
     }
-
-    public override string Description => path;
 
     /// <summary>Creates the folder and an empty database file with owner-only modes, unless the file exists.</summary>
     private static void CreateOwnerOnly(string path)

@@ -8,9 +8,6 @@ namespace Holdout.Server.Data;
 /// </summary>
 internal abstract class StoreBackend : IDisposable
 {
-    /// <summary>What the logs call the store (never its password).</summary>
-    public abstract string Description { get; }
-
     /// <summary>A connection to use alone until <see cref="Release"/>; it may wait for another user to finish.</summary>
     public abstract DbConnection Acquire();
 
