@@ -91,4 +91,41 @@ public sealed class SharedStoreTests
         stalled.Server.FlushSaves();
         Assert.NotEqual(1, next.Server.Database.LoadOrCreatePlayer(user.ObjectId, "x", 0, 0).Money);
     }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_player_leaving_while_the_same_user_logs_in_again_here_leaves_the_lease_to_the_new_login(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        await using var here = ServerOn(store, worldId: 0);
+        await using var elsewhere = ServerOn(store, worldId: 1);
+        var (leaving, _) = here.Enter("阿明", 5, 5);
+        var user = here.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        var next = here.Connect();
+        next.Send(ClientHead.VersionQuery, []);
+        next.ReceiveHead(ServerHead.GameVersion); // answered: the loop knows the connection
+
+        // With the loop held, the new login is queued first and the old connection's end after it; the
+        // lease the login claims on the writer must outlive the leaving player's give-back.
+        using var holding = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        var held = here.Server.InvokeOnLoop(() =>
+        {
+            holding.Set();
+            hold.Wait();
+        });
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(10)));
+        next.Send(ClientHead.LoginRequest, new LoginRequest(user.ObjectId, user.SessionToken).ToPayload());
+        Assert.True(SpinWait.SpinUntil(() => here.Server.Loop.Pending >= 1, TimeSpan.FromSeconds(10)));
+        leaving.Dispose();
+        Assert.True(SpinWait.SpinUntil(() => here.Server.Loop.Pending >= 2, TimeSpan.FromSeconds(10)));
+        hold.Set();
+        await held;
+
+        Assert.True(LoginResult.TryRead(next.ReceiveHead(ServerHead.LoginResult), out var r));
+        Assert.True(r.Id > 0, $"login refused with {r.Id}");
+        here.Server.FlushSaves();
+        Assert.False(elsewhere.Server.Database.ClaimOnline(user.ObjectId), "the user plays here: its lease must stand");
+    }
 }

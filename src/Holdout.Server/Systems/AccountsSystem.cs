@@ -16,6 +16,8 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
 {
     private readonly int ticksPerSave = Math.Max(1, (int)Math.Round(world.Settings.SaveIntervalSeconds * world.Settings.TickRate));
     private readonly int ticksPerRenewal = Math.Max(1, (int)Math.Round(world.Settings.OnlineLeaseSeconds / 3 * world.Settings.TickRate));
+    // Logins looked up now, by the user asked for: a lease is not given back while one may be taking it up.
+    private readonly Dictionary<string, int> loginsUnderWay = new(StringComparer.Ordinal);
     private int ticksSinceSave;
     private int ticksSinceRenewal;
 
@@ -54,6 +56,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         var (spawnX, spawnZ) = world.SpawnPoint();
         session.OfferedSpawn = (spawnX, spawnZ);
         session.LoggingIn = true;
+        loginsUnderWay[objectId] = loginsUnderWay.GetValueOrDefault(objectId) + 1;
         store.Run(() =>
         {
             LoginOutcome outcome;
@@ -63,14 +66,13 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
                 outcome = user == null || user.ObjectId != objectId ? LoginOutcome.Refused
                     : !database.ClaimOnline(objectId) ? LoginOutcome.Elsewhere
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
-                // A lease claimed for a player that fails to load is renewed by no one and runs out.
             }
             catch (Exception ex)
             {
                 world.Log($"登录查询失败（{session.Remote}）: {ex.Message}");
                 outcome = LoginOutcome.Broken;
             }
-            post(LoopEvent.LoginLoaded(session, outcome));
+            post(LoopEvent.LoginLoaded(session, outcome with { ObjectId = objectId }));
         });
         return true;
     }
@@ -81,12 +83,15 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         session.LoggingIn = false;
         session.OfferedSpawn = null;
         var progress = outcome.Progress;
-        if (session.Gone)
+        string? objectId = outcome.ObjectId ?? progress?.ObjectId;
+        if (objectId != null && loginsUnderWay.TryGetValue(objectId, out int underWay))
         {
-            // Gone while the database looked: its lease goes back unless a player of the user plays here.
-            if (progress != null) ReleaseUnlessHere(progress.ObjectId);
-            return;
+            if (underWay > 1) loginsUnderWay[objectId] = underWay - 1;
+            else loginsUnderWay.Remove(objectId);
         }
+        // A lease this login may have taken and will not use goes back, unless the user plays here.
+        if (objectId != null && (outcome.Failed || (progress != null && session.Gone))) ReleaseUnlessHere(objectId);
+        if (session.Gone) return;
         if (progress == null)
         {
             if (outcome.OnlineElsewhere) world.Log($"登录被拒绝: {session.Remote} 的用户已在另一台服务器上在线");
@@ -184,7 +189,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
 
     private void ReleaseUnlessHere(string objectId)
     {
-        if (world.LoggedIn.ContainsKey(objectId)) return;
+        if (world.LoggedIn.ContainsKey(objectId) || loginsUnderWay.ContainsKey(objectId)) return;
         store.Run(() => database.ReleaseOnline(objectId));
     }
 
