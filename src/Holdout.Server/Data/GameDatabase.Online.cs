@@ -52,10 +52,13 @@ public sealed partial class GameDatabase
         var held = new HashSet<string>(StringComparer.Ordinal);
         using var db = Connect();
         using var transaction = db.Connection.BeginTransaction();
+        var batch = new StatementBatch(db.Connection);
         foreach (var objectId in objectIds)
-            if (db.Execute("UPDATE online_players SET expires = @e WHERE object_id = @o AND server_id = @s", ("@e", expires), ("@o", objectId), ("@s", ServerId)) == 1)
-                held.Add(objectId);
+            batch.Add("UPDATE online_players SET expires = @e WHERE object_id = @o AND server_id = @s", ("@e", expires), ("@o", objectId), ("@s", ServerId));
+        int[] renewed = batch.Run();
         transaction.Commit();
+        for (int i = 0; i < renewed.Length; i++)
+            if (renewed[i] == 1) held.Add(objectIds[i]);
         return held;
     }
 

@@ -300,10 +300,10 @@ public sealed partial class GameDatabase : IDisposable
         (p.SignInDay, p.SignInStreak, p.AdRewardAt) = (r.GetInt32(0), r.GetInt32(1), r.GetInt64(2));
     }
 
-    /// <summary>Writes a player's sign-in and advertisement record, inside the caller's transaction.</summary>
-    private static void WriteRewards(in Use db, PlayerProgress p)
+    /// <summary>Adds the write of a player's sign-in and advertisement record to a batch.</summary>
+    private static void WriteRewards(StatementBatch db, PlayerProgress p)
     {
-        db.Execute("""
+        db.Add("""
             INSERT INTO player_rewards (player_id, sign_in_day, sign_in_streak, ad_reward_at) VALUES (@id, @day, @streak, @ad)
             ON CONFLICT (player_id) DO UPDATE SET sign_in_day = @day, sign_in_streak = @streak, ad_reward_at = @ad
             """, ("@id", p.Id), ("@day", p.SignInDay), ("@streak", p.SignInStreak), ("@ad", p.AdRewardAt));
@@ -350,18 +350,20 @@ public sealed partial class GameDatabase : IDisposable
         ArgumentNullException.ThrowIfNull(players);
         using var db = Connect();
         using var transaction = db.Connection.BeginTransaction();
-        foreach (var p in players) WritePlayer(db, p);
+        var batch = new StatementBatch(db.Connection);
+        foreach (var p in players) WritePlayer(batch, p);
+        batch.Run();
         transaction.Commit();
     }
 
     /// <summary>
-    /// Writes a player's row and its stock inside the caller's transaction. The name is left alone: only
+    /// Adds the writes of a player's row and its stock to a batch run in a transaction. The name is left alone: only
     /// <see cref="Rename"/> writes it, so a copy taken before a rename cannot undo it.
     /// </summary>
-    private void WritePlayer(in Use db, PlayerProgress p)
+    private void WritePlayer(StatementBatch db, PlayerProgress p)
     {
         ArgumentNullException.ThrowIfNull(p);
-        db.Execute("""
+        db.Add("""
             UPDATE players SET hp = @hp, max_hp = @maxhp, money = @money, temporary_money = @tmoney,
                 pos_x = @x, pos_y = @y, pos_z = @z, rotation = @rot, weapon0 = @w0, weapon1 = @w1, weapon2 = @w2,
                 cur_weapon = @cw, light_ammo = @la, medium_ammo = @ma, heavy_ammo = @ha, kill_player = @kp, kill_ai = @ka,
@@ -376,11 +378,11 @@ public sealed partial class GameDatabase : IDisposable
             ("@kp", p.KillPlayer), ("@ka", p.KillAi), ("@armor", p.Armor), ("@hunger", p.Hunger), ("@maxhunger", p.MaxHunger),
             ("@level", p.Level), ("@exp", p.Exp), ("@ap", p.AttributePoints), ("@bs", p.BaseShootHarm), ("@be", p.BaseExplodeHarm),
             ("@bf", p.BaseFightHarm), ("@light", p.OpenLight ? 1 : 0), ("@saved", clock.GetUtcNow().ToUnixTimeMilliseconds()), ("@id", p.Id));
-        db.Execute("DELETE FROM player_items WHERE player_id = @id", ("@id", p.Id));
+        db.Add("DELETE FROM player_items WHERE player_id = @id", ("@id", p.Id));
         foreach (var (item, count) in p.Stock)
         {
             if (count <= 0) continue;
-            db.Execute("INSERT INTO player_items (player_id, item_id, count) VALUES (@id, @item, @count)", ("@id", p.Id), ("@item", item), ("@count", count));
+            db.Add("INSERT INTO player_items (player_id, item_id, count) VALUES (@id, @item, @count)", ("@id", p.Id), ("@item", item), ("@count", count));
         }
         WriteRewards(db, p);
     }
