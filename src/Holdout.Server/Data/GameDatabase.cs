@@ -55,10 +55,6 @@ public sealed partial class GameDatabase : IDisposable
         return new GameDatabase(backend, clock, settings.WorldId, serverId) { OnlineLease = TimeSpan.FromSeconds(settings.OnlineLeaseSeconds) };
     }
 
-    /// <summary>Opens a PostgreSQL database by its connection string, for one world's players.</summary>
-    public static GameDatabase OpenPostgres(string connectionString, TimeProvider? clock = null, int worldId = 0) =>
-        new(new PostgresBackend(connectionString), clock, worldId);
-
     /// <summary>The world whose players this store reads and writes; accounts, sessions and leaderboards are every world's.</summary>
     public int WorldId { get; }
 
