@@ -35,12 +35,12 @@ builder.Services.Configure<ConsoleLifetimeOptions>(lifetime => lifetime.Suppress
 builder.Services.AddHoldoutServer(settings);
 
 using var host = builder.Build();
-host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holdout.Server").LogInformation("数据库: {Path}", settings.ResolvedDatabasePath);
+host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Holdout.Server").LogInformation("数据库: {Path}", settings.DatabaseDescription);
 try
 {
     await host.StartAsync().ConfigureAwait(false);
 }
-catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidDataException || ex.InnerException is AddressInUseException)
+catch (Exception ex) when (ex is System.Net.Sockets.SocketException or InvalidDataException or System.Data.Common.DbException || ex.InnerException is AddressInUseException)
 {
     Console.Error.WriteLine($"cannot start: {ex.Message}");
     await host.StopAsync().ConfigureAwait(false);

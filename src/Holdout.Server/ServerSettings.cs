@@ -59,6 +59,21 @@ public sealed record ServerSettings
     public string DatabasePath { get; init; } = "holdout-server.db";
 
     /// <summary>
+    /// A PostgreSQL connection string (<c>Host=...;Database=...;Username=...</c>) to keep everything in
+    /// instead of the SQLite file; empty means the file of <see cref="DatabasePath"/>.
+    /// </summary>
+    public string Database { get; init; } = "";
+
+    /// <summary>
+    /// The world this server holds: game servers sharing one PostgreSQL database share accounts, sessions
+    /// and leaderboards, and keep each world's players and buildings apart by this number.
+    /// </summary>
+    public int WorldId { get; init; }
+
+    /// <summary>Seconds a server's lease on a player online on it lasts without renewal (renewed every third of it).</summary>
+    public double OnlineLeaseSeconds { get; init; } = 30;
+
+    /// <summary>
     /// The folder a relative <see cref="DatabasePath"/> lives in. Empty means the user's data folder, the one
     /// the client uses: HOLDOUT_DATA_DIR when set, else ~/.local/share/Holdout on Linux.
     /// </summary>
@@ -202,9 +217,21 @@ public sealed record ServerSettings
         ? DatabasePath
         : Path.GetFullPath(Path.Combine(DataDirectory.Length > 0 ? DataDirectory : UserDataDirectory, DatabasePath));
 
+    /// <summary>Where the store is, for the log: the SQLite file, or PostgreSQL's host and database (never the password).</summary>
+    public string DatabaseDescription
+    {
+        get
+        {
+            if (Database.Length == 0) return ResolvedDatabasePath;
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(Database);
+            return $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database} (world {WorldId})";
+        }
+    }
+
     /// <summary>What is wrong with these settings for a server to start, or null when nothing is.</summary>
     public string? Problem() =>
-        Port is < 0 or > 65535 ? $"Port must be 0 to 65535 (0: any free port), not {Port}"
+        DatabaseProblem() is { } database ? database
+        : Port is < 0 or > 65535 ? $"Port must be 0 to 65535 (0: any free port), not {Port}"
         : PlatformPort is < -1 or > 65535 ? $"PlatformPort must be -1 (off) or 0 to 65535, not {PlatformPort}"
         : MetricsPort is < 0 or > 65535 ? $"MetricsPort must be 0 (off) or 1 to 65535, not {MetricsPort}"
         : StartWeather is < 0 or > 2 ? $"StartWeather must be 0, 1 or 2, not {StartWeather}"
@@ -235,6 +262,22 @@ public sealed record ServerSettings
         : SocialProblem() is { } social ? social
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
         : null;
+
+    private string? DatabaseProblem()
+    {
+        if (WorldId < 0) return $"WorldId must not be negative, not {WorldId}";
+        if (!(OnlineLeaseSeconds >= 3) || double.IsInfinity(OnlineLeaseSeconds)) return $"OnlineLeaseSeconds must be at least 3 seconds, not {OnlineLeaseSeconds}";
+        if (Database.Length == 0) return null;
+        try
+        {
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(Database);
+            return string.IsNullOrEmpty(builder.Host) ? "Database must be empty (the SQLite file) or a PostgreSQL connection string with a Host" : null;
+        }
+        catch (ArgumentException ex)
+        {
+            return $"Database is not a PostgreSQL connection string: {ex.Message}";
+        }
+    }
 
     private string? SocialProblem() =>
         !(SilenceTimeoutSeconds >= 0) || double.IsInfinity(SilenceTimeoutSeconds) ? $"SilenceTimeoutSeconds must be 0 (off) or a positive number of seconds, not {SilenceTimeoutSeconds}"

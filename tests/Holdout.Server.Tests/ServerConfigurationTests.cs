@@ -83,4 +83,38 @@ public sealed class ServerConfigurationTests : IDisposable
         (s, _) = Read("--data", "/var/lib/holdout", "--database", "sub/game.db");
         Assert.Equal("/var/lib/holdout/sub/game.db", s!.ResolvedDatabasePath);
     }
+
+    [Theory]
+    [InlineData("--database", "Host=db.example;Database=holdout;Username=game")]
+    [InlineData("--database=Host=/run/postgresql;Database=holdout", null)]
+    public void A_database_given_as_a_connection_string_is_postgresql_and_the_file_stays_as_it_was(string option, string? value)
+    {
+        var (s, error) = value == null ? Read(option, "--world", "3") : Read(option, value, "--world", "3");
+        Assert.Null(error);
+        Assert.StartsWith("Host=", s!.Database, StringComparison.Ordinal);
+        Assert.Equal(3, s.WorldId);
+        Assert.EndsWith("from-file.db", s.ResolvedDatabasePath, StringComparison.Ordinal);
+        Assert.StartsWith("PostgreSQL ", s.DatabaseDescription, StringComparison.Ordinal);
+        Assert.DoesNotContain("password", s.DatabaseDescription, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("Database", "Database=holdout;Username=game", "with a Host")]
+    [InlineData("Database", "Host=x;NoSuchKeyword=1", "not a PostgreSQL connection string")]
+    [InlineData("WorldId", "-1", "WorldId")]
+    [InlineData("OnlineLeaseSeconds", "1", "OnlineLeaseSeconds")]
+    public void A_database_setting_that_cannot_work_is_refused_with_its_name(string setting, string value, string said)
+    {
+        var (s, error) = Read($"--Server:{setting}", value);
+        Assert.Null(s);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_password_of_a_postgresql_store_stays_out_of_its_description()
+    {
+        var s = new ServerSettings { Database = "Host=db.example;Port=5433;Database=holdout;Username=game;Password=hunter2-secret", WorldId = 2 };
+        Assert.Null(s.Problem());
+        Assert.Equal("PostgreSQL db.example:5433/holdout (world 2)", s.DatabaseDescription);
+    }
 }

@@ -26,6 +26,9 @@ internal readonly record struct LoopEvent(LoopEventKind Kind, ClientSession? Ses
     public static LoopEvent Disconnected(ClientSession session) => new(LoopEventKind.Disconnected, session, 0, null, null);
 
     public static LoopEvent LoginLoaded(ClientSession session, LoginOutcome outcome) => new(LoopEventKind.LoginLoaded, session, 0, null, outcome);
+
+    /// <summary>Work for the loop from another thread, when no one waits for it.</summary>
+    public static LoopEvent Call(Action work) => new(LoopEventKind.Call, null, 0, null, new LoopCall(work));
 }
 
 /// <summary>Work handed to the loop by another thread, and the signal that it has run.</summary>

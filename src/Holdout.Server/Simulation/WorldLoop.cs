@@ -109,6 +109,9 @@ internal sealed class WorldLoop : IDisposable
 
     public int OutboxLimit { get; }
 
+    /// <summary>Items on the queue not taken yet (the tests order events by it).</summary>
+    internal int Pending => inbox.Reader.Count;
+
     /// <summary>Ticks stepped so far.</summary>
     public long Ticks { get; private set; }
 

@@ -15,7 +15,11 @@ namespace Holdout.Server.Systems;
 internal sealed class AccountsSystem(GameWorld world, GameDatabase database, ProgressWriter store, Action<LoopEvent> post)
 {
     private readonly int ticksPerSave = Math.Max(1, (int)Math.Round(world.Settings.SaveIntervalSeconds * world.Settings.TickRate));
+    private readonly int ticksPerRenewal = Math.Max(1, (int)Math.Round(world.Settings.OnlineLeaseSeconds / 3 * world.Settings.TickRate));
+    // Logins looked up now, by the user asked for: a lease is not given back while one may be taking it up.
+    private readonly Dictionary<string, int> loginsUnderWay = new(StringComparer.Ordinal);
     private int ticksSinceSave;
+    private int ticksSinceRenewal;
 
     public void Register(HandlerTable table)
     {
@@ -52,14 +56,15 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         var (spawnX, spawnZ) = world.SpawnPoint();
         session.OfferedSpawn = (spawnX, spawnZ);
         session.LoggingIn = true;
+        loginsUnderWay[objectId] = loginsUnderWay.GetValueOrDefault(objectId) + 1;
         store.Run(() =>
         {
             LoginOutcome outcome;
             try
             {
                 var user = database.UserByToken(token);
-                outcome = user == null || user.ObjectId != objectId
-                    ? LoginOutcome.Refused
+                outcome = user == null || user.ObjectId != objectId ? LoginOutcome.Refused
+                    : !database.ClaimOnline(objectId) ? LoginOutcome.Elsewhere
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
             }
             catch (Exception ex)
@@ -67,7 +72,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
                 world.Log($"登录查询失败（{session.Remote}）: {ex.Message}");
                 outcome = LoginOutcome.Broken;
             }
-            post(LoopEvent.LoginLoaded(session, outcome));
+            post(LoopEvent.LoginLoaded(session, outcome with { ObjectId = objectId }));
         });
         return true;
     }
@@ -77,14 +82,24 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
     {
         session.LoggingIn = false;
         session.OfferedSpawn = null;
-        if (session.Gone) return;
         var progress = outcome.Progress;
+        string? objectId = outcome.ObjectId ?? progress?.ObjectId;
+        if (objectId != null && loginsUnderWay.TryGetValue(objectId, out int underWay))
+        {
+            if (underWay > 1) loginsUnderWay[objectId] = underWay - 1;
+            else loginsUnderWay.Remove(objectId);
+        }
+        // A lease this login may have taken and will not use goes back, unless the user plays here.
+        if (objectId != null && (outcome.Failed || (progress != null && session.Gone))) ReleaseUnlessHere(objectId);
+        if (session.Gone) return;
         if (progress == null)
         {
-            if (!outcome.Failed) world.Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
-            session.Send(ServerHead.LoginResult, Refusal(outcome.Failed ? 0 : -1));
+            if (outcome.OnlineElsewhere) world.Log($"登录被拒绝: {session.Remote} 的用户已在另一台服务器上在线");
+            else if (!outcome.Failed) world.Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
+            session.Send(ServerHead.LoginResult, Refusal(outcome.OnlineElsewhere ? -3 : outcome.Failed ? 0 : -1));
             return;
         }
+        // The lease is this server's either way: the player already here keeps it.
         if (world.LoggedIn.ContainsKey(progress.ObjectId))
         {
             session.Send(ServerHead.LoginResult, Refusal(-3));
@@ -168,11 +183,70 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         world.TakeOut(player);
         world.LoggedIn.Remove(player.Progress.ObjectId);
         store.Save([player.Progress.Snapshot()]);
+        // After the save on the same writer: a server that takes the user next reads this progress.
+        ReleaseUnlessHere(player.Progress.ObjectId);
+    }
+
+    private void ReleaseUnlessHere(string objectId)
+    {
+        if (world.LoggedIn.ContainsKey(objectId) || loginsUnderWay.ContainsKey(objectId)) return;
+        store.Run(() => database.ReleaseOnline(objectId));
+    }
+
+    /// <summary>
+    /// Every third of a lease, the leases of everyone logged in here are renewed on the writer; a player whose
+    /// lease another server took meanwhile (this one stalled past its end) is dropped without a save, so the
+    /// progress the other server goes on with is not overwritten.
+    /// </summary>
+    private void RenewLeases()
+    {
+        if (world.LoggedIn.Count == 0) return;
+        var online = new OnlinePlayer[world.LoggedIn.Count];
+        world.LoggedIn.Values.CopyTo(online, 0);
+        store.Run(() =>
+        {
+            IReadOnlySet<string> held;
+            try
+            {
+                held = database.RenewOnline(Array.ConvertAll(online, p => p.Progress.ObjectId));
+            }
+            catch (Exception ex)
+            {
+                world.Log($"续租在线玩家失败: {ex.Message}");
+                return;
+            }
+            var lost = Array.FindAll(online, p => !held.Contains(p.Progress.ObjectId));
+            if (lost.Length > 0) post(LoopEvent.Call(() =>
+            {
+                // Work handed to the loop reports its failure to no one, so it is logged here.
+                try { DropTakenOver(lost); }
+                catch (Exception ex) { world.Log($"处理被接管的玩家失败: {ex.GetType().Name}: {ex.Message}"); }
+            }));
+        });
+    }
+
+    private void DropTakenOver(OnlinePlayer[] lost)
+    {
+        foreach (var player in lost)
+        {
+            var session = player.Session;
+            if (session == null || session.Player != player) continue; // left meanwhile
+            session.Player = null;
+            world.TakeOut(player);
+            world.LoggedIn.Remove(player.Progress.ObjectId);
+            world.Log($"玩家 ID {player.Id} 的在线租约已被另一台服务器接管");
+            session.Drop("的玩家已在另一台服务器上登录");
+        }
     }
 
     /// <summary>Every few seconds, a copy of every logged-in player's progress goes to the writer.</summary>
     public void Step()
     {
+        if (++ticksSinceRenewal >= ticksPerRenewal)
+        {
+            ticksSinceRenewal = 0;
+            RenewLeases();
+        }
         if (++ticksSinceSave < ticksPerSave) return;
         ticksSinceSave = 0;
         SaveEveryone();

@@ -19,8 +19,8 @@ namespace Holdout.Server.Systems;
 /// </summary>
 internal sealed class BuildingSystem : IBuildingHealth
 {
-    /// <summary>The world the buildings are kept under in the database; one server holds one world today.</summary>
-    public const int WorldId = 0;
+    /// <summary>The world the buildings are kept under in the database: the one the database serves players of.</summary>
+    private int WorldId => database.WorldId;
 
     private static readonly byte[] Locked = new MoveLock(0).ToPayload();
     private static readonly byte[] Unlocked = new MoveLock(1).ToPayload();
