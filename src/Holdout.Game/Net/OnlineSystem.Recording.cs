@@ -43,7 +43,12 @@ public sealed partial class OnlineSystem
         AutoConnectServer();
     }
 
-    /// <summary>The replay's pump: the due frames go into the receive buffer and through the parse pass.</summary>
+    /// <summary>
+    /// The replay's pump: each due frame goes into the receive buffer and through the parse pass on its own.
+    /// A frame that loads another scene holds the rest until the new scene has been through a frame's check,
+    /// so that its parts are found before the messages meant for them come, as the round trip to a server
+    /// that answered the entry ensured when it was recorded.
+    /// </summary>
     private void PumpReplay(PacketReplay replay)
     {
         var data = ServerData!;
@@ -55,19 +60,16 @@ public sealed partial class OnlineSystem
             if (!ParsePass()) return;
             Compact();
         }
+        var scenes = Host.Scenes;
         long now = NowMilliseconds;
-        while (replay.TryPeekDue(now, out var frame))
+        while (!scenes.LoadPending && scene == scenes.ActiveScene.Name && replay.TryPeekDue(now, out var frame))
         {
-            if (data.Recv_Tail + frame.Length >= data.BuffSize)
-            {
-                if (!ParsePass()) return;
-                Compact();
-            }
             frame.Span.CopyTo(data.Recv_Buf.AsSpan(data.Recv_Tail));
             data.Recv_Tail += frame.Length;
             data.HaveData = true;
             replay.Take();
+            if (!ParsePass()) return;
+            Compact();
         }
-        if (data.HaveData && ParsePass()) Compact();
     }
 }

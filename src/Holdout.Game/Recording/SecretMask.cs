@@ -50,8 +50,11 @@ public static class SecretMask
         FrameCodec.Scramble(frame, key);
         var payload = frame.AsSpan(FrameCodec.ClientHeaderSize);
         int head = Wire.I32(frame, 0);
-        if (head == ClientHead.LoginRequest && LoginRequest.TryRead(payload, out var login)) return [login.SessionToken];
-        if (head == ClientHead.RegisterRequest && RegisterRequest.TryRead(payload, out var register)) return [register.Password];
+        if (head == ClientHead.LoginRequest && LoginRequest.TryRead(payload, out var login)) return [Unpadded(login.SessionToken)];
+        if (head == ClientHead.RegisterRequest && RegisterRequest.TryRead(payload, out var register)) return [Unpadded(register.Password)];
         return [];
     }
+
+    /// <summary>A fixed-width text field as it was typed, without the zeros that fill the field.</summary>
+    private static string Unpadded(string field) => field.TrimEnd('\0');
 }
