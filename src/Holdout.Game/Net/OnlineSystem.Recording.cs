@@ -62,6 +62,7 @@ public sealed partial class OnlineSystem
         }
         var scenes = Host.Scenes;
         long now = NowMilliseconds;
+        replay.BeginFrame();
         while (!scenes.LoadPending && scene == scenes.ActiveScene.Name && replay.TryPeekDue(now, out var frame))
         {
             frame.Span.CopyTo(data.Recv_Buf.AsSpan(data.Recv_Tail));

@@ -5,9 +5,13 @@ namespace Holdout.Game.Recording;
 /// <summary>
 /// Plays the inbound side of a recording in place of the server: the network component asks each frame for
 /// the frames that are due (their time offset reached, at <see cref="Speed"/> times real time from the first
-/// ask) and puts their bytes through its own parse pass and dispatcher. The recorded outbound frames are
-/// skipped; what the client sends meanwhile is dropped and counted. A fault in the recording ends the replay
-/// with a logged line, and what was played stays as it is.
+/// ask) and puts their bytes through its own parse pass and dispatcher. Frames recorded at different times
+/// never come in the same frame: the client handled them in different frames when they were recorded, and
+/// what its components did in between (a new map size taken into account before the chunks that follow it)
+/// is part of what is replayed. So a replay plays as fast as asked while frames come at most one recorded
+/// moment per frame, and catches up after. The recorded outbound frames are skipped; what the client sends
+/// meanwhile is dropped and counted. A fault in the recording ends the replay with a logged line, and what
+/// was played stays as it is.
 /// </summary>
 public sealed class PacketReplay
 {
@@ -16,6 +20,7 @@ public sealed class PacketReplay
     private long startedAt = -1;
     private RecordedFrame pending;
     private bool havePending;
+    private long frameMoment = -1; // the time offset of the frames handed over in this frame, -1 before the first
 
     public PacketReplay(RecordingReader reader, double speed, Log log)
     {
@@ -44,12 +49,20 @@ public sealed class PacketReplay
     /// <summary>Why the replay stopped early; null when it did not.</summary>
     public string? Failure => reader.Error;
 
+    /// <summary>
+    /// The UTC time of the recording that the replay has reached at that real time: the clock that times in
+    /// the recorded messages (a heartbeat's echo) are measured against.
+    /// </summary>
+    public long RecordedMilliseconds(long nowMilliseconds) =>
+        reader.Header.StartMilliseconds + (startedAt < 0 ? 0 : (long)((nowMilliseconds - startedAt) * Speed));
+
     /// <summary>The client sent a message: with no server it goes nowhere.</summary>
     public void DropOutbound() => OutboundDropped++;
 
     /// <summary>
-    /// The next inbound frame due at that UTC time, without taking it; false while none is due (and at the end).
-    /// The first call starts the replay's clock.
+    /// The next inbound frame due at that UTC time, without taking it; false while none is due, or the next is
+    /// of another recorded moment than those taken since <see cref="BeginFrame"/>, and at the end. The first
+    /// call starts the replay's clock.
     /// </summary>
     public bool TryPeekDue(long nowMilliseconds, out ReadOnlyMemory<byte> frame)
     {
@@ -58,15 +71,20 @@ public sealed class PacketReplay
         if (startedAt < 0) startedAt = nowMilliseconds;
         if (!havePending && !ReadNextInbound()) return false;
         if (pending.OffsetMilliseconds > (nowMilliseconds - startedAt) * Speed) return false;
+        if (frameMoment >= 0 && pending.OffsetMilliseconds != frameMoment) return false;
         frame = pending.Bytes;
         return true;
     }
+
+    /// <summary>A new frame of the client: the frames of the next recorded moment may come.</summary>
+    public void BeginFrame() => frameMoment = -1;
 
     /// <summary>The frame last peeked at was handed over.</summary>
     public void Take()
     {
         if (!havePending) return;
         havePending = false;
+        frameMoment = pending.OffsetMilliseconds;
         FramesPlayed++;
     }
 

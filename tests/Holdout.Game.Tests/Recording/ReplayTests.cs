@@ -68,6 +68,29 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Frames_of_one_recorded_moment_come_in_one_frame_and_the_next_moment_waits_for_the_next_frame()
+    {
+        var recording = RecordingFiles.Of(
+            (FrameDirection.Inbound, 100, ServerHead.GameVersion, new GameVersion(1).ToPayload()),
+            (FrameDirection.Inbound, 100, ServerHead.GameVersion, new GameVersion(2).ToPayload()),
+            (FrameDirection.Inbound, 101, ServerHead.GameVersion, new GameVersion(3).ToPayload()));
+        var replay = new PacketReplay(RecordingReader.Open(recording, out _)!, speed: 1, new Log());
+        Assert.False(replay.TryPeekDue(1000, out _)); // starts the replay's clock
+        int Frame(long now)
+        {
+            replay.BeginFrame();
+            int n = 0;
+            for (; replay.TryPeekDue(now, out _); n++) replay.Take();
+            return n;
+        }
+        Assert.Equal(0, Frame(1099));
+        Assert.Equal(2, Frame(1500)); // all three are due, the third of a later moment
+        Assert.Equal(1, Frame(1500));
+        Assert.Equal(0, Frame(1600));
+        Assert.True(replay.Finished);
+    }
+
+    [Fact]
     public void A_recording_damaged_halfway_plays_up_to_the_damage_then_stops_with_a_logged_reason()
     {
         // The last record, the movement, is cut short.
