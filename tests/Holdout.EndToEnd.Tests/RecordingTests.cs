@@ -31,9 +31,18 @@ public sealed class RecordingTests : IAsyncDisposable
         server.Start();
     }
 
+    private bool stopped;
+
+    private async Task StopServer()
+    {
+        if (stopped) return;
+        stopped = true;
+        await server.DisposeAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
-        await server.DisposeAsync();
+        await StopServer();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -170,6 +179,45 @@ public sealed class RecordingTests : IAsyncDisposable
                 foreach (var (name, bytes) in entries)
                     Assert.True(bytes.AsSpan().IndexOf(needle) < 0, $"{name} holds a secret in {encoding.WebName}");
             }
+    }
+
+    [Fact]
+    public async Task The_app_records_a_session_that_it_then_replays_headless_with_no_server_and_refuses_a_file_that_is_no_recording()
+    {
+        string recording = Path.Combine(folder, "app.holdrec");
+        using (var recorder = new ClientProcess("--headless", "--verbose", "--exit-after", "9", "--server", $"127.0.0.1:{server.Port}",
+            "--safecode", SafeCode.ToString(System.Globalization.CultureInfo.InvariantCulture), "--platform", $"http://127.0.0.1:{server.PlatformPort}/",
+            "--autologin", "录者", "--record", recording))
+        {
+            Assert.True(recorder.WaitFor("创建玩家节点", 20) != null, recorder.Output);
+            recorder.WaitForExit(20);
+            Assert.Equal(0, recorder.ExitCode);
+        }
+        var frames = RecordingReader.OpenFile(recording, out var error) ?? throw new Xunit.Sdk.XunitException(error);
+        int inbound = 0, outbound = 0;
+        while (frames.TryNext(out var frame))
+            if (frame.Direction == FrameDirection.Inbound) inbound++;
+            else outbound++;
+        Assert.Null(frames.Error);
+        Assert.True(inbound > 10 && outbound > 5, $"{inbound} in, {outbound} out");
+
+        // The server is stopped: the replay needs none, and starts none of its own.
+        await StopServer();
+        using (var player = new ClientProcess("--headless", "--verbose", "--exit-after", "6", "--replay", recording, "--replay-speed", "4"))
+        {
+            Assert.True(player.WaitFor("回放结束", 15) != null, player.Output);
+            Assert.NotNull(player.WaitFor("创建玩家节点", 1));
+            player.WaitForExit(15);
+            Assert.Equal(0, player.ExitCode);
+            Assert.DoesNotContain("[错误]", player.Output, StringComparison.Ordinal);
+        }
+
+        string junk = Path.Combine(folder, "junk.holdrec");
+        File.WriteAllText(junk, "not a recording");
+        using var refused = new ClientProcess("--headless", "--replay", junk);
+        refused.WaitForExit(15);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("不是录像文件", refused.Output, StringComparison.Ordinal);
     }
 
     private static byte[] Bytes(ZipArchiveEntry entry)
