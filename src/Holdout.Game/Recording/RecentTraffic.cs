@@ -15,6 +15,8 @@ public sealed class RecentTraffic
     private readonly byte[] data;
     private readonly Entry[] entries;
     private readonly object gate = new();
+    private readonly int dataMask;
+    private readonly int entryMask;
     private int first;
     private int count;
     private long dataStart; // the position of the oldest kept byte, counted over all bytes ever added
@@ -24,10 +26,13 @@ public sealed class RecentTraffic
 
     public RecentTraffic(int dataCapacity = DataCapacity, int frameCapacity = FrameCapacity)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(dataCapacity, 1);
-        ArgumentOutOfRangeException.ThrowIfLessThan(frameCapacity, 1);
+        // Powers of two, so that a position in a ring is a mask away rather than a division.
+        if (!int.IsPow2(dataCapacity)) throw new ArgumentOutOfRangeException(nameof(dataCapacity), "a power of two");
+        if (!int.IsPow2(frameCapacity)) throw new ArgumentOutOfRangeException(nameof(frameCapacity), "a power of two");
         data = new byte[dataCapacity];
         entries = new Entry[frameCapacity];
+        dataMask = dataCapacity - 1;
+        entryMask = frameCapacity - 1;
     }
 
     /// <summary>Frames kept.</summary>
@@ -43,11 +48,11 @@ public sealed class RecentTraffic
         {
             while (count > 0 && (count == entries.Length || dataEnd + frame.Length - dataStart > data.Length)) DropOldest();
             if (count == 0) dataStart = dataEnd;
-            int at = (int)(dataEnd % data.Length);
+            int at = (int)(dataEnd & dataMask);
             int firstPart = Math.Min(frame.Length, data.Length - at);
             frame[..firstPart].CopyTo(data.AsSpan(at));
             frame[firstPart..].CopyTo(data);
-            entries[(first + count) % entries.Length] = new Entry(milliseconds, dataEnd, frame.Length, direction);
+            entries[(first + count) & entryMask] = new Entry(milliseconds, dataEnd, frame.Length, direction);
             count++;
             dataEnd += frame.Length;
         }
@@ -56,7 +61,7 @@ public sealed class RecentTraffic
     private void DropOldest()
     {
         var oldest = entries[first];
-        first = (first + 1) % entries.Length;
+        first = (first + 1) & entryMask;
         count--;
         dataStart = oldest.Position + oldest.Length;
     }
@@ -82,13 +87,13 @@ public sealed class RecentTraffic
         lock (gate)
         {
             int skip = 0;
-            while (skip < count && entries[(first + skip) % entries.Length].Milliseconds < since) skip++;
-            long start = skip < count ? entries[(first + skip) % entries.Length].Milliseconds : nowMilliseconds;
+            while (skip < count && entries[(first + skip) & entryMask].Milliseconds < since) skip++;
+            long start = skip < count ? entries[(first + skip) & entryMask].Milliseconds : nowMilliseconds;
             using var writer = new RecordingWriter(destination, new RecordingHeader(RecordingFormat.Version, scrambleKey, SecretsMasked: true, start), ownsStream: false);
             for (int i = skip; i < count; i++)
             {
-                var entry = entries[(first + i) % entries.Length];
-                int at = (int)(entry.Position % data.Length);
+                var entry = entries[(first + i) & entryMask];
+                int at = (int)(entry.Position & dataMask);
                 int firstPart = Math.Min(entry.Length, data.Length - at);
                 data.AsSpan(at, firstPart).CopyTo(frame);
                 data.AsSpan(0, entry.Length - firstPart).CopyTo(frame.AsSpan(firstPart));

@@ -43,8 +43,8 @@ public class RecentTrafficTests
     }
 
     [Theory]
-    [InlineData(1000, 1000)] // the bytes run out first, and frames wrap round the end of the byte ring
-    [InlineData(1 << 20, 7)] // the entries run out first
+    [InlineData(1024, 1024)] // the bytes run out first, and frames wrap round the end of the byte ring
+    [InlineData(1 << 20, 8)] // the entries run out first
     public void A_full_ring_drops_the_oldest_frames_and_keeps_the_newest_whole(int dataCapacity, int frameCapacity)
     {
         var ring = new RecentTraffic(dataCapacity, frameCapacity);
