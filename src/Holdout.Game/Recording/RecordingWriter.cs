@@ -78,20 +78,6 @@ public sealed class RecordingWriter : IDisposable
         }
     }
 
-    public void Flush()
-    {
-        lock (gate)
-        {
-            if (failed) return;
-            try { stream.Flush(); }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-            {
-                failed = true;
-                log?.Error($"录像写入失败，已停止录制: {ex.Message}");
-            }
-        }
-    }
-
     public void Dispose()
     {
         lock (gate)
