@@ -225,8 +225,8 @@ public sealed partial class OnlineSystem : Component
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
         var data = ServerData;
         if (data == null) return;
-        var client = data.tcp;
         if (Replay != null) return;
+        var client = data.tcp;
         if (client == null || !client.Connected || !IsNetworkReachable(data.Ip)) data.ConnectState = SOCKET_STATE.DisConnect;
     }
 

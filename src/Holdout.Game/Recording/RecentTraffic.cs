@@ -3,7 +3,8 @@ namespace Holdout.Game.Recording;
 /// <summary>
 /// The frames of the last while in both directions, kept always for the bug bundle: their bytes in one ring
 /// of <see cref="DataCapacity"/> bytes and their times in a ring of <see cref="FrameCapacity"/> entries, both
-/// made once, so adding a frame is a copy and allocates nothing. The oldest frames make room for new ones;
+/// made once with the first frame (a client that never connects makes neither), so adding a frame is a copy
+/// and allocates nothing. The oldest frames make room for new ones;
 /// a burst beyond either capacity shortens the time kept. Safe from any thread.
 /// </summary>
 public sealed class RecentTraffic
@@ -12,8 +13,10 @@ public sealed class RecentTraffic
 
     public const int FrameCapacity = 64 * 1024;
 
-    private readonly byte[] data;
-    private readonly Entry[] entries;
+    private readonly int dataCapacity;
+    private readonly int frameCapacity;
+    private byte[] data = [];
+    private Entry[] entries = [];
     private readonly object gate = new();
     private readonly int dataMask;
     private readonly int entryMask;
@@ -29,8 +32,8 @@ public sealed class RecentTraffic
         // Powers of two, so that a position in a ring is a mask away rather than a division.
         if (!int.IsPow2(dataCapacity)) throw new ArgumentOutOfRangeException(nameof(dataCapacity), "a power of two");
         if (!int.IsPow2(frameCapacity)) throw new ArgumentOutOfRangeException(nameof(frameCapacity), "a power of two");
-        data = new byte[dataCapacity];
-        entries = new Entry[frameCapacity];
+        this.dataCapacity = dataCapacity;
+        this.frameCapacity = frameCapacity;
         dataMask = dataCapacity - 1;
         entryMask = frameCapacity - 1;
     }
@@ -43,9 +46,14 @@ public sealed class RecentTraffic
 
     public void Add(FrameDirection direction, long milliseconds, ReadOnlySpan<byte> frame)
     {
-        if (frame.Length > data.Length) return;
+        if (frame.Length > dataCapacity) return;
         lock (gate)
         {
+            if (data.Length == 0)
+            {
+                data = new byte[dataCapacity];
+                entries = new Entry[frameCapacity];
+            }
             while (count > 0 && (count == entries.Length || dataEnd + frame.Length - dataStart > data.Length)) DropOldest();
             if (count == 0) dataStart = dataEnd;
             int at = (int)(dataEnd & dataMask);
