@@ -1,31 +1,39 @@
+using System.Reflection;
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
+using Holdout.Game.Recording;
+using Holdout.Game.Scenes;
 
 namespace Holdout.Desktop;
 
 /// <summary>
 /// Everything the app makes before its first frame apart from the window: the settings, the log and its
 /// file, the embedded server (when this machine is the server), the store platform and the client's
-/// scenes. A window's process makes it on a worker thread while the main thread makes the window and its
-/// device; the headless mode makes it in place.
+/// scenes, with the recorder, the replay and the bug bundle's sources given to its network node. A
+/// window's process makes it on a worker thread while the main thread makes the window and its device;
+/// the headless mode makes it in place. A replay starts no server and no platform.
 /// </summary>
 public sealed class ClientStartUp : IDisposable
 {
     private readonly LogFile logFile;
+    private readonly RecordingWriter? recorder;
 
     /// <param name="buildOnWorker">Build the client's scenes on a worker thread (with a window) rather than in place.</param>
-    public ClientStartUp(DesktopOptions options, bool buildOnWorker)
+    /// <param name="recordTo">Where <c>--record</c> writes, opened by the caller; this object closes it.</param>
+    /// <param name="replay">The recording <c>--replay</c> plays, opened by the caller.</param>
+    public ClientStartUp(DesktopOptions options, bool buildOnWorker, Stream? recordTo = null, RecordingReader? replay = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+        string appSettings = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+        var settings = options.Apply(ClientSettings.Load(appSettings));
         Log = new Log();
         string dataDirectory = LogFile.DefaultDirectory;
         // The embedded server comes up beside the window, started first as it takes longest; the client
         // waits for it only before its first frame.
-        Server = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
+        Server = replay == null && options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         logFile = new LogFile(options.Verbose || settings.DebugLog);
         logFile.Attach(Log);
         Log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
@@ -37,27 +45,63 @@ public sealed class ClientStartUp : IDisposable
                 settings = settings with { Platform = settings.Platform with { ServiceAddress = $"http://127.0.0.1:{localServer.PlatformPort}/" } };
         }
         Settings = settings;
-        Platform = new LocalStorePlatform(dataDirectory);
-        Client = buildOnWorker ? Task.Run(() => GameClient.Create(Log, Settings, platform: Platform)) : Task.FromResult(GameClient.Create(Log, Settings, platform: Platform));
+        Platform = replay == null ? new LocalStorePlatform(dataDirectory) : null;
+        if (recordTo != null)
+        {
+            recorder = new RecordingWriter(recordTo, new RecordingHeader(RecordingFormat.Version, replay?.Header.ScrambleKey ?? Holdout.Protocol.FrameCodec.ScrambleByte(settings.SafeCode), SecretsMasked: true,
+                DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), Log);
+        }
+        var packetReplay = replay == null ? null : new PacketReplay(replay, options.ReplaySpeed, Log);
+        var sources = new BugBundleSources
+        {
+            DataDirectory = dataDirectory,
+            LogPath = logFile.Path,
+            FlushLog = logFile.Flush,
+            AppSettingsPath = appSettings,
+            Version = VersionText(settings),
+            Secrets = [settings.Platform.ClientToken],
+        };
+        EngineHost Build()
+        {
+            var host = GameClient.Create(Log, Settings, platform: Platform);
+            var network = host.Find(SceneNames.NetworkBase);
+            var online = network?.GetComponent<OnlineSystem>();
+            if (online != null)
+            {
+                online.Recorder = recorder;
+                online.Replay = packetReplay;
+            }
+            if (network?.GetComponent<BugReport>() is { } report) report.Sources = sources;
+            return host;
+        }
+        Client = buildOnWorker ? Task.Run(Build) : Task.FromResult(Build());
+    }
+
+    private static string VersionText(ClientSettings settings)
+    {
+        var program = typeof(ClientStartUp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        return $"游戏版本: {settings.GameVersion}\n程序版本: {program}";
     }
 
     public ClientSettings Settings { get; }
 
     public Log Log { get; }
 
-    /// <summary>The embedded server coming up, or null when another machine serves.</summary>
+    /// <summary>The embedded server coming up, or null when another machine serves (or a recording plays).</summary>
     public EmbeddedServerStart? Server { get; }
 
-    public LocalStorePlatform Platform { get; }
+    /// <summary>The store platform; null during a replay, which signs in from the recording.</summary>
+    public LocalStorePlatform? Platform { get; }
 
     /// <summary>The client, built or being built.</summary>
     public Task<EngineHost> Client { get; }
 
-    /// <summary>Stops the platform, then the embedded server (with its final save), then closes the log file.</summary>
+    /// <summary>Stops the platform, then the embedded server (with its final save), then closes the recording and the log file.</summary>
     public void Dispose()
     {
-        Platform.Dispose();
+        Platform?.Dispose();
         Server?.Dispose();
+        recorder?.Dispose();
         logFile.Dispose();
     }
 }

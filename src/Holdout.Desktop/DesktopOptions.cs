@@ -37,6 +37,15 @@ public sealed record DesktopOptions
     /// <summary>A CSV file that gets every frame's times, allocations, collections and draw calls.</summary>
     public string? StatsPath { get; init; }
 
+    /// <summary>A file that gets every frame in and out with its time (<c>--record</c>).</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A recording to play instead of connecting to a server (<c>--replay</c>).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>How many times real time a replay plays at.</summary>
+    public double ReplaySpeed { get; init; } = 1;
+
     /// <summary>The seconds a screenshot is taken after when no time is given.</summary>
     public const double DefaultScreenshotSeconds = 3;
 
@@ -107,6 +116,27 @@ public sealed record DesktopOptions
         CustomParser = r => NonBlank(r, "a file name"),
     };
 
+    private static readonly Option<string> RecordOption = new("--record")
+    {
+        HelpName = "FILE",
+        Description = "write every frame in and out with its time to a recording (secret fields masked)",
+        CustomParser = r => NonBlank(r, "a file name"),
+    };
+
+    private static readonly Option<string> ReplayOption = new("--replay")
+    {
+        HelpName = "FILE",
+        Description = "play a recording's server side into the client, with no server or platform",
+        CustomParser = r => NonBlank(r, "a file"),
+    };
+
+    private static readonly Option<double?> ReplaySpeedOption = new("--replay-speed")
+    {
+        HelpName = "N",
+        Description = "play the recording N times as fast as it was recorded (1 if not given)",
+        CustomParser = ParseSpeed,
+    };
+
     private static readonly RootCommand Command = BuildCommand();
 
     private static RootCommand BuildCommand()
@@ -115,6 +145,7 @@ public sealed record DesktopOptions
         {
             HeadlessOption, ScreenshotOption, ExitAfterOption, VerboseOption, ServerOption,
             LocalPortOption, SafeCodeOption, AutoLoginOption, PlatformOption, InputScriptOption, StatsOption,
+            RecordOption, ReplayOption, ReplaySpeedOption,
         };
         // The version option would only print the assembly's version; the client has its own in the settings.
         foreach (var version in command.Options.OfType<VersionOption>().ToList()) command.Options.Remove(version);
@@ -126,6 +157,11 @@ public sealed record DesktopOptions
                 r.AddError("--stats measures the window's frames; it cannot be combined with --headless");
             if (r.GetResult(LocalPortOption) != null && r.GetResult(ServerOption) != null)
                 r.AddError("--port is the embedded server's; it cannot be combined with --server");
+            if (r.GetResult(ReplaySpeedOption) != null && r.GetResult(ReplayOption) == null)
+                r.AddError("--replay-speed needs --replay");
+            if (r.GetResult(ReplayOption) != null)
+                foreach (var connecting in new Option[] { ServerOption, LocalPortOption, SafeCodeOption, AutoLoginOption, PlatformOption })
+                    if (r.GetResult(connecting) != null) r.AddError($"--replay plays without a server; it cannot be combined with {connecting.Name}");
         });
         return command;
     }
@@ -162,6 +198,9 @@ public sealed record DesktopOptions
             PlatformAddress = result.GetValue(PlatformOption),
             InputScriptPath = result.GetValue(InputScriptOption),
             StatsPath = result.GetValue(StatsOption),
+            RecordPath = result.GetValue(RecordOption),
+            ReplayPath = result.GetValue(ReplayOption),
+            ReplaySpeed = result.GetValue(ReplaySpeedOption) ?? 1,
         };
         if (o.ScreenshotPath != null && o.ExitAfterSeconds == null) o = o with { ExitAfterSeconds = DefaultScreenshotSeconds };
         return (o, null);
@@ -180,6 +219,14 @@ public sealed record DesktopOptions
         string s = Value(r);
         if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) && secs >= 0 && !double.IsInfinity(secs)) return secs;
         Refuse(r, "a number of seconds", s);
+        return null;
+    }
+
+    private static double? ParseSpeed(ArgumentResult r)
+    {
+        string s = Value(r);
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double speed) && speed > 0 && !double.IsInfinity(speed)) return speed;
+        Refuse(r, "a speed above 0", s);
         return null;
     }
 

@@ -2,6 +2,7 @@ using Holdout.Desktop.Audio;
 using Holdout.Desktop.Input;
 using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
+using Holdout.Game.Recording;
 using Holdout.Game.Scenes;
 using Holdout.Game.UI;
 using Microsoft.Xna.Framework;
@@ -94,6 +95,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         audio = new AudioBackend(host.Log);
         ApplyWindowSize();
         limiter = new FrameLimiter(FrameRate());
+        if (host.Find(SceneNames.NetworkBase)?.GetComponent<BugReport>() is { } report) report.CaptureScreen = CapturePng;
         beforeFirstFrame?.Invoke();
     }
 
@@ -200,14 +202,30 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         ui!.Draw(host);
     }
 
-    /// <summary>Draws the current frame into an off-screen target of the window's size and writes it as a PNG.</summary>
-    private void SaveScreenshot(string path)
+    /// <summary>Draws the current frame into an off-screen target of the window's size.</summary>
+    private RenderTarget2D DrawOffScreen()
     {
         var pp = GraphicsDevice.PresentationParameters;
-        using var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
+        var target = new RenderTarget2D(GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         DrawFrame();
         GraphicsDevice.SetRenderTarget(null);
+        return target;
+    }
+
+    /// <summary>The current frame as a PNG, for the bug bundle.</summary>
+    private byte[] CapturePng()
+    {
+        using var target = DrawOffScreen();
+        using var png = new MemoryStream();
+        target.SaveAsPng(png, target.Width, target.Height);
+        return png.ToArray();
+    }
+
+    /// <summary>Draws the current frame off screen and writes it as a PNG.</summary>
+    private void SaveScreenshot(string path)
+    {
+        using var target = DrawOffScreen();
         try
         {
             var full = Path.GetFullPath(path);

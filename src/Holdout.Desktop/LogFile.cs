@@ -21,7 +21,8 @@ public sealed class LogFile : IDisposable
     private readonly Task pump;
     private int disposed;
 
-    private readonly record struct Entry(DateTime At, LogLevel Level, string Line);
+    /// <summary>A line to write, or (with <paramref name="Flushed"/>) a request to flush once the lines before it are written.</summary>
+    private readonly record struct Entry(DateTime At, LogLevel Level, string Line, TaskCompletionSource? Flushed = null);
 
     public LogFile(bool verbose, string? directory = null)
     {
@@ -83,8 +84,22 @@ public sealed class LogFile : IDisposable
         writer?.Flush();
     }
 
+    /// <summary>Writes the lines queued so far to the file (for a copy of it), waiting at most a second.</summary>
+    public void Flush()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (queue.Writer.TryWrite(new Entry(default, LogLevel.Debug, "", done))) done.Task.Wait(TimeSpan.FromSeconds(1));
+    }
+
     private void Write(Entry entry)
     {
+        if (entry.Flushed != null)
+        {
+            try { writer?.Flush(); }
+            catch (IOException ex) { Console.Error.WriteLine($"cannot write the log file: {ex.Message}"); }
+            entry.Flushed.TrySetResult();
+            return;
+        }
         bool error = entry.Level == LogLevel.Error;
         string stamped = string.Create(CultureInfo.InvariantCulture, $"{entry.At:yyyy-MM-dd HH:mm:ss.fff} [{(error ? "错误" : "调试")}] {entry.Line}");
         try

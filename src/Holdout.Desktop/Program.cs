@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Holdout.Desktop;
+using Holdout.Game.Recording;
 
 var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
@@ -23,9 +24,34 @@ if (options.InputScriptPath != null)
     }
 }
 
+RecordingReader? replay = null;
+if (options.ReplayPath != null)
+{
+    replay = RecordingReader.OpenFile(options.ReplayPath, out var replayError);
+    if (replay == null)
+    {
+        Console.Error.WriteLine(replayError);
+        return 2;
+    }
+}
+
+Stream? recordTo = null;
+if (options.RecordPath != null)
+{
+    try
+    {
+        recordTo = RecordingWriter.OpenFile(options.RecordPath);
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"cannot write the recording '{options.RecordPath}': {ex.Message}");
+        return 2;
+    }
+}
+
 if (options.Headless)
 {
-    using var startUp = new ClientStartUp(options, buildOnWorker: false);
+    using var startUp = new ClientStartUp(options, buildOnWorker: false, recordTo, replay);
     using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
     using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
     startUp.Server?.Wait();
@@ -55,7 +81,7 @@ if (options.StatsPath != null)
 
 // The settings, the log, the embedded server and the client's scenes are made on a worker thread while
 // this one makes the window and its device.
-var starting = Task.Run(() => new ClientStartUp(options, buildOnWorker: true));
+var starting = Task.Run(() => new ClientStartUp(options, buildOnWorker: true, recordTo, replay));
 var client = starting.ContinueWith(t => t.Result.Client, TaskScheduler.Default).Unwrap();
 // SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
 using var onWindowTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWindowOnSignal);

@@ -27,6 +27,11 @@ public class DesktopOptionsTests
         (o, _) = DesktopOptions.Parse(["--stats", "frames.csv", "--autologin", "阿明"]);
         Assert.Equal("frames.csv", o!.StatsPath);
         Assert.Null(DesktopOptions.Parse([]).Options!.StatsPath);
+
+        (o, _) = DesktopOptions.Parse(["--record", "s.holdrec"]);
+        Assert.Equal(("s.holdrec", null, 1.0), (o!.RecordPath, o.ReplayPath, o.ReplaySpeed));
+        (o, _) = DesktopOptions.Parse(["--headless", "--replay", "s.holdrec", "--replay-speed", "2.5", "--record", "again.holdrec"]);
+        Assert.Equal(("again.holdrec", "s.holdrec", 2.5), (o!.RecordPath, o.ReplayPath, o.ReplaySpeed));
     }
 
     [Theory]
@@ -87,6 +92,14 @@ public class DesktopOptionsTests
     [InlineData("--autologin", "--verbose")]
     [InlineData("--platform", "ftp://host/")]
     [InlineData("--exit-after", "1", "stray")]
+    [InlineData("--record")]
+    [InlineData("--replay")]
+    [InlineData("--replay-speed", "2")]
+    [InlineData("--replay", "a.holdrec", "--replay-speed", "0")]
+    [InlineData("--replay", "a.holdrec", "--replay-speed", "fast")]
+    [InlineData("--replay", "a.holdrec", "--server", "host")]
+    [InlineData("--replay", "a.holdrec", "--autologin", "阿明")]
+    [InlineData("--replay", "a.holdrec", "--port", "0")]
     public void Mistakes_are_refused_with_a_reason(params string[] args)
     {
         var (o, error) = DesktopOptions.Parse(args);

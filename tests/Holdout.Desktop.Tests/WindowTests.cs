@@ -165,4 +165,35 @@ public class WindowTests
         Assert.Contains("--frobnicate", output, StringComparison.Ordinal);
         Assert.Contains("--screenshot", output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void F12_in_the_window_writes_a_bug_bundle_with_a_screenshot_into_the_data_folder()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        // A replay of a recording with just the version: the window comes up with no server to wait for.
+        string recording = Path.Combine(data, "version.holdrec");
+        const byte key = 0x21;
+        using (var writer = Holdout.Game.Recording.RecordingWriter.Create(recording, key, 0))
+            writer.Write(Holdout.Game.Recording.FrameDirection.Inbound, 10, Holdout.Protocol.FrameCodec.ServerFrame(Holdout.Protocol.ServerHead.GameVersion, new Holdout.Protocol.ServerMessages.GameVersion(6).ToPayload(), key));
+        string script = Path.Combine(data, "f12.txt");
+        File.WriteAllLines(script, ["1.5 key F12"]);
+        try
+        {
+            var (code, output) = RunClientIn(data, "--replay", recording, "--input-script", script, "--exit-after", "3", "--verbose");
+            Assert.True(code == 0, output);
+            string bundle = Assert.Single(Directory.GetFiles(data, "holdout-bug-*.zip"));
+            Assert.Contains("错误报告已生成: " + bundle, output, StringComparison.Ordinal);
+            using var zip = System.IO.Compression.ZipFile.OpenRead(bundle);
+            Assert.Equal(["appsettings.json", "holdout.log", "screenshot.png", "traffic.holdrec", "version.txt"], zip.Entries.Select(e => e.FullName).Order());
+            using var png = new MemoryStream();
+            using (var entry = zip.GetEntry("screenshot.png")!.Open()) entry.CopyTo(png);
+            var image = ImageResult.FromMemory(png.ToArray(), ColorComponents.RedGreenBlue);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -34,15 +34,20 @@ public class SteadyFrameTests
     /// The play scene on a real loopback connection: with traffic the local player walks (so move reports
     /// go out) while the server sends another player's moves every frame; without, only the heartbeat and
     /// its echo pass once a second. The frames allocate the inbound payload arrays that the parse pass
-    /// hands out, and nothing else.
+    /// hands out, and nothing else, with the recorder writing every frame to a file or without it.
     /// </summary>
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_steady_play_frame_allocates_only_the_inbound_payloads(bool traffic)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_steady_play_frame_allocates_only_the_inbound_payloads(bool traffic, bool recording)
     {
         using var server = new ScriptedServer(ClientFixture.Key);
         var c = new ClientFixture(server.Port, keepLines: false);
+        string recordingPath = Path.Combine(Path.GetTempPath(), $"holdout-steady-{Guid.NewGuid():N}.holdrec");
+        using var recorder = recording ? Holdout.Game.Recording.RecordingWriter.Create(recordingPath, ClientFixture.Key, c.Host.Clock.UnixMilliseconds) : null;
+        c.Online.Recorder = recorder;
         Assert.True(c.Until(() => c.Status == "服务器已连接", 5f), $"status stayed '{c.Status}'");
         PlayerManager.myID = 3;
         var roster = c.Host.Find(SceneNames.NetworkBase)!.GetComponent<PlayerManager>()!;
@@ -98,6 +103,10 @@ public class SteadyFrameTests
             Assert.Contains(server.Received, r => r.Head == ClientHead.Heartbeat);
         }
         Assert.Equal(payloadBytes, allocated);
+        if (recorder == null) return;
+        recorder.Dispose();
+        Assert.True(new FileInfo(recordingPath).Length > 0);
+        File.Delete(recordingPath);
     }
 
     private static void Frame(ClientFixture c, Pacer? moves, int i)

@@ -43,6 +43,9 @@ public sealed class SceneManager
         pendingLoad = name;
     }
 
+    /// <summary>Whether a scene is to be loaded at the end of this frame.</summary>
+    public bool LoadPending => pendingLoad != null;
+
     /// <summary>Loads a scene at once (used at start-up and by tests between frames).</summary>
     public void LoadSceneNow(string name)
     {

@@ -9,6 +9,11 @@ public sealed partial class OnlineSystem
     /// <summary>Frames, scrambles and queues one message; dropped while not connected or when it does not fit.</summary>
     public void Send(int head, byte[]? sendBuff, int BuffSize)
     {
+        if (Replay != null)
+        {
+            Replay.DropOutbound();
+            return;
+        }
         var data = ServerData;
         if (data == null || data.ConnectState != SOCKET_STATE.Connect) return;
         if (BuffSize < 0 || (BuffSize > 0 && (sendBuff == null || sendBuff.Length < BuffSize))) return;
@@ -21,7 +26,9 @@ public sealed partial class OnlineSystem
             }
             bufferIsFull = false;
             var payload = BuffSize == 0 ? ReadOnlySpan<byte>.Empty : sendBuff.AsSpan(0, BuffSize);
-            data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), head, payload, data.ScrambleByte);
+            int written = FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), head, payload, data.ScrambleByte);
+            Tap(Recording.FrameDirection.Outbound, data.Send_Buf.AsSpan(data.Send_Tail, written));
+            data.Send_Tail += written;
         }
         Traffic.CountOut(FrameCodec.ClientHeaderSize + BuffSize);
         if (Inspector is { Recording: true } inspector) inspector.OutboundRaw(NowMilliseconds, head, BuffSize);
@@ -33,6 +40,11 @@ public sealed partial class OnlineSystem
     /// </summary>
     public void Send<T>(in T message) where T : IMessage<T>
     {
+        if (Replay != null)
+        {
+            Replay.DropOutbound();
+            return;
+        }
         var data = ServerData;
         if (data == null || data.ConnectState != SOCKET_STATE.Connect) return;
         int length = message.Length;
@@ -44,7 +56,9 @@ public sealed partial class OnlineSystem
                 return;
             }
             bufferIsFull = false;
-            data.Send_Tail += FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), message, data.ScrambleByte);
+            int written = FrameCodec.WriteClientFrame(data.Send_Buf.AsSpan(data.Send_Tail), message, data.ScrambleByte);
+            Tap(Recording.FrameDirection.Outbound, data.Send_Buf.AsSpan(data.Send_Tail, written));
+            data.Send_Tail += written;
         }
         Traffic.CountOut(FrameCodec.ClientHeaderSize + length);
         if (Inspector is { Recording: true } inspector) inspector.Outbound(NowMilliseconds, message);
@@ -53,6 +67,11 @@ public sealed partial class OnlineSystem
     /// <summary>The per-frame pump: start a read, parse what arrived, start a write.</summary>
     public void ParseCommand()
     {
+        if (Replay != null)
+        {
+            if (ServerData != null) PumpReplay(Replay);
+            return;
+        }
         var data = ServerData;
         if (data == null || data.ConnectState is SOCKET_STATE.DisConnect or SOCKET_STATE.ConnectTry || tcp == null) return;
         OnRecv();
@@ -77,6 +96,8 @@ public sealed partial class OnlineSystem
                 bool cut = FrameCodec.TryCutServerFrame(data.Recv_Buf, ref start, data.Recv_Tail, data.ScrambleByte, out head, out payload);
                 data.Recv_Head = start;
                 if (!cut) return true;
+                int frameLength = FrameCodec.ServerHeaderSize + payload.Length;
+                Tap(Recording.FrameDirection.Inbound, data.Recv_Buf.AsSpan(start - frameLength, frameLength));
             }
             Log.Debug($"收到头消息: {head}数据大小：{payload.Length}");
             try

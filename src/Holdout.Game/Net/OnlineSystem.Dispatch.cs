@@ -77,7 +77,9 @@ public sealed partial class OnlineSystem
     private void OnClockSync(ClockSync message)
     {
         if (message.Marker != -1) return;
-        NetTimeDelay = NowMilliseconds - message.EchoedMilliseconds;
+        // A replayed echo carries a time of the recording, measured against the recording's clock.
+        long now = Replay?.RecordedMilliseconds(NowMilliseconds) ?? NowMilliseconds;
+        NetTimeDelay = now - message.EchoedMilliseconds;
         NetTime = NowSeconds;
     }
 

@@ -99,6 +99,11 @@ public sealed partial class OnlineSystem : Component
             ServerData = new ServerInfo();
             ServerData.Init();
         }
+        if (Replay != null)
+        {
+            StartReplay(Replay);
+            return;
+        }
         var address = Resolve(ServerHost);
         if (address == null)
         {
@@ -220,6 +225,7 @@ public sealed partial class OnlineSystem : Component
             CurConnectStateText = Find(SceneNames.ConnectionStatus)?.GetComponent<Text>();
         var data = ServerData;
         if (data == null) return;
+        if (Replay != null) return;
         var client = data.tcp;
         if (client == null || !client.Connected || !IsNetworkReachable(data.Ip)) data.ConnectState = SOCKET_STATE.DisConnect;
     }
@@ -234,6 +240,8 @@ public sealed partial class OnlineSystem : Component
 
     public void ConnectServer()
     {
+        // A replay has no server to connect to.
+        if (Replay != null) return;
         var data = ServerData!;
         InitSocket();
         // A connection that was only marked lost (by the check) never went through DisConnect: start from an

@@ -3,6 +3,7 @@ using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.Recording;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -10,7 +11,8 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// The persistent node "网络系统基础": the network component wired with the server settings, the roster
 /// with the player template, the error component with its own canvas, so the error window can open
-/// in every scene, the platform's start-up and quit notice, and the countdown shown while the server is silent.
+/// in every scene, the platform's start-up and quit notice, the countdown shown while the server is silent, and the bug
+/// bundle's maker (F12) with its notice.
 /// </summary>
 public static class NetworkNode
 {
@@ -18,6 +20,8 @@ public static class NetworkNode
     public const string ErrorWindowName = "错误窗口";
     public const string NoticeCanvasName = "网络提示";
     public const string SilenceNoticeName = "无响应倒计时";
+    public const string BugReportCanvasName = "错误报告";
+    public const string BugReportNoticeName = "错误报告提示";
 
     public static Node Build(Scene scene, ClientSettings settings)
     {
@@ -53,7 +57,21 @@ public static class NetworkNode
         });
         BuildSilenceNotice(node, online);
         OverlayBuilder.Build(node, online);
+        BuildBugReport(node, online);
         return node;
+    }
+
+    /// <summary>The bug bundle's maker (F12) with the notice that tells where the bundle went.</summary>
+    private static void BuildBugReport(Node node, OnlineSystem online)
+    {
+        var canvas = node.AddChild(BugReportCanvasName);
+        canvas.AddComponent(new Canvas { SortOrder = 96 });
+        var notice = UiKit.Panel(canvas, BugReportNoticeName, 0.5f, 1f, 0, -40, 900, 56, Theme.Panel, ImageShape.RoundedRectangle, Theme.StatusGreen);
+        notice.GetComponent<Image>()!.RaycastTarget = false;
+        var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter);
+        text.Wrap = true;
+        notice.SetActive(false);
+        node.AddComponent(new BugReport { online = online, Notice = notice, NoticeText = text });
     }
 
     /// <summary>The countdown to the watchdog's drop, a small strip at the top of every scene.</summary>
