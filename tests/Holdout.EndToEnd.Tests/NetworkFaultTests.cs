@@ -45,9 +45,9 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         // The listening sockets are made on a thread inside the server's namespace, so they listen there.
         NetworkNamespace.Run(net.ServerNamespace, server.Start);
 
-        var (x, z) = OpenGround(server);
+        var (x, z, walkX, walkZ) = OpenGround(server);
         var (objectId, token) = Prepare(server, "猎手", x, z, "secret-password", weapon1: Rifle, ammo: 60);
-        Prepare(server, "行者", x - 6f, z + 7f, "e2e-password"); // the password ChildProcess hands --autologin
+        Prepare(server, "行者", walkX, walkZ, "e2e-password"); // the password ChildProcess hands --autologin
 
         string script = Path.Combine(Path.GetTempPath(), $"holdout-netfault-{Guid.NewGuid():N}.txt");
         // A square of 2 m legs at walking pace with a stop after each round, over and over.
@@ -70,11 +70,12 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         }
     }
 
-    private readonly record struct Figures(string Motion, int HitsReported, int HitsRefused, int Kills, double DropSeconds, double ReconnectSeconds, double EnterSeconds, int LoginTries)
+    private readonly record struct Figures(string Motion, int HitsReported, int HitsRefused, int Kills, double DropSeconds, double SilenceSeconds, double WindowSeconds, double ReconnectSeconds, double EnterSeconds, int LoginTries)
     {
         public override string ToString() =>
             $"motion: {Motion}\nhits: {HitsReported} reported, {HitsReported - HitsRefused} accepted, {Kills} kills\n" +
-            $"cut: dropped {DropSeconds:0.0} s after the cut; after the heal reconnected in {ReconnectSeconds:0.0} s, in the world again {EnterSeconds:0.0} s later after {LoginTries} login(s)";
+            $"cut: dropped {DropSeconds:0.0} s after the cut ({SilenceSeconds:0.0} s after the last heartbeat echo), the window {WindowSeconds:0.0} s later; " +
+            $"after the heal reconnected in {ReconnectSeconds:0.0} s, in the world again {EnterSeconds:0.0} s later after {LoginTries} login(s)";
     }
 
     /// <summary>Client A's whole session, on a thread inside A's namespace.</summary>
@@ -110,13 +111,13 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         a.Host.Input.TapKey(Holdout.Engine.Input.Key.D1);
         Assert.True(a.RunUntil(() => Frame() || node.Child("当前武器")!.ChildCount > 0 && node.Child("当前武器")!.Child(0).Child("开火口") != null, 10), $"slot 1 holds {me.Weapon1}");
 
-        // Two zombies 10 m east walk toward A while it watches them and B for a few seconds.
+        // Two zombies 9 to 10 m east walk toward A while it watches them and B for a few seconds.
         int[] zombies = new int[2];
         server.InvokeOnLoop(() =>
         {
             for (int i = 0; i < zombies.Length; i++)
             {
-                var zombie = server.Zombies.Spawn(0, x + 10f + i, z + (i == 0 ? -1.5f : 1.5f));
+                var zombie = server.Zombies.Spawn(0, x + 9f + i, z + (i == 0 ? -1.5f : 1.5f));
                 zombie.Mode = Holdout.Server.World.ZombieMode.Wander;
                 zombie.Drawn = true;
                 zombie.GoalX = x;
@@ -168,14 +169,23 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         Assert.True(watch.PlayerSteps > 200 && watch.ZombieSteps > 200, watch.ToString());
         string motion = watch.ToString();
 
-        // The cut: heartbeats stop coming back, and the client gives the connection up as its watchdog says.
+        // The cut: heartbeats stop coming back, and the client gives the connection up once the server has been
+        // silent for more than SilenceTimeoutSeconds whole seconds, at the next run of its one-second cycle;
+        // the cycle after that opens the disconnection window.
         var placedBefore = node.Position;
         var clock = Stopwatch.StartNew();
+        double lastEcho = 0;
+        online.Dispatched += (head, _, _) =>
+        {
+            if (head == ServerHead.ClockSync) lastEcho = clock.Elapsed.TotalSeconds;
+        };
         net.Cut(net.NamespaceOf("a"));
-        var window = a.Host.Find("UI/断网窗口")!;
-        Assert.True(a.RunUntil(() => window.ActiveSelf, CutSeconds), $"still {online.ServerData!.ConnectState} after {clock.Elapsed.TotalSeconds:0.0} s");
-        double dropped = clock.Elapsed.TotalSeconds;
-        Assert.InRange(dropped, OnlineSystem.SilenceTimeoutSeconds, OnlineSystem.SilenceTimeoutSeconds + 3);
+        Assert.True(a.RunUntil(() => online.ServerData!.ConnectState == SOCKET_STATE.DisConnect, CutSeconds), $"still connected {clock.Elapsed.TotalSeconds:0.0} s after the cut");
+        double dropped = clock.Elapsed.TotalSeconds, silence = dropped - lastEcho;
+        Assert.InRange(silence, OnlineSystem.SilenceTimeoutSeconds, OnlineSystem.SilenceTimeoutSeconds + 2.3);
+        var window = online.DisConnectWindow ?? throw new InvalidOperationException("the play scene has no disconnection window");
+        Assert.True(a.RunUntil(() => window.ActiveSelf, 1.3), "no disconnection window a second after the drop");
+        double windowAfter = clock.Elapsed.TotalSeconds - dropped;
         a.RunUntil(() => false, CutSeconds - clock.Elapsed.TotalSeconds);
         Assert.True(window.ActiveSelf);
         net.Heal(net.NamespaceOf("a"));
@@ -200,11 +210,12 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
 
         // The progress kept: the kills, and where the player stood.
         roster = a.Host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
-        Assert.Equal(kills + zombies.Length, roster.PlayerList[PlayerManager.myID].KillAi);
+        var again = roster.PlayerList[PlayerManager.myID];
+        Assert.True(a.RunUntil(() => again.KillAi == kills + zombies.Length, 5), $"kills {again.KillAi} after coming back, {kills + zombies.Length} before the cut");
         node = a.Host.Find("玩家列表/" + PlayerManager.myID)!;
         Assert.True(a.RunUntil(() => Vector2Distance(node.Position, placedBefore) < 0.5f, 5), $"at {node.Position}, stood at {placedBefore}");
         Assert.False(walker.HasExited, walker.Output);
-        return new Figures(motion, hitsReported, refusals.Count, me.KillAi - kills, dropped, reconnected, enteredAfter, tries);
+        return new Figures(motion, hitsReported, refusals.Count, me.KillAi - kills, dropped, silence, windowAfter, reconnected, enteredAfter, tries);
     }
 
     private static float Vector2Distance(System.Numerics.Vector3 p, System.Numerics.Vector3 q) => MathF.Sqrt((p.X - q.X) * (p.X - q.X) + (p.Z - q.Z) * (p.Z - q.Z));
@@ -228,10 +239,11 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A point of the low-risk band with open ground 13 m east of it (where the zombies come from and the
-    /// shots go) and a patch north-west of it for B's walk: nothing stops a shot or a step there.
+    /// A point of the low-risk band with open ground 11 m east of it (where the zombies come from and the
+    /// shots go) and a patch beside it, away from the line of fire, for B's walk: nothing stops a shot or a
+    /// step there. Returns A's place and B's.
     /// </summary>
-    private static (float X, float Z) OpenGround(GameServer server)
+    private static (float X, float Z, float WalkX, float WalkZ) OpenGround(GameServer server)
     {
         var map = server.Map;
         var tiles = TileCatalogue.Default;
@@ -242,9 +254,14 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                     if (tiles.At(map[x, z])?.Walkable != true) return false;
             return true;
         }
+        (int Dx, int Dz)[] walks = [(-6, 7), (-6, -7), (4, 7), (4, -7), (-7, 0)];
         for (int z = 20; z < 236; z++)
             for (int x = 10; x <= 26; x++)
-                if (Open(x - 1, x + 13, z - 3, z + 3) && Open(x - 9, x - 3, z + 4, z + 10)) return (x + 0.5f, z + 0.5f);
+            {
+                if (!Open(x - 1, x + 11, z - 2, z + 2)) continue;
+                foreach (var (dx, dz) in walks)
+                    if (Open(x + dx - 3, x + dx + 3, z + dz - 3, z + dz + 3)) return (x + 0.5f, z + 0.5f, x + dx + 0.5f, z + dz + 0.5f);
+            }
         throw new InvalidOperationException("no open ground in the low-risk band");
     }
 }

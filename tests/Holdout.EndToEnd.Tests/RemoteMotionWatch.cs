@@ -38,10 +38,13 @@ internal sealed class RemoteMotionWatch
 
     public (float Step, float Allowed) LargestZombieStep { get; private set; }
 
-    /// <summary>The largest share of its frame's allowance that any move used.</summary>
+    /// <summary>The largest share of its frame's allowance that any move of a centimetre's allowance or more used.</summary>
     public float LargestShare { get; private set; }
 
     public int Snaps { get; private set; }
+
+    /// <summary>The least and most network delay the client measured while watched, in milliseconds.</summary>
+    public (long Least, long Most) Delay { get; private set; } = (long.MaxValue, 0);
 
     public List<string> Faults { get; } = [];
 
@@ -63,6 +66,7 @@ internal sealed class RemoteMotionWatch
         float dt = host.Time.DeltaTime;
         long delay = Math.Max(lastDelay, OnlineSystem.NetTimeDelay);
         lastDelay = OnlineSystem.NetTimeDelay;
+        if (lastDelay > 0) Delay = (Math.Min(Delay.Least, lastDelay), Math.Max(Delay.Most, lastDelay));
         Frames++;
         foreach (var record in roster.PlayerList.Values)
         {
@@ -109,11 +113,12 @@ internal sealed class RemoteMotionWatch
         else ZombieSteps++;
         if (isPlayer && step > LargestPlayerStep.Step) LargestPlayerStep = (step, allowed);
         if (!isPlayer && step > LargestZombieStep.Step) LargestZombieStep = (step, allowed);
-        if (allowed > 0 && step / allowed > LargestShare) LargestShare = step / allowed;
+        // Below a centimetre a frame the share is rounding, not motion.
+        if (allowed >= 0.01f && step / allowed > LargestShare) LargestShare = step / allowed;
     }
 
     public override string ToString() =>
         $"{Frames} frames, {PlayerSteps} player moves (largest {LargestPlayerStep.Step:0.####} m of {LargestPlayerStep.Allowed:0.####} allowed), " +
         $"{ZombieSteps} zombie moves (largest {LargestZombieStep.Step:0.####} m of {LargestZombieStep.Allowed:0.####} allowed), " +
-        $"largest share {LargestShare:P0}, {Snaps} snaps, {Faults.Count} faults";
+        $"largest share {LargestShare:P0}, {Snaps} snaps, {Faults.Count} faults; network delay {Delay.Least} to {Delay.Most} ms";
 }
