@@ -79,6 +79,8 @@ internal sealed class FaultNetwork : IDisposable
         if (code != 0) return "'ip netns add' failed: " + output.Trim();
         try
         {
+            (code, output) = Execute("ip", "-n", probe, "tuntap", "add", "dev", Tap, "mode", "tap");
+            if (code != 0) return "no tap device can be made (the tun driver): " + output.Trim();
             (code, output) = Execute("ip", "netns", "exec", probe, "nft", "add", "table", "inet", CutTable);
             if (code != 0) return "nftables cannot make a table (nf_tables missing from the kernel?): " + output.Trim();
         }

@@ -113,7 +113,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
 
         // Two zombies 9 to 10 m east walk toward A while it watches them and B for a few seconds.
         int[] zombies = new int[2];
-        server.InvokeOnLoop(() =>
+        Assert.True(server.InvokeOnLoop(() =>
         {
             for (int i = 0; i < zombies.Length; i++)
             {
@@ -124,7 +124,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                 zombie.GoalZ = z;
                 zombies[i] = zombie.Id;
             }
-        }).Wait(TimeSpan.FromSeconds(5));
+        }).Wait(TimeSpan.FromSeconds(5)), "the world loop did not place the zombies");
         Assert.True(a.RunUntil(() => Frame() || zombies.All(id => a.Host.Find("敌人列表/" + id) != null), 10), "the zombies never showed");
         a.RunUntil(Frame, 4);
 
@@ -164,6 +164,8 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         Assert.DoesNotContain(serverLines(), l => l.Contains("开火被拒绝", StringComparison.Ordinal));
         Assert.True(hitsReported - refusals.Count >= 2 * zombies.Length, $"{hitsReported} hits reported, {refusals.Count} refused");
 
+        // The links did delay: every heartbeat's round trip took two crossings of 100 to 200 ms.
+        Assert.True(watch.Delay.Least >= 200, watch.ToString());
         Assert.True(watch.Faults.Count == 0, watch + "\n" + string.Join("\n", watch.Faults.Take(10)));
         Assert.Equal(0, watch.Snaps);
         Assert.True(watch.PlayerSteps > 200 && watch.ZombieSteps > 200, watch.ToString());
