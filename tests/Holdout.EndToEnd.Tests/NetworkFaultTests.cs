@@ -93,6 +93,12 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         var node = a.Host.Find("玩家列表/" + PlayerManager.myID)!;
         var watch = new RemoteMotionWatch();
         watch.Listen(online);
+        var session = Stopwatch.StartNew();
+        double lastEcho = 0;
+        online.Dispatched += (head, _, _) =>
+        {
+            if (head == ServerHead.ClockSync) lastEcho = session.Elapsed.TotalSeconds;
+        };
         var inspector = online.Inspector = new ProtocolRecord { Recording = true };
         long seenVersion = 0;
         int hitsReported = 0;
@@ -174,17 +180,13 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         // The cut: heartbeats stop coming back, and the client gives the connection up once the server has been
         // silent for more than SilenceTimeoutSeconds whole seconds, at the next run of its one-second cycle;
         // the cycle after that opens the disconnection window.
+        // Whole seconds are compared, so the drop comes 8 to 10 s after the last echo, give or take a frame.
         var placedBefore = node.Position;
         var clock = Stopwatch.StartNew();
-        double lastEcho = 0;
-        online.Dispatched += (head, _, _) =>
-        {
-            if (head == ServerHead.ClockSync) lastEcho = clock.Elapsed.TotalSeconds;
-        };
         net.Cut(net.NamespaceOf("a"));
         Assert.True(a.RunUntil(() => online.ServerData!.ConnectState == SOCKET_STATE.DisConnect, CutSeconds), $"still connected {clock.Elapsed.TotalSeconds:0.0} s after the cut");
-        double dropped = clock.Elapsed.TotalSeconds, silence = dropped - lastEcho;
-        Assert.InRange(silence, OnlineSystem.SilenceTimeoutSeconds, OnlineSystem.SilenceTimeoutSeconds + 2.3);
+        double dropped = clock.Elapsed.TotalSeconds, silence = session.Elapsed.TotalSeconds - lastEcho;
+        Assert.InRange(silence, OnlineSystem.SilenceTimeoutSeconds - 0.05, OnlineSystem.SilenceTimeoutSeconds + 2.3);
         var window = online.DisConnectWindow ?? throw new InvalidOperationException("the play scene has no disconnection window");
         Assert.True(a.RunUntil(() => window.ActiveSelf, 1.3), "no disconnection window a second after the drop");
         double windowAfter = clock.Elapsed.TotalSeconds - dropped;
