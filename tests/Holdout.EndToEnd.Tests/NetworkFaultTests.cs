@@ -114,6 +114,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
 
         // B comes in and walks; A takes its rifle in hand.
         Assert.True(a.RunUntil(() => Frame() || roster.PlayerList.Keys.Any(id => id != PlayerManager.myID && a.Host.Find("玩家列表/" + id) != null), 40), walker.Output);
+        int walkerId = roster.PlayerList.Keys.Single(id => id != PlayerManager.myID);
         a.Host.Input.TapKey(Holdout.Engine.Input.Key.D1);
         Assert.True(a.RunUntil(() => Frame() || node.Child("当前武器")!.ChildCount > 0 && node.Child("当前武器")!.Child(0).Child("开火口") != null, 10), $"slot 1 holds {me.Weapon1}");
 
@@ -218,7 +219,9 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         Assert.True(a.RunUntil(() => again.KillAi == kills + zombies.Length, 5), $"kills {again.KillAi} after coming back, {kills + zombies.Length} before the cut");
         node = a.Host.Find("玩家列表/" + PlayerManager.myID)!;
         Assert.True(a.RunUntil(() => Vector2Distance(node.Position, placedBefore) < 0.5f, 5), $"at {node.Position}, stood at {placedBefore}");
+        // B, on a link of its own, played on through A's cut.
         Assert.False(walker.HasExited, walker.Output);
+        Assert.Contains(walkerId, server.PlayersInGame);
         return new Figures(motion, hitsReported, refusals.Count, me.KillAi - kills, dropped, silence, windowAfter, reconnected, enteredAfter, tries);
     }
 
