@@ -166,6 +166,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         a.RunUntil(Frame, 1);
 
         // Every refusal is of a bullet already flying when its zombie fell; none for time, range or distance.
+        // A rifle round takes 60 of a zombie's 100 health: two accepted hits a kill.
         var refusals = serverLines().Where(l => l.Contains("命中报告被拒绝", StringComparison.Ordinal)).ToList();
         Assert.All(refusals, l => Assert.Contains("目标不存在", l, StringComparison.Ordinal));
         Assert.DoesNotContain(serverLines(), l => l.Contains("开火被拒绝", StringComparison.Ordinal));
@@ -174,7 +175,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
         // The links did delay: every heartbeat's round trip took two crossings of 100 to 200 ms.
         Assert.True(watch.Delay.Least >= 200, watch.ToString());
         Assert.True(watch.Faults.Count == 0, watch + "\n" + string.Join("\n", watch.Faults.Take(10)));
-        Assert.Equal(0, watch.Snaps);
+        Assert.True(watch.Snaps == 0, watch.ToString());
         Assert.True(watch.PlayerSteps > 200 && watch.ZombieSteps > 200, watch.ToString());
         string motion = watch.ToString();
 
