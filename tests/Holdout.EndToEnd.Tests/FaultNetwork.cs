@@ -70,13 +70,12 @@ internal sealed class FaultNetwork : IDisposable
     public static string? WhatIsMissing()
     {
         if (!OperatingSystem.IsLinux()) return "network namespaces need Linux";
-        if (Environment.UserName != "root") return $"network namespaces need root (running as {Environment.UserName})";
         foreach (var (tool, package) in new[] { ("ip", "iproute2"), ("vde_switch", "vde2"), ("wirefilter", "vde2"), ("nft", "nftables") })
             if (Which(tool) == null) return $"'{tool}' is not on PATH (Debian package {package})";
         if (!File.Exists("/dev/net/tun")) return "/dev/net/tun is missing: vde_switch cannot make its tap device";
         string probe = "hoprobe" + Guid.NewGuid().ToString("N")[..8];
         var (code, output) = Execute("ip", "netns", "add", probe);
-        if (code != 0) return "'ip netns add' failed: " + output.Trim();
+        if (code != 0) return "'ip netns add' failed (it needs root): " + output.Trim();
         try
         {
             (code, output) = Execute("ip", "-n", probe, "tuntap", "add", "dev", Tap, "mode", "tap");
