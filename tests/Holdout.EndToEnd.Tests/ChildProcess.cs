@@ -9,10 +9,16 @@ internal abstract class ChildProcess : IDisposable
     private readonly List<(DateTime At, string Line)> lines = [];
 
     /// <param name="dataOption">the app's option naming its data folder, when it should get one on the command line too</param>
-    protected ChildProcess(string assembly, IEnumerable<string> args, string? dataOption = null)
+    /// <param name="networkNamespace">a network namespace made by `ip netns add` to run the app in, or null for this process's own</param>
+    protected ChildProcess(string assembly, IEnumerable<string> args, string? dataOption = null, string? networkNamespace = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "holdout-e2e-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(networkNamespace == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (networkNamespace != null)
+        {
+            // ip execs the program in place, so the process is the app's own.
+            foreach (var a in new[] { "netns", "exec", networkNamespace, "dotnet" }) start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, assembly));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -98,7 +104,17 @@ internal abstract class ChildProcess : IDisposable
 }
 
 /// <summary>A real client in its own process (headless or not).</summary>
-internal sealed class ClientProcess(params string[] args) : ChildProcess("Holdout.dll", args);
+internal sealed class ClientProcess : ChildProcess
+{
+    public ClientProcess(params string[] args)
+        : base("Holdout.dll", args) { }
+
+    private ClientProcess(string networkNamespace, string[] args)
+        : base("Holdout.dll", args, networkNamespace: networkNamespace) { }
+
+    /// <summary>A client in a network namespace of its own (see <see cref="FaultNetwork"/>).</summary>
+    public static ClientProcess InNamespace(string networkNamespace, params string[] args) => new(networkNamespace, args);
+}
 
 /// <summary>The standalone game server in its own process, given its data folder with --data.</summary>
 internal sealed class ServerProcess(params string[] args) : ChildProcess("Holdout.Server.dll", args, "--data")
