@@ -3,11 +3,13 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Game.Client;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
+using Holdout.Game.Settings;
 
 namespace Holdout.Desktop;
 
 /// <summary>
-/// Everything the app makes before its first frame apart from the window: the settings, the log and its
+/// Everything the app makes before its first frame apart from the window: the settings (the deployment's
+/// and the player's own), the log and its
 /// file, the embedded server (when this machine is the server), the store platform and the client's
 /// scenes. A window's process makes it on a worker thread while the main thread makes the window and its
 /// device; the headless mode makes it in place.
@@ -17,10 +19,11 @@ public sealed class ClientStartUp : IDisposable
     private readonly LogFile logFile;
 
     /// <param name="buildOnWorker">Build the client's scenes on a worker thread (with a window) rather than in place.</param>
-    public ClientStartUp(DesktopOptions options, bool buildOnWorker)
+    /// <param name="playerSettings">The player's settings when already loaded (the window needs them first); else loaded here.</param>
+    public ClientStartUp(DesktopOptions options, bool buildOnWorker, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        var settings = options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+        var settings = DeploymentSettings(options);
         Log = new Log();
         string dataDirectory = LogFile.DefaultDirectory;
         // The embedded server comes up beside the window, started first as it takes longest; the client
@@ -28,6 +31,8 @@ public sealed class ClientStartUp : IDisposable
         Server = options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         logFile = new LogFile(options.Verbose || settings.DebugLog);
         logFile.Attach(Log);
+        PlayerSettings = playerSettings ?? LoadPlayerSettings(options);
+        PlayerSettings.LogTo(Log);
         Log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
         if (Server != null && EmbeddedServerStart.PortsChosenOnStart(settings) && Server.Wait() is { } localServer)
         {
@@ -38,8 +43,23 @@ public sealed class ClientStartUp : IDisposable
         }
         Settings = settings;
         Platform = new LocalStorePlatform(dataDirectory);
-        Client = buildOnWorker ? Task.Run(() => GameClient.Create(Log, Settings, platform: Platform)) : Task.FromResult(GameClient.Create(Log, Settings, platform: Platform));
+        Client = buildOnWorker
+            ? Task.Run(() => GameClient.Create(Log, Settings, platform: Platform, playerSettings: PlayerSettings))
+            : Task.FromResult(GameClient.Create(Log, Settings, platform: Platform, playerSettings: PlayerSettings));
     }
+
+    private static ClientSettings DeploymentSettings(DesktopOptions options) =>
+        options.Apply(ClientSettings.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+
+    /// <summary>The player's settings.json in the data folder; a player without one starts at the deployment's frame cap.</summary>
+    public static PlayerSettings LoadPlayerSettings(DesktopOptions options)
+    {
+        var defaults = new UserSettings { Display = new DisplaySettings { MaxFrameRate = DeploymentSettings(options).MaxFrameRate } };
+        return PlayerSettings.Load(Path.Combine(LogFile.DefaultDirectory, SettingsFile.FileName), defaults);
+    }
+
+    /// <summary>The player's own settings: display, sound, bindings.</summary>
+    public PlayerSettings PlayerSettings { get; }
 
     public ClientSettings Settings { get; }
 

@@ -148,12 +148,13 @@ public static class HudBuilder
 
     private static Node ExitWindow(Node ui, GameUI g)
     {
-        var window = UiKit.Window(ui, "退出窗口", new WindowOptions { Title = "退出", Width = 420, Height = 220, Hidden = true });
+        var window = UiKit.Window(ui, "退出窗口", new WindowOptions { Title = "退出", Width = 540, Height = 220, Hidden = true });
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "提示", "要离开这个世界吗？", Place.At(0.5f, 0f, 0, 8, 380, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -130, -6, 120, 48), onClick: g.BackLogin);
-        UiKit.Button(content, "退出游戏", "退出游戏", Place.At(0.5f, 1f, 0, -6, 120, 48), Theme.Warning, g.QuitGame);
-        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 130, -6, 120, 48), Theme.ButtonSecondary, () => window.SetActive(false));
+        UiKit.Button(content, "设置", "设置", Place.At(0.5f, 1f, -189, -6, 114, 48), Theme.ButtonSecondary, g.OpenSettings);
+        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -63, -6, 114, 48), onClick: g.BackLogin);
+        UiKit.Button(content, "退出游戏", "退出游戏", Place.At(0.5f, 1f, 63, -6, 114, 48), Theme.Warning, g.QuitGame);
+        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 189, -6, 114, 48), Theme.ButtonSecondary, () => window.SetActive(false));
         return window;
     }
 

@@ -3,6 +3,7 @@ using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -10,7 +11,8 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// The persistent node "网络系统基础": the network component wired with the server settings, the roster
 /// with the player template, the error component with its own canvas, so the error window can open
-/// in every scene, the platform's start-up and quit notice, and the countdown shown while the server is silent.
+/// in every scene, the platform's start-up and quit notice, the countdown shown while the server is silent,
+/// and the player's settings with their window.
 /// </summary>
 public static class NetworkNode
 {
@@ -19,7 +21,7 @@ public static class NetworkNode
     public const string NoticeCanvasName = "网络提示";
     public const string SilenceNoticeName = "无响应倒计时";
 
-    public static Node Build(Scene scene, ClientSettings settings)
+    public static Node Build(Scene scene, ClientSettings settings, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
@@ -53,6 +55,7 @@ public static class NetworkNode
         });
         BuildSilenceNotice(node, online);
         OverlayBuilder.Build(node, online);
+        SettingsWindowBuilder.Build(node, playerSettings ?? new PlayerSettings(), errors);
         return node;
     }
 
