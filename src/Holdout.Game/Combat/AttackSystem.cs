@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Audio;
@@ -78,14 +79,14 @@ public sealed class AttackSystem : Component
     }
 
     /// <summary>The weapon bar's slots in the order the bar shows them: the two guns, then the melee weapon.</summary>
-    private static readonly int[] BarOrder = [1, 2, 0];
+    private static readonly ImmutableArray<int> BarOrder = [1, 2, 0];
 
     /// <summary>Asks for the next (1) or previous (-1) slot along the bar that holds a weapon, wrapping round.</summary>
     public void StepWeapon(int step)
     {
         var me = LocalRecord();
         if (me == null) return;
-        int at = Math.Max(0, Array.IndexOf(BarOrder, me.CurChooseWeapon));
+        int at = Math.Max(0, BarOrder.IndexOf(me.CurChooseWeapon));
         for (int i = 1; i < BarOrder.Length; i++)
         {
             int slot = BarOrder[((at + step * i) % BarOrder.Length + BarOrder.Length) % BarOrder.Length];

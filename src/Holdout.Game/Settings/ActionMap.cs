@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Holdout.Engine.Input;
 
@@ -87,8 +88,8 @@ public sealed class ActionMap
         {
             if (i == target || keys[i] != key) continue;
             var holder = (GameAction)(i / KeysPerAction);
-            // Within one action a second copy of the key is simply dropped.
-            keys[i] = holder == action ? null : former;
+            // Within one action the two slots change places.
+            keys[i] = former;
             if (holder != action) swappedWith = holder;
         }
         keys[target] = key;
@@ -220,7 +221,7 @@ public sealed class ActionMap
 
     private static int Index(GameAction action, int slot) => (int)action * KeysPerAction + slot;
 
-    private static readonly (GameAction Action, Key? First, Key? Second, GamepadButton? Pad)[] Defaults =
+    private static readonly ImmutableArray<(GameAction Action, Key? First, Key? Second, GamepadButton? Pad)> Defaults =
     [
         (GameAction.WalkForward, Key.W, Key.Up, GamepadButton.DPadUp),
         (GameAction.WalkBack, Key.S, Key.Down, GamepadButton.DPadDown),

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using Holdout.Engine.Input;
 
 namespace Holdout.Game.Settings;
@@ -5,8 +6,8 @@ namespace Holdout.Game.Settings;
 /// <summary>How the bindings window writes a key or a pad button: short, as printed on the key ("W", "空格", "LB").</summary>
 public static class InputCaptions
 {
-    private static readonly string[] KeyCaptions = [.. Enum.GetValues<Key>().Select(KeyCaption)];
-    private static readonly string[] PadCaptions = [.. Enum.GetValues<GamepadButton>().Select(PadCaption)];
+    private static readonly ImmutableArray<string> KeyCaptions = [.. Enum.GetValues<Key>().Select(KeyCaption)];
+    private static readonly ImmutableArray<string> PadCaptions = [.. Enum.GetValues<GamepadButton>().Select(PadCaption)];
 
     public const string Unbound = "—";
 
