@@ -3,6 +3,7 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Holdout.Game.Combat;
 using Holdout.Game.Platform;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -121,7 +122,9 @@ public static class HudBuilder
         Small(line, "毫秒", "ms", Place.At(1f, 0.5f, -6, 0, 24, 24), Theme.TextDim, TextAnchor.MiddleRight, size: Theme.SmallSize - 4);
 
         float half = (MinimapPlace.Size + 12 - 8) / 2;
-        UiKit.Button(hud, "属性按钮", "属性 (C)", Place.At(1f, 0f, -20 - half - 8, 382, half, 44), onClick: attributes.OpenOrCloseWindow);
+        var attributeButton = UiKit.Button(hud, "属性按钮", "属性 (C)", Place.At(1f, 0f, -20 - half - 8, 382, half, 44), onClick: attributes.OpenOrCloseWindow);
+        var caption = attributeButton.Node.Child("Text")!.GetComponent<Text>()!;
+        caption.Node.AddComponent(new BindingHint { Action = GameAction.Attributes, Caption = caption, Prefix = "属性 (", Suffix = ")" });
         UiKit.Button(hud, "排行按钮", "排行", Place.At(1f, 0f, -20, 382, half, 44), Theme.ButtonSecondary, () => OpenRanking(hud));
     }
 

@@ -79,6 +79,8 @@ public static class SettingsWindowBuilder
         var list = UiKit.Column(page, "选项", Place.Fill(), spacing: 16f, padding: new Padding(60, 20), stretch: false);
         (w.Master, w.MasterValue) = Scale(list, "主音量", 0f, 1f, w.SetMasterVolume);
         (w.Effects, w.EffectsValue) = Scale(list, "音效音量", 0f, 1f, w.SetEffectsVolume);
+        UiKit.Label(list, "说明", "主音量控制全部声音；音效音量控制枪声、挥砍、脚步和提示音。拖动滑块即可调整。",
+            Place.Sized(PageWidth - 120, 52), Theme.SmallSize, Theme.TextDim, TextAnchor.MiddleLeft).Wrap = true;
     }
 
     private static void ControlsPage(Node page, SettingsWindow w)
@@ -121,10 +123,10 @@ public static class SettingsWindowBuilder
     {
         var row = UiKit.Box(list, name, Place.Sized(PageWidth - 120, RowHeight));
         UiKit.Label(row, "名称", name, Place.At(0f, 0.5f, 0, 0, 220, 40), Theme.BodySize, Theme.Text);
-        UiKit.Button(row, "上一个", "◀", Place.At(0f, 0.5f, 260, 0, 56, 44), Theme.ButtonSecondary, () => step(-1));
-        var well = UiKit.Panel(row, "值框", Place.At(0f, 0.5f, 326, 0, 300, 44), Well);
-        var value = UiKit.Label(well, "值", "", Place.Fill(), Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
-        UiKit.Button(row, "下一个", "▶", Place.At(0f, 0.5f, 636, 0, 56, 44), Theme.ButtonSecondary, () => step(1));
+        UiKit.Button(row, "上一个", "◀", Place.At(0f, 0.5f, 290, 0, 56, 44), Theme.ButtonSecondary, () => step(-1));
+        var well = UiKit.Panel(row, "值框", Place.At(0f, 0.5f, 356, 0, 340, 44), Well);
+        var value = UiKit.Label(well, "值", "", Place.Fill(), Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter);
+        UiKit.Button(row, "下一个", "▶", Place.At(0f, 0.5f, 706, 0, 56, 44), Theme.ButtonSecondary, () => step(1));
         return value;
     }
 
@@ -134,11 +136,11 @@ public static class SettingsWindowBuilder
         var place = top is { } y ? Place.At(0f, 0f, 60, y, PageWidth - 120, RowHeight) : Place.Sized(PageWidth - 120, RowHeight);
         var row = UiKit.Box(parent, name, place);
         UiKit.Label(row, "名称", name, Place.At(0f, 0.5f, 0, 0, 220, 40), Theme.BodySize, Theme.Text);
-        var slider = UiKit.Bar(row, "滑块", Place.At(0f, 0.5f, 260, 0, 366, 22), Theme.Accent, max);
+        var slider = UiKit.Bar(row, "滑块", Place.At(0f, 0.5f, 290, 0, 406, 22), Theme.Accent, max);
         slider.MinValue = min;
         slider.Interactable = true;
         slider.ValueChanged += set;
-        var value = UiKit.Label(row, "值", "", Place.At(0f, 0.5f, 636, 0, 100, 40), Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter, bold: true);
+        var value = UiKit.Label(row, "值", "", Place.At(0f, 0.5f, 706, 0, 70, 40), Theme.BodySize, Theme.Accent, TextAnchor.MiddleCenter);
         return (slider, value);
     }
 }
