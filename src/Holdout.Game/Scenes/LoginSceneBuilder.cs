@@ -25,7 +25,7 @@ public static class LoginSceneBuilder
         Backdrop.Sun(scene, new Vector3(35, 25, 0), 5.4f, new Color(0.42f, 0.38f, 0.38f));
         Backdrop.RuinedStreet(scene);
 
-        var network = NetworkNode.Build(scene, settings, playerSettings);
+        NetworkNode.Build(scene, settings, playerSettings);
         var net = scene.CreateNode("网络");
         var loginSystem = net.AddChild("登录系统").AddComponent(new LoginSystem());
         var platformNode = net.AddChild("平台");
@@ -41,8 +41,7 @@ public static class LoginSceneBuilder
         AnnouncementBoard(background);
         LoginWindow(background, loginSystem, platform, loginUi);
         VersionLines(background, loginUi);
-        var settingsWindow = network.GetComponent<SettingsWindow>()!;
-        UiKit.Button(background, "设置", "设置", Place.At(1f, 1f, -20, -20, 120, 46), Theme.ButtonSecondary, settingsWindow.Open);
+        UiKit.Button(background, "设置", "设置", Place.At(1f, 1f, -20, -20, 120, 46), Theme.ButtonSecondary, () => SettingsWindow.OpenIn(ui.Host));
 
         loginUi.ConnectWindow = ConnectWindow(ui);
         loginUi.DisConnectWindow = DisconnectWindow(ui);

@@ -75,7 +75,7 @@ public sealed partial class GameUI
     // ---- actions ----------------------------------------------------------------------------------
 
     /// <summary>Opens the settings window, which lives on the persistent network node.</summary>
-    public void OpenSettings() => Host.Find(SceneNames.NetworkBase)?.GetComponent<SettingsWindow>()?.Open();
+    public void OpenSettings() => SettingsWindow.OpenIn(Host);
 
     public void SendReSpawn() => Network?.Send(new RespawnRequest(PlayerManager.myID));
 

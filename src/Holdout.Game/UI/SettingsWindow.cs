@@ -45,9 +45,16 @@ public sealed class SettingsWindow : Component
     /// <summary>The binding waiting for a key or button, if any.</summary>
     public (GameAction Action, int Slot)? Capturing { get; private set; }
 
+    /// <summary>
+    /// Opens the settings window of the live network node. Buttons ask for it when clicked rather than
+    /// keep one: the node a later login scene builds is a duplicate that removes itself.
+    /// </summary>
+    public static void OpenIn(EngineHost? host) => host?.Find(SceneNames.NetworkBase)?.GetComponent<SettingsWindow>()?.Open();
+
     public void Open()
     {
-        Window.Alive()?.SetActive(true);
+        if (Window.Alive() is not { } window) return;
+        window.SetActive(true);
         Settings.Actions.Suspended = true;
         Status?.Content = "";
         ShowPage(Page);

@@ -54,6 +54,20 @@ public class SettingsWindowTests
     }
 
     [Fact]
+    public void Back_at_the_login_screen_its_button_opens_the_window_of_the_live_network_node()
+    {
+        var login = new LoginScreen(new FakePlatform());
+        var first = WindowOf(login.Host);
+        login.Host.Scenes.LoadSceneNow("LoginScene");
+        login.Frame(2);
+        Press(login.Host, "UI/Panel/背景/设置");
+        Assert.True(first.IsOpen);
+        Assert.Same(first, WindowOf(login.Host));
+        first.Close();
+        Assert.False(first.Settings.Actions.Suspended);
+    }
+
+    [Fact]
     public void The_Esc_window_in_play_has_a_settings_button()
     {
         using var s = new CombatScene();
