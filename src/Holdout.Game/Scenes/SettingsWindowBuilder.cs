@@ -27,7 +27,8 @@ public static class SettingsWindowBuilder
         ArgumentNullException.ThrowIfNull(settings);
         node.AddComponent(new SettingsSystem { Settings = settings, errorSystem = errors });
         var canvas = node.AddChild(CanvasName);
-        canvas.AddComponent(new Canvas { SortOrder = 96 });
+        // Always the whole window on screen, whatever the UI scale, so a scale too large can be undone.
+        canvas.AddComponent(new Canvas { SortOrder = 96, FollowsUiScale = false });
         var root = UiKit.Window(canvas, WindowName, new WindowOptions { Title = "设置", Width = Width, Height = Height, CloseButton = false, Hidden = true });
         var content = UiKit.ContentOf(root);
         var window = node.AddComponent(new SettingsWindow { Settings = settings, Window = root });

@@ -185,6 +185,8 @@ public class SettingsWindowTests
         Assert.Equal(1.1f, login.Host.Ui.Scale);
         Assert.Equal(1.1f, canvas.ScaleFor(1280, 720), 4);
         Assert.Equal("110%", login.Host.Find(Content + "/画面页/选项/界面缩放/值框/值")!.GetComponent<Text>()!.Content);
+        // The settings window itself always fits the screen, so a scale too large can be undone.
+        Assert.Equal(1f, login.Host.Find("网络系统基础/设置界面")!.GetComponent<Canvas>()!.ScaleFor(1280, 720));
 
         window.ShowPage(2);
         login.Frame();
