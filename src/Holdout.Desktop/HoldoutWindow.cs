@@ -98,6 +98,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         input = new DesktopInput(Window, host, settings.Actions);
         audio = new AudioBackend(host.Log);
         surface = new MonoGameSurface(graphics);
+        ApplyWindowSize();
         ApplySettings(settings.Current);
         settings.Changed += ApplySettings;
         beforeFirstFrame?.Invoke();
@@ -111,7 +112,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         if (current.Display == appliedDisplay) return;
         appliedDisplay = current.Display;
         if (DisplayApplier.Apply(surface!, current.Display)) host.Log.Debug($"显示设置: {current.Display.Width}x{current.Display.Height}, {current.Display.Mode}, 垂直同步 {(current.Display.VSync ? "开" : "关")}");
-        ApplyWindowSize();
+        // The back buffer is what was just asked for; the window's bounds may not have caught up yet.
+        TakeScreenSize();
         limiter = new FrameLimiter(FrameRate());
     }
 
@@ -163,6 +165,11 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferHeight = bounds.Height;
             graphics.ApplyChanges();
         }
+        TakeScreenSize();
+    }
+
+    private void TakeScreenSize()
+    {
         host.ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         host.ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
     }
