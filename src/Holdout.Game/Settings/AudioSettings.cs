@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Holdout.Game.Settings;
 
 /// <summary>The volumes, each 0..1: the master volume scales everything, the effects volume the game's sounds.</summary>
@@ -8,6 +10,7 @@ public sealed record AudioSettings
     public float Effects { get; init; } = 1f;
 
     /// <summary>What a sound's own volume is multiplied by.</summary>
+    [JsonIgnore]
     public float EffectsGain => Master * Effects;
 
     public AudioSettings Sanitised() => this with { Master = Unit(Master), Effects = Unit(Effects) };

@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Holdout.Game.Settings;
 
 /// <summary>The window and the drawing: size, mode, vsync, the frame cap and the UI's scale.</summary>
@@ -21,6 +23,7 @@ public sealed record DisplaySettings
 
     public WindowMode Mode { get; init; } = WindowMode.Windowed;
 
+    [JsonPropertyName("vsync")]
     public bool VSync { get; init; } = true;
 
     /// <summary>The most frames a second when vsync does not pace them; 0 for no cap.</summary>

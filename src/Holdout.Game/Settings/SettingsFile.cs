@@ -15,6 +15,7 @@ public static class SettingsFile
     private static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
+        PropertyNameCaseInsensitive = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DictionaryKeyPolicy = null,
         ReadCommentHandling = JsonCommentHandling.Skip,

@@ -51,6 +51,8 @@ public sealed class SettingsFileTests : IDisposable
         var text = File.ReadAllText(FilePath);
         Assert.Contains("\"version\": 1", text, StringComparison.Ordinal);
         Assert.Contains("\"mode\": \"fullscreen\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"vsync\": true", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Gain", text, StringComparison.Ordinal);
         Assert.Contains("\"Fire\": {", text, StringComparison.Ordinal);
         Assert.Contains("\"Space\"", text, StringComparison.Ordinal);
         Assert.Contains("\"pad\": \"RightTrigger\"", text, StringComparison.Ordinal);
