@@ -43,7 +43,7 @@ public static class SettingsFile
         {
             using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
             {
-                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+                if (VersionOf(doc.RootElement) is not { } v)
                     return (fallback, "设置文件缺少版本号，已恢复默认设置");
                 if (v != UserSettings.CurrentVersion)
                     return (fallback, $"设置文件的版本 ({v}) 与游戏不符，已恢复默认设置");
@@ -57,6 +57,15 @@ public static class SettingsFile
         {
             return (fallback, $"设置文件已损坏，已恢复默认设置: {ex.Message}");
         }
+    }
+
+    private static int? VersionOf(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) return null;
+        foreach (var property in root.EnumerateObject())
+            if (property.NameEquals("version") || string.Equals(property.Name, "version", StringComparison.OrdinalIgnoreCase))
+                return property.Value.TryGetInt32(out int v) ? v : null;
+        return null;
     }
 
     /// <summary>Writes the settings through a temporary file, so a crash mid-write leaves the old file whole.</summary>

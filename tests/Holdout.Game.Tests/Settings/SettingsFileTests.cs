@@ -75,6 +75,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{\"display\": {\"width\": 1920}}", "缺少版本号")]
     [InlineData("{\"version\": 0, \"display\": {\"width\": 1920}}", "版本 (0)")]
     [InlineData("{\"version\": 7}", "版本 (7)")]
+    [InlineData("{\"Version\": 2}", "版本 (2)")]
+    [InlineData("{\"version\": \"1\"}", "缺少版本号")]
     [InlineData("{\"version\": 1, \"display\": {\"width\": \"wide\"}}", "已损坏")]
     [InlineData("{\"version\": 1, \"display\": {\"mode\": \"sideways\"}}", "已损坏")]
     [InlineData("{\"version\": 1, \"display\": null}", "不完整")]
