@@ -53,7 +53,7 @@ public static class SettingsFile
                 return (fallback, "设置文件内容不完整，已恢复默认设置");
             return (settings, null);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
             return (fallback, $"设置文件已损坏，已恢复默认设置: {ex.Message}");
         }
@@ -64,7 +64,7 @@ public static class SettingsFile
         if (root.ValueKind != JsonValueKind.Object) return null;
         foreach (var property in root.EnumerateObject())
             if (property.NameEquals("version") || string.Equals(property.Name, "version", StringComparison.OrdinalIgnoreCase))
-                return property.Value.TryGetInt32(out int v) ? v : null;
+                return property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v) ? v : null;
         return null;
     }
 

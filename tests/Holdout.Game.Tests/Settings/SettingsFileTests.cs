@@ -80,6 +80,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("{\"version\": 1, \"display\": {\"width\": \"wide\"}}", "已损坏")]
     [InlineData("{\"version\": 1, \"display\": {\"mode\": \"sideways\"}}", "已损坏")]
     [InlineData("{\"version\": 1, \"display\": null}", "不完整")]
+    [InlineData("{\"version\": 1, \"input\": {\"bindings\": {\"Fire\": {\"keys\": [5]}}}}", "已损坏")]
+    [InlineData("{\"version\": 1, \"input\": {\"bindings\": null}}", "不完整")]
     public void A_broken_or_old_file_is_replaced_by_the_defaults_and_reported_once(string content, string reason)
     {
         Directory.CreateDirectory(folder);
