@@ -62,6 +62,12 @@ public sealed class DesktopInput : IDisposable
         {
             host.Input.StickAxis = System.Numerics.Vector2.Zero;
             buttons?.Clear();
+            // What is held lets go while the window is away (a trigger must not keep firing); what is still
+            // held on return goes down again then.
+            KeyboardKeys.Feed(host.Input, default, previousKeys);
+            GamepadButtons.Feed(host.Input, default, previousPad);
+            keys = default;
+            pad = default;
         }
         previousKeys = keys;
         previousPad = pad;
