@@ -109,6 +109,35 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void No_mangling_of_a_good_file_makes_loading_throw()
+    {
+        var good = PlayerSettings.Load(FilePath);
+        good.Update(good.Current);
+        string text = File.ReadAllText(FilePath);
+        const string Pieces = "{}[]\",:0-1.5e9 nulltruefalse\\\u00e9";
+        var random = new Random(20261223);
+        for (int i = 0; i < 400; i++)
+        {
+            var mangled = new System.Text.StringBuilder(text);
+            for (int edits = random.Next(1, 4); edits > 0; edits--)
+            {
+                int at = random.Next(mangled.Length);
+                switch (random.Next(3))
+                {
+                    case 0: mangled.Remove(at, Math.Min(random.Next(1, 12), mangled.Length - at)); break;
+                    case 1: mangled.Insert(at, Pieces[random.Next(Pieces.Length)]); break;
+                    default: mangled[at] = Pieces[random.Next(Pieces.Length)]; break;
+                }
+            }
+            File.WriteAllText(FilePath, mangled.ToString());
+            var loaded = PlayerSettings.Load(FilePath);
+            Assert.NotNull(loaded.Current.Display);
+            Assert.NotNull(loaded.Current.Audio);
+            Assert.Equal(Key.Escape, loaded.Actions.KeyOf(GameAction.Back, 0));
+        }
+    }
+
+    [Fact]
     public void Values_out_of_range_and_unknown_bindings_are_mended_and_logged_but_the_rest_is_kept()
     {
         Directory.CreateDirectory(folder);
