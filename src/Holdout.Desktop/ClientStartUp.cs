@@ -6,11 +6,13 @@ using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Recording;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 
 namespace Holdout.Desktop;
 
 /// <summary>
-/// Everything the app makes before its first frame apart from the window: the settings, the log and its
+/// Everything the app makes before its first frame apart from the window: the settings (the deployment's
+/// and the player's own), the log and its
 /// file, the embedded server (when this machine is the server), the store platform and the client's
 /// scenes, with the recorder, the replay and the bug bundle's sources given to its network node. A
 /// window's process makes it on a worker thread while the main thread makes the window and its device;
@@ -24,11 +26,11 @@ public sealed class ClientStartUp : IDisposable
     /// <param name="buildOnWorker">Build the client's scenes on a worker thread (with a window) rather than in place.</param>
     /// <param name="recordTo">Where <c>--record</c> writes, opened by the caller; this object closes it.</param>
     /// <param name="replay">The recording <c>--replay</c> plays, opened by the caller.</param>
-    public ClientStartUp(DesktopOptions options, bool buildOnWorker, Stream? recordTo = null, RecordingReader? replay = null)
+    /// <param name="playerSettings">The player's settings when already loaded (the window needs them first); else loaded here.</param>
+    public ClientStartUp(DesktopOptions options, bool buildOnWorker, Stream? recordTo = null, RecordingReader? replay = null, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        string appSettings = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        var settings = options.Apply(ClientSettings.Load(appSettings));
+        var settings = DeploymentSettings(options);
         Log = new Log();
         string dataDirectory = LogFile.DefaultDirectory;
         // The embedded server comes up beside the window, started first as it takes longest; the client
@@ -36,6 +38,8 @@ public sealed class ClientStartUp : IDisposable
         Server = replay == null && options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         logFile = new LogFile(options.Verbose || settings.DebugLog);
         logFile.Attach(Log);
+        PlayerSettings = playerSettings ?? LoadPlayerSettings(options);
+        PlayerSettings.LogTo(Log);
         Log.Debug($"启动 Holdout{(options.Headless ? " (无窗口)" : "")}, 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
         if (Server != null && EmbeddedServerStart.PortsChosenOnStart(settings) && Server.Wait() is { } localServer)
         {
@@ -57,13 +61,13 @@ public sealed class ClientStartUp : IDisposable
             DataDirectory = dataDirectory,
             LogPath = logFile.Path,
             FlushLog = logFile.Flush,
-            AppSettingsPath = appSettings,
+            AppSettingsPath = AppSettingsPath,
             Version = VersionText(settings),
             Secrets = [settings.Platform.ClientToken],
         };
         EngineHost Build()
         {
-            var host = GameClient.Create(Log, Settings, platform: Platform);
+            var host = GameClient.Create(Log, Settings, platform: Platform, playerSettings: PlayerSettings);
             var network = host.Find(SceneNames.NetworkBase);
             var online = network?.GetComponent<OnlineSystem>();
             if (online != null)
@@ -82,6 +86,20 @@ public sealed class ClientStartUp : IDisposable
         var program = typeof(ClientStartUp).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
         return $"游戏版本: {settings.GameVersion}\n程序版本: {program}";
     }
+
+    private static string AppSettingsPath => Path.Combine(AppContext.BaseDirectory, "appsettings.json");
+
+    private static ClientSettings DeploymentSettings(DesktopOptions options) => options.Apply(ClientSettings.Load(AppSettingsPath));
+
+    /// <summary>The player's settings.json in the data folder; a player without one starts at the deployment's frame cap.</summary>
+    public static PlayerSettings LoadPlayerSettings(DesktopOptions options)
+    {
+        var defaults = new UserSettings { Display = new DisplaySettings { MaxFrameRate = DeploymentSettings(options).MaxFrameRate } };
+        return PlayerSettings.Load(Path.Combine(LogFile.DefaultDirectory, SettingsFile.FileName), defaults);
+    }
+
+    /// <summary>The player's own settings: display, sound, bindings.</summary>
+    public PlayerSettings PlayerSettings { get; }
 
     public ClientSettings Settings { get; }
 

@@ -1,9 +1,11 @@
 using Holdout.Desktop.Audio;
+using Holdout.Desktop.Display;
 using Holdout.Desktop.Input;
 using Holdout.Desktop.Rendering;
 using Holdout.Engine.Core;
 using Holdout.Game.Recording;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -11,7 +13,8 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Holdout.Desktop;
 
 /// <summary>
-/// The game window: 1280x720 and resizable. Each frame it feeds the keyboard and mouse to the engine,
+/// The game window: 1280x720 and resizable unless the player's settings say otherwise (their display
+/// settings are applied at start and whenever they change). Each frame it feeds the keyboard, mouse and pad to the engine,
 /// runs one engine frame, plays sounds, and draws the world and then the UI over it. With a screenshot
 /// path it writes that frame to a PNG when its time is up, then closes.
 /// </summary>
@@ -34,40 +37,42 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     private readonly InputScript? script;
     private readonly Queue<string> scriptedShots = new();
-    private readonly Func<int> maxFrameRate;
+    private readonly PlayerSettings settings;
+    private IGraphicsSurface? surface;
+    private DisplaySettings? appliedDisplay;
     private FrameLimiter? limiter;
     private readonly FrameProbe probe;
     private StatsOverlay? overlay;
     private readonly Action? beforeFirstFrame;
     private string? drawnScene;
 
-    /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
+    /// <param name="settings">The player's settings: the window's size and mode, vsync, the frame cap, the volumes and the bindings; defaults if null.</param>
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
     /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
-        : this(Task.FromResult(host), options, script, () => maxFrameRate, stats, beforeFirstFrame)
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, PlayerSettings? settings = null, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+        : this(Task.FromResult(host), options, script, settings ?? new PlayerSettings(), stats, beforeFirstFrame)
     {
     }
 
     /// <param name="host">The client being built elsewhere while the window and its device are made; waited for once they are.</param>
-    /// <param name="maxFrameRate">Asked once the client is built (the settings may still be loading when the window is made).</param>
-    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script, Func<int> maxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script, PlayerSettings settings, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(maxFrameRate);
+        ArgumentNullException.ThrowIfNull(settings);
         this.beforeFirstFrame = beforeFirstFrame;
         // Always measured: the figures are cheap to take and the statistics overlay (F3) shows them.
         probe = new FrameProbe(stats) { Sampled = ShowInOverlay };
         this.script = script;
-        this.maxFrameRate = maxFrameRate;
+        this.settings = settings;
         hostBuilt = host;
         this.options = options;
+        var display = settings.Current.Display;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = DefaultWidth,
-            PreferredBackBufferHeight = DefaultHeight,
+            PreferredBackBufferWidth = display.Mode == WindowMode.Windowed ? display.Width : DefaultWidth,
+            PreferredBackBufferHeight = display.Mode == WindowMode.Windowed ? display.Height : DefaultHeight,
             PreferMultiSampling = true,
-            SynchronizeWithVerticalRetrace = true,
+            SynchronizeWithVerticalRetrace = display.VSync,
         };
         graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.MultiSampleCount = 4;
         Window.AllowUserResizing = true;
@@ -91,12 +96,27 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         fonts = new Fonts(Fonts.DefaultDirectory);
         scene = new SceneRenderer(GraphicsDevice);
         ui = new UiRenderer(GraphicsDevice, fonts);
-        input = new DesktopInput(Window, host);
+        input = new DesktopInput(Window, host, settings.Actions);
         audio = new AudioBackend(host.Log);
+        surface = new MonoGameSurface(graphics);
         ApplyWindowSize();
-        limiter = new FrameLimiter(FrameRate());
+        ApplySettings(settings.Current);
+        settings.Changed += ApplySettings;
         if (host.Find(SceneNames.NetworkBase)?.GetComponent<BugReport>() is { } report) report.CaptureScreen = CapturePng;
         beforeFirstFrame?.Invoke();
+    }
+
+    /// <summary>The player's display and sound settings, put on the window, the frame cap and the audio.</summary>
+    private void ApplySettings(UserSettings current)
+    {
+        audio!.Gain = current.Audio.EffectsGain;
+        // Only a change of the display settings touches the window, so a window resized by hand keeps its size.
+        if (current.Display == appliedDisplay) return;
+        appliedDisplay = current.Display;
+        if (DisplayApplier.Apply(surface!, current.Display)) host.Log.Debug($"显示设置: {current.Display.Width}x{current.Display.Height}, {current.Display.Mode}, 垂直同步 {(current.Display.VSync ? "开" : "关")}");
+        // The back buffer is what was just asked for; the window's bounds may not have caught up yet.
+        TakeScreenSize();
+        limiter = new FrameLimiter(FrameRate());
     }
 
     /// <summary>The cap on frames a second: the setting, or the display's rate when vsync paces frames faster.</summary>
@@ -113,7 +133,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-        double rate = FrameLimiter.RateFor(maxFrameRate(), vsync, refresh);
+        double rate = FrameLimiter.RateFor(settings.Current.Display.MaxFrameRate, vsync, refresh);
         host.Log.Debug($"帧率上限: {rate} (垂直同步 {(vsync ? "开" : "关")}, 刷新率 {refresh})");
         return rate;
     }
@@ -147,6 +167,11 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
             graphics.PreferredBackBufferHeight = bounds.Height;
             graphics.ApplyChanges();
         }
+        TakeScreenSize();
+    }
+
+    private void TakeScreenSize()
+    {
         host.ScreenWidth = GraphicsDevice.PresentationParameters.BackBufferWidth;
         host.ScreenHeight = GraphicsDevice.PresentationParameters.BackBufferHeight;
     }
@@ -243,6 +268,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
+        settings.Changed -= ApplySettings;
         audio?.Dispose();
         input?.Dispose();
         ui?.Dispose();

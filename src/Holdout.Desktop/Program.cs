@@ -81,14 +81,16 @@ if (options.StatsPath != null)
 
 // The settings, the log, the embedded server and the client's scenes are made on a worker thread while
 // this one makes the window and its device.
-var starting = Task.Run(() => new ClientStartUp(options, buildOnWorker: true, recordTo, replay));
+// The player's settings come first: the window is made to their size.
+var playerSettings = ClientStartUp.LoadPlayerSettings(options);
+var starting = Task.Run(() => new ClientStartUp(options, buildOnWorker: true, recordTo, replay, playerSettings));
 var client = starting.ContinueWith(t => t.Result.Client, TaskScheduler.Default).Unwrap();
 // SIGTERM and Ctrl-C end the app as its own quit does, so that the embedded server stops with a final save.
 using var onWindowTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitWindowOnSignal);
 using var onWindowInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWindowOnSignal);
 try
 {
-    using var window = new HoldoutWindow(client, options, script, () => starting.Result.Settings.MaxFrameRate, stats, beforeFirstFrame: () => starting.Result.Server?.Wait());
+    using var window = new HoldoutWindow(client, options, script, playerSettings, stats, beforeFirstFrame: () => starting.Result.Server?.Wait());
     window.Run();
     client.GetAwaiter().GetResult().Shutdown();
     if (stats != null)

@@ -158,6 +158,34 @@ public class WindowTests
     }
 
     [Fact]
+    public void The_window_opens_at_the_size_of_the_players_settings_and_a_broken_file_is_set_aside()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "holdout-tests-" + Guid.NewGuid().ToString("N"));
+        string png = Path.Combine(data, "shot.png");
+        try
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"version\": 1, \"display\": { \"width\": 1024, \"height\": 600, \"vsync\": false } }");
+            var (code, output) = RunClientIn(data, "--screenshot", png, "--exit-after", "2", "--server", "127.0.0.1:1");
+            Assert.True(code == 0, output);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal((1024, 600), (image.Width, image.Height));
+
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"version\": 1, \"display\": ");
+            (code, output) = RunClientIn(data, "--screenshot", png, "--exit-after", "2", "--server", "127.0.0.1:1");
+            Assert.True(code == 0, output);
+            image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.True(File.Exists(Path.Combine(data, "settings.json.old")));
+            Assert.Contains("设置文件已损坏", File.ReadAllText(Path.Combine(data, "holdout.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_bad_command_line_exits_with_a_usage_message()
     {
         var (code, output) = RunClient("--headless", "--frobnicate");

@@ -176,6 +176,37 @@ public class UiTests
         Assert.Equal(0f, stick.Vertical);
     }
 
+    [Theory]
+    [InlineData(1f, 0.5f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, 0.25f)]
+    [InlineData(9f, 1f)]
+    public void The_sensitivity_scales_the_joystick_drag(float sensitivity, float deflection)
+    {
+        var (world, _, _, stick, _) = Screen();
+        world.Host.Ui.StickSensitivity = sensitivity;
+        world.Host.Input.Pointer(PointerAction.Down, 250, 470);
+        world.Host.Input.Pointer(PointerAction.Move, 300, 470);
+        world.Run(1);
+        Assert.Equal(deflection, stick.Horizontal, 3);
+    }
+
+    [Theory]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(0.1f, UiSystem.MinScale)]
+    [InlineData(float.NaN, 1f)]
+    public void The_ui_scale_multiplies_every_canvas_and_moves_what_the_pointer_hits(float scale, float applied)
+    {
+        var (world, button, _, _, _) = Screen();
+        world.Host.Ui.Scale = scale;
+        var canvas = world.Host.Find("UI")!.GetComponent<Canvas>()!;
+        Assert.Equal(applied, canvas.ScaleFor(1280, 720), 4);
+        // The button's top-left corner in pixels lies at the canvas's centre less half its scaled size.
+        float left = 640 - 100 * applied, top = 360 - 30 * applied;
+        Assert.Same(button, world.Host.Ui.HitTest(left + 2, top + 2).Hit);
+        Assert.NotSame(button, world.Host.Ui.HitTest(left - 4, top + 2).Hit);
+    }
+
     [Fact]
     public void Keys_drive_the_joystick_when_it_is_not_dragged()
     {

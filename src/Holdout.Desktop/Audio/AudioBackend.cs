@@ -37,6 +37,17 @@ public sealed class AudioBackend : IDisposable
 
     public bool Enabled { get; }
 
+    /// <summary>What every sound's own volume is multiplied by: the player's master and effects volumes.</summary>
+    public float Gain
+    {
+        get => gain;
+        set => gain = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float gain = 1f;
+
+    private float VolumeOf(AudioSource s) => Math.Clamp(s.Volume * gain, 0f, 1f);
+
     public void Update(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -45,7 +56,7 @@ public sealed class AudioBackend : IDisposable
         {
             var s = sources[i];
             while (s.TryTakeOneShot(out var clip))
-                if (Enabled && s.IsActiveAndEnabled && clips.TryGetValue(clip, out var fx)) fx.Play(Math.Clamp(s.Volume, 0f, 1f), 0f, 0f);
+                if (Enabled && s.IsActiveAndEnabled && clips.TryGetValue(clip, out var fx)) fx.Play(VolumeOf(s), 0f, 0f);
             UpdateMain(s);
         }
         finished.Clear();
@@ -65,7 +76,7 @@ public sealed class AudioBackend : IDisposable
         if (!s.IsPlaying) return;
         if (playing.TryGetValue(s, out var current))
         {
-            if (current.PlayCount == s.PlayCount) { current.Instance.Volume = Math.Clamp(s.Volume, 0f, 1f); return; }
+            if (current.PlayCount == s.PlayCount) { current.Instance.Volume = VolumeOf(s); return; }
             current.Instance.Dispose();
             playing.Remove(s);
         }
@@ -76,7 +87,7 @@ public sealed class AudioBackend : IDisposable
         }
         var instance = fx.CreateInstance();
         instance.IsLooped = s.Loop;
-        instance.Volume = Math.Clamp(s.Volume, 0f, 1f);
+        instance.Volume = VolumeOf(s);
         instance.Play();
         playing[s] = (instance, s.PlayCount);
     }

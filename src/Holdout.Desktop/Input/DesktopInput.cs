@@ -1,32 +1,38 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
+using Holdout.Game.Settings;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 
 namespace Holdout.Desktop.Input;
 
 /// <summary>
-/// Maps the keyboard and mouse onto the engine's input: WASD and the arrow keys steer the on-screen
-/// joystick (unless a text field has the keyboard), the mouse presses, drags and releases, typed and
-/// input-method text goes to the focused field, Backspace and Enter edit it, Esc is the back key and F
-/// (outside text fields) the flashlight's shortcut.
+/// Maps the keyboard, the mouse and the first gamepad onto the engine's input: the walk actions' keys
+/// (WASD and the arrows unless rebound) and the pad's left stick steer the on-screen joystick (unless a
+/// text field has the keyboard), the mouse presses, drags and releases, typed and input-method text goes
+/// to the focused field, Backspace and Enter edit it, and Esc or the back action's pad button is the back
+/// key. The other keys and buttons reach the engine as they are; the action map says what they do.
 /// Presses and releases come from the window's event stream when it can be reached, so none is lost
 /// between two frames; otherwise the button is sampled once a frame.
 /// </summary>
 public sealed class DesktopInput : IDisposable
 {
     private readonly EngineHost host;
+    private readonly ActionMap actions;
     private readonly MouseButtonStream? buttons;
     private readonly TextComposition? composition;
     private KeyboardState previousKeys;
+    private GamePadState previousPad;
     private MouseState previousMouse;
     private bool held;
 
-    public DesktopInput(GameWindow window, EngineHost host)
+    public DesktopInput(GameWindow window, EngineHost host, ActionMap actions)
     {
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(actions);
         this.host = host;
+        this.actions = actions;
         buttons = MouseButtonStream.TryStart();
         if (buttons == null) host.Log.Error("鼠标事件流不可用，改为每帧采样");
         composition = TextComposition.TryStart();
@@ -46,12 +52,10 @@ public sealed class DesktopInput : IDisposable
     {
         var keys = Keyboard.GetState();
         var mouse = Mouse.GetState();
+        var pad = GamePad.GetState(PlayerIndex.One);
         if (windowActive)
         {
-            if (keys.IsKeyDown(Keys.Escape) && !previousKeys.IsKeyDown(Keys.Escape)) host.Input.PressBack();
-            host.Input.StickAxis = host.Ui.Focused == null ? Steering(keys) : System.Numerics.Vector2.Zero;
-            // Bound keys (F for the flashlight...) stay quiet while a text field has the keyboard.
-            KeyboardKeys.Feed(host.Input, host.Ui.Focused == null ? keys : default, previousKeys);
+            FeedKeys(host, actions, keys, previousKeys, pad, previousPad);
             KeyboardKeys.FeedWheel(host.Input, mouse, previousMouse);
 
             if (buttons != null) FeedButtons(buttons, mouse);
@@ -61,10 +65,33 @@ public sealed class DesktopInput : IDisposable
         {
             host.Input.StickAxis = System.Numerics.Vector2.Zero;
             buttons?.Clear();
+            // What is held lets go while the window is away (a trigger must not keep firing); what is still
+            // held on return goes down again then.
+            KeyboardKeys.Feed(host.Input, default, previousKeys);
+            GamepadButtons.Feed(host.Input, default, previousPad);
+            keys = default;
+            pad = default;
         }
         composition?.Update(host);
         previousKeys = keys;
+        previousPad = pad;
         previousMouse = mouse;
+    }
+
+    /// <summary>
+    /// One frame of the keyboard and the pad: Esc or the back action's pad button is the back key, the keys
+    /// and buttons reach the engine, and the walk actions and the pad's stick steer. Bound keys and the
+    /// steering stay quiet while a text field has the keyboard.
+    /// </summary>
+    internal static void FeedKeys(EngineHost host, ActionMap actions, KeyboardState keys, KeyboardState previousKeys, GamePadState pad, GamePadState previousPad)
+    {
+        var input = host.Input;
+        bool typing = host.Ui.Focused != null;
+        if (keys.IsKeyDown(Keys.Escape) && !previousKeys.IsKeyDown(Keys.Escape)) input.PressBack();
+        KeyboardKeys.Feed(input, typing ? default : keys, previousKeys);
+        GamepadButtons.Feed(input, pad, previousPad);
+        if (actions.PadOf(GameAction.Back) is { } back && input.WasPadPressed(back)) input.PressBack();
+        input.StickAxis = typing ? System.Numerics.Vector2.Zero : actions.Steering(input);
     }
 
     private void FeedButtons(MouseButtonStream stream, MouseState mouse) =>
@@ -100,15 +127,5 @@ public sealed class DesktopInput : IDisposable
     {
         buttons?.Dispose();
         composition?.Dispose();
-    }
-
-    private static System.Numerics.Vector2 Steering(KeyboardState k)
-    {
-        float x = 0, y = 0;
-        if (k.IsKeyDown(Keys.D) || k.IsKeyDown(Keys.Right)) x += 1;
-        if (k.IsKeyDown(Keys.A) || k.IsKeyDown(Keys.Left)) x -= 1;
-        if (k.IsKeyDown(Keys.W) || k.IsKeyDown(Keys.Up)) y += 1;
-        if (k.IsKeyDown(Keys.S) || k.IsKeyDown(Keys.Down)) y -= 1;
-        return new System.Numerics.Vector2(x, y);
     }
 }

@@ -14,8 +14,8 @@ public enum PointerAction
 
 /// <summary>
 /// What the player did since the last frame, fed by the desktop window (or an input script) and read by
-/// the UI and the components: pointer events, typed text, editing keys, the back key and the keyboard's
-/// steering axes.
+/// the UI and the components: pointer events, typed text, editing keys, the back key, the keyboard's
+/// steering axes and the gamepad's buttons and stick.
 /// </summary>
 public sealed class InputState
 {
@@ -23,6 +23,8 @@ public sealed class InputState
     private readonly System.Text.StringBuilder typed = new();
     private readonly bool[] keysDown = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] keysPressed = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] padDown = new bool[Enum.GetValues<GamepadButton>().Length];
+    private readonly bool[] padPressed = new bool[Enum.GetValues<GamepadButton>().Length];
 
     /// <summary>The back key (Esc on a desktop) went down this frame.</summary>
     public bool BackPressed { get; private set; }
@@ -80,6 +82,54 @@ public sealed class InputState
 
     public bool IsKeyHeld(Key key) => (uint)key < (uint)keysDown.Length && keysDown[(int)key];
 
+    /// <summary>The first key (in the enumeration's order) that went down this frame, if any: what a rebinding waits for.</summary>
+    public bool TryGetPressedKey(out Key key)
+    {
+        for (int i = 0; i < keysPressed.Length; i++)
+        {
+            if (!keysPressed[i]) continue;
+            key = (Key)i;
+            return true;
+        }
+        key = default;
+        return false;
+    }
+
+    // ---- gamepad ------------------------------------------------------------------------------
+
+    /// <summary>The gamepad's left stick in [-1, 1] (y up), its dead zone already taken off; zero without a pad.</summary>
+    public Vector2 PadStick { get; set; }
+
+    public void PadButtonDown(GamepadButton button)
+    {
+        if ((uint)button >= (uint)padDown.Length) return;
+        if (!padDown[(int)button]) padPressed[(int)button] = true;
+        padDown[(int)button] = true;
+    }
+
+    public void PadButtonUp(GamepadButton button)
+    {
+        if ((uint)button < (uint)padDown.Length) padDown[(int)button] = false;
+    }
+
+    /// <summary>True in the frame in which the pad's button went down.</summary>
+    public bool WasPadPressed(GamepadButton button) => (uint)button < (uint)padPressed.Length && padPressed[(int)button];
+
+    public bool IsPadHeld(GamepadButton button) => (uint)button < (uint)padDown.Length && padDown[(int)button];
+
+    /// <summary>The first pad button that went down this frame, if any.</summary>
+    public bool TryGetPressedPadButton(out GamepadButton button)
+    {
+        for (int i = 0; i < padPressed.Length; i++)
+        {
+            if (!padPressed[i]) continue;
+            button = (GamepadButton)i;
+            return true;
+        }
+        button = default;
+        return false;
+    }
+
     public void Pointer(PointerAction action, float x, float y)
     {
         pointerEvents.Enqueue(new PointerEvent(action, x, y));
@@ -115,6 +165,7 @@ public sealed class InputState
         BackPressed = false;
         WheelDelta = 0f;
         Array.Clear(keysPressed);
+        Array.Clear(padPressed);
         typed.Clear();
         Composition = null;
     }

@@ -16,8 +16,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later, on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>Whether the player's UI scale applies; a canvas that must always fit the screen (the settings window) opts out.</summary>
+    public bool FollowsUiScale { get; set; } = true;
+
+    /// <summary>Reference units to pixels: the fit of the reference area to the screen, times the player's UI scale.</summary>
     public float ScaleFor(float screenWidth, float screenHeight) =>
-        MathF.Max(0.01f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));
+        MathF.Max(0.01f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight) * (FollowsUiScale ? Node?.Host?.Ui.Scale ?? 1f : 1f));
 
     /// <summary>The canvas's own rectangle in reference units for a screen size.</summary>
     public Rect RootRect(float screenWidth, float screenHeight)

@@ -32,7 +32,7 @@ public sealed class Joystick : Selectable
 
     internal override void PointerDrag(float x, float y, Rect rect)
     {
-        float radius = MathF.Max(1f, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        float radius = MathF.Max(1f, MathF.Min(rect.Width, rect.Height) * 0.5f) / (Node.Host?.Ui.StickSensitivity ?? 1f);
         float cx = rect.X + rect.Width * 0.5f, cy = rect.Y + rect.Height * 0.5f;
         // Screen y grows downward; the stick's vertical axis grows upward.
         SetAxes((x - cx) / radius, (cy - y) / radius);

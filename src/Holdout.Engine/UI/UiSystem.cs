@@ -27,6 +27,26 @@ public sealed class UiSystem
 
     internal UiSystem(EngineHost host) => this.host = host;
 
+    public const float MinScale = 0.75f, MaxScale = 1.5f;
+    public const float MinStickSensitivity = 0.5f, MaxStickSensitivity = 2f;
+
+    private float scale = 1f;
+    private float stickSensitivity = 1f;
+
+    /// <summary>The player's UI scale, a factor on every canvas's fit to the screen (kept within <see cref="MinScale"/>..<see cref="MaxScale"/>).</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, MaxScale) : 1f;
+    }
+
+    /// <summary>How far an on-screen joystick deflects for a drag: 2 reaches full deflection at half the radius.</summary>
+    public float StickSensitivity
+    {
+        get => stickSensitivity;
+        set => stickSensitivity = float.IsFinite(value) ? Math.Clamp(value, MinStickSensitivity, MaxStickSensitivity) : 1f;
+    }
+
     /// <summary>The input field that receives typed text, if any.</summary>
     public InputField? Focused => focused.Alive();
 

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Holdout.Engine.Core;
-using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 using Holdout.Game.World;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
@@ -26,9 +26,6 @@ public sealed class BuildingSystem : Component
     public const string MaterialTextName = "当前材料值";
     public const string HealthTextName = "当前血量值";
     public const string ListTextName = "列表文本";
-
-    /// <summary>The keyboard's shortcut for the orientation control.</summary>
-    public const Key RotateKey = Key.R;
 
     public OnlineSystem? onlineSystem;
     public PlayerManager? playerManager;
@@ -112,12 +109,15 @@ public sealed class BuildingSystem : Component
         for (int i = 0; i < node.ChildCount; i++) SetPreviewLayer(node.Child(i));
     }
 
-    /// <summary>The marker follows the cell in front of the local player; R turns the preview.</summary>
+    private ActionMap? actions;
+
+    /// <summary>The marker follows the cell in front of the local player; the rotate action (R) turns the preview.</summary>
     protected override void Update()
     {
         var marker = BuildPosObj?.Alive();
         if (marker == null || !marker.ActiveSelf) return;
-        if (Host.Input.WasKeyPressed(RotateKey)) ChooesBuildingRotation();
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (Host.Ui.Focused == null && actions.WasPressed(Host.Input, GameAction.Rotate)) ChooesBuildingRotation();
         var manager = playerManager?.Alive();
         if (manager == null || !manager.PlayerList.TryGetValue(PlayerManager.myID, out var me)) return;
         var (cellX, cellZ) = CellInFront(me.PosX, me.PosZ, me.Rotation);

@@ -3,6 +3,7 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.Client;
 
@@ -10,9 +11,11 @@ namespace Holdout.Game.Client;
 public static class GameClient
 {
     /// <param name="platform">The store platform the client talks to; none gives the offline one.</param>
-    public static EngineHost Create(Log log, ClientSettings? settings = null, TimeProvider? clock = null, IStorePlatform? platform = null)
+    /// <param name="playerSettings">The player's own settings (display, sound, bindings); none gives the defaults, kept in memory.</param>
+    public static EngineHost Create(Log log, ClientSettings? settings = null, TimeProvider? clock = null, IStorePlatform? platform = null, PlayerSettings? playerSettings = null)
     {
         settings ??= new ClientSettings();
+        playerSettings ??= new PlayerSettings();
         var host = new EngineHost(clock, log);
         // A new client starts as a new process would: every shared static back to its start.
         SharedStatics.Reset(host.Clock);
@@ -20,7 +23,7 @@ public static class GameClient
         PhysicsLayers.Configure(host.Physics);
         PlatformInit.Configure(settings.Platform);
         AdsPlatform.Configure(settings.Ads);
-        GameScenes.Register(host.Scenes, settings);
+        GameScenes.Register(host.Scenes, settings, playerSettings);
         host.Scenes.LoadSceneNow(GameScenes.First);
         return host;
     }

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Numerics;
 using Holdout.Engine.Animation;
 using Holdout.Engine.Audio;
@@ -75,6 +76,25 @@ public sealed class AttackSystem : Component
         int weapon = slot switch { 0 => me.Weapon0, 1 => me.Weapon1, 2 => me.Weapon2, _ => -1 };
         if (weapon == -1) return;
         onlineSystem.Alive()?.Send(new WeaponSelect(me.ID, slot));
+    }
+
+    /// <summary>The weapon bar's slots in the order the bar shows them: the two guns, then the melee weapon.</summary>
+    private static readonly ImmutableArray<int> BarOrder = [1, 2, 0];
+
+    /// <summary>Asks for the next (1) or previous (-1) slot along the bar that holds a weapon, wrapping round.</summary>
+    public void StepWeapon(int step)
+    {
+        var me = LocalRecord();
+        if (me == null) return;
+        int at = Math.Max(0, BarOrder.IndexOf(me.CurChooseWeapon));
+        for (int i = 1; i < BarOrder.Length; i++)
+        {
+            int slot = BarOrder[((at + step * i) % BarOrder.Length + BarOrder.Length) % BarOrder.Length];
+            int weapon = slot switch { 0 => me.Weapon0, 1 => me.Weapon1, _ => me.Weapon2 };
+            if (weapon == -1) continue;
+            WeaponChange(slot);
+            return;
+        }
     }
 
     /// <summary>Asks the server to fire the selected weapon from the muzzle (a melee weapon: from where the player stands).</summary>

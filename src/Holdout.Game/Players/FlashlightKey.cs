@@ -1,17 +1,18 @@
 using Holdout.Engine.Core;
-using Holdout.Engine.Input;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.Players;
 
-/// <summary>The keyboard's shortcut for the flashlight button: F asks the server to switch the light.</summary>
+/// <summary>The flashlight action's key (F by default) or pad button: asks the server to switch the light.</summary>
 public sealed class FlashlightKey : Component
 {
-    public const Key Shortcut = Key.F;
-
     public MyPlayerController? controller;
+
+    private ActionMap? actions;
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Shortcut)) controller?.Alive()?.changeLight();
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (Host.Ui.Focused == null && actions.WasPressed(Host.Input, GameAction.Flashlight)) controller?.Alive()?.changeLight();
     }
 }

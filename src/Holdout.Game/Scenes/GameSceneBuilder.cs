@@ -7,6 +7,7 @@ using Holdout.Game.Combat;
 using Holdout.Game.Enemies;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 using Holdout.Game.World;
 using Holdout.Protocol;
@@ -80,6 +81,7 @@ public static class GameSceneBuilder
         HudBuilder.Build(ui, hud, gameUi, attributes, attack);
         PlayTimeNoticeBuilder.Build(scene, hud);
         GameWindowsBuilder.Build(scene, ui, gameUi, gameUi.PurificationBoxObjParent?.Parent);
+        ActionShortcuts(ui, hud);
 
         // Under the risk zone, clear of the store button and the minimap at the top right.
         var loading = UiKit.Panel(ui, "loadingMap", 0.5f, 0f, 0, 82, 190, 40, new Color(0.08f, 0.09f, 0.08f, 0.75f), border: new Color(1, 1, 1, 0.25f));
@@ -120,6 +122,23 @@ public static class GameSceneBuilder
         });
     }
 
+    /// <summary>The keys and pad buttons that stand for the build, use and map buttons.</summary>
+    private static void ActionShortcuts(Node ui, Node hud)
+    {
+        string layer = BuildingSceneBuilder.Layer + "/";
+        ui.AddComponent(new ActionButtons
+        {
+            OpenBuildMode = ui.FindChild(layer + "建造按钮")?.GetComponent<Button>(),
+            ConfirmBuild = ui.FindChild(layer + BuildingSceneBuilder.BuildBar + "/建造操作/确认建造")?.GetComponent<Button>(),
+            BuildModeBar = ui.FindChild(layer + BuildingSceneBuilder.BuildBar),
+            UseBuilding = ui.FindChild(layer + "使用建筑")?.GetComponent<Button>(),
+            LeaveBuilding = ui.FindChild(layer + "离开建筑")?.GetComponent<Button>(),
+            Minimap = hud.FindChild(MinimapBuilder.Name),
+        });
+        if (ui.FindChild(layer + BuildingSceneBuilder.BuildBar + "/建造操作/旋转/Text")?.GetComponent<Text>() is { } rotate)
+            rotate.Node.AddComponent(new BindingHint { Action = GameAction.Rotate, Caption = rotate, Prefix = "旋转 (", Suffix = ")" });
+    }
+
     /// <summary>The round flashlight button "手电筒" at the bottom right, within the right thumb's reach (F on a keyboard).</summary>
     private static void FlashlightButton(Node hud, MyPlayerController controller)
     {
@@ -129,7 +148,8 @@ public static class GameSceneBuilder
         face.Shape = ImageShape.Circle;
         face.Border = new Color(1f, 0.9f, 0.6f, 0.7f);
         button.Node.AddComponent(new FlashlightButtonLight { Off = off, On = new Color(0.78f, 0.6f, 0.22f, 0.92f) });
-        UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 40, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        var hint = UiKit.Label(button.Node, "快捷键", "F", 0.5f, 1f, 0, -8, 60, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        hint.Node.AddComponent(new BindingHint { Action = GameAction.Flashlight, Caption = hint });
     }
 
     /// <summary>The round fire button "开火" above the flashlight button: held, it fires (the space bar and the left mouse button too).</summary>
@@ -140,7 +160,8 @@ public static class GameSceneBuilder
         var face = button.Node.GetComponent<Image>()!;
         face.Shape = ImageShape.Circle;
         face.Border = new Color(1f, 0.75f, 0.6f, 0.7f);
-        UiKit.Label(button.Node, "快捷键", "空格", 0.5f, 1f, 0, -10, 60, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        var hint = UiKit.Label(button.Node, "快捷键", "空格", 0.5f, 1f, 0, -10, 80, 22, Theme.BodySize * 0.7f, new Color(1, 1, 1, 0.6f), TextAnchor.MiddleCenter);
+        hint.Node.AddComponent(new BindingHint { Action = GameAction.Fire, Caption = hint });
         return button;
     }
 

@@ -1,5 +1,6 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Net;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.Scenes;
 
@@ -8,10 +9,10 @@ public static class GameScenes
 {
     public const string First = SceneNames.Login;
 
-    public static void Register(SceneManager scenes, ClientSettings settings)
+    public static void Register(SceneManager scenes, ClientSettings settings, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        scenes.Register(SceneNames.Login, scene => LoginSceneBuilder.Build(scene, settings));
+        scenes.Register(SceneNames.Login, scene => LoginSceneBuilder.Build(scene, settings, playerSettings));
         scenes.Register(SceneNames.Game, GameSceneBuilder.Build);
         scenes.Register(SceneNames.Start, StartSceneBuilder.Build);
         scenes.SceneLoaded += static scene =>

@@ -3,6 +3,7 @@ using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Holdout.Game.Combat;
 using Holdout.Game.Platform;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -121,7 +122,9 @@ public static class HudBuilder
         Small(line, "毫秒", "ms", Place.At(1f, 0.5f, -6, 0, 24, 24), Theme.TextDim, TextAnchor.MiddleRight, size: Theme.SmallSize - 4);
 
         float half = (MinimapPlace.Size + 12 - 8) / 2;
-        UiKit.Button(hud, "属性按钮", "属性 (C)", Place.At(1f, 0f, -20 - half - 8, 382, half, 44), onClick: attributes.OpenOrCloseWindow);
+        var attributeButton = UiKit.Button(hud, "属性按钮", "属性 (C)", Place.At(1f, 0f, -20 - half - 8, 382, half, 44), onClick: attributes.OpenOrCloseWindow);
+        var caption = attributeButton.Node.Child("Text")!.GetComponent<Text>()!;
+        caption.Node.AddComponent(new BindingHint { Action = GameAction.Attributes, Caption = caption, Prefix = "属性 (", Suffix = ")" });
         UiKit.Button(hud, "排行按钮", "排行", Place.At(1f, 0f, -20, 382, half, 44), Theme.ButtonSecondary, () => OpenRanking(hud));
     }
 
@@ -148,12 +151,13 @@ public static class HudBuilder
 
     private static Node ExitWindow(Node ui, GameUI g)
     {
-        var window = UiKit.Window(ui, "退出窗口", new WindowOptions { Title = "退出", Width = 420, Height = 220, Hidden = true });
+        var window = UiKit.Window(ui, "退出窗口", new WindowOptions { Title = "退出", Width = 540, Height = 220, Hidden = true });
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "提示", "要离开这个世界吗？", Place.At(0.5f, 0f, 0, 8, 380, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter);
-        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -130, -6, 120, 48), onClick: g.BackLogin);
-        UiKit.Button(content, "退出游戏", "退出游戏", Place.At(0.5f, 1f, 0, -6, 120, 48), Theme.Warning, g.QuitGame);
-        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 130, -6, 120, 48), Theme.ButtonSecondary, () => window.SetActive(false));
+        UiKit.Button(content, "设置", "设置", Place.At(0.5f, 1f, -189, -6, 114, 48), Theme.ButtonSecondary, g.OpenSettings);
+        UiKit.Button(content, "回到登录", "返回登录", Place.At(0.5f, 1f, -63, -6, 114, 48), onClick: g.BackLogin);
+        UiKit.Button(content, "退出游戏", "退出游戏", Place.At(0.5f, 1f, 63, -6, 114, 48), Theme.Warning, g.QuitGame);
+        UiKit.Button(content, "取消", "取消", Place.At(0.5f, 1f, 189, -6, 114, 48), Theme.ButtonSecondary, () => window.SetActive(false));
         return window;
     }
 

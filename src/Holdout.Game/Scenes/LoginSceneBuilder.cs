@@ -5,6 +5,8 @@ using Holdout.Engine.UI;
 using Holdout.Game.Accounts;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
+using Holdout.Game.Settings;
+using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
 
@@ -15,7 +17,7 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class LoginSceneBuilder
 {
-    public static void Build(Scene scene, ClientSettings settings)
+    public static void Build(Scene scene, ClientSettings settings, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
@@ -23,7 +25,7 @@ public static class LoginSceneBuilder
         Backdrop.Sun(scene, new Vector3(35, 25, 0), 5.4f, new Color(0.42f, 0.38f, 0.38f));
         Backdrop.RuinedStreet(scene);
 
-        NetworkNode.Build(scene, settings);
+        NetworkNode.Build(scene, settings, playerSettings);
         var net = scene.CreateNode("网络");
         var loginSystem = net.AddChild("登录系统").AddComponent(new LoginSystem());
         var platformNode = net.AddChild("平台");
@@ -39,6 +41,7 @@ public static class LoginSceneBuilder
         AnnouncementBoard(background);
         LoginWindow(background, loginSystem, platform, loginUi);
         VersionLines(background, loginUi);
+        UiKit.Button(background, "设置", "设置", Place.At(1f, 1f, -20, -20, 120, 46), Theme.ButtonSecondary, () => SettingsWindow.OpenIn(ui.Host));
 
         loginUi.ConnectWindow = ConnectWindow(ui);
         loginUi.DisConnectWindow = DisconnectWindow(ui);

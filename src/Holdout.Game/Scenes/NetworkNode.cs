@@ -4,6 +4,7 @@ using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.Recording;
+using Holdout.Game.Settings;
 using Holdout.Game.UI;
 
 namespace Holdout.Game.Scenes;
@@ -11,8 +12,8 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// The persistent node "网络系统基础": the network component wired with the server settings, the roster
 /// with the player template, the error component with its own canvas, so the error window can open
-/// in every scene, the platform's start-up and quit notice, the countdown shown while the server is silent, and the bug
-/// bundle's maker (F12) with its notice.
+/// in every scene, the platform's start-up and quit notice, the countdown shown while the server is silent, the bug
+/// bundle's maker (F12) with its notice, and the player's settings with their window.
 /// </summary>
 public static class NetworkNode
 {
@@ -23,7 +24,7 @@ public static class NetworkNode
     public const string BugReportCanvasName = "错误报告";
     public const string BugReportNoticeName = "错误报告提示";
 
-    public static Node Build(Scene scene, ClientSettings settings)
+    public static Node Build(Scene scene, ClientSettings settings, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(settings);
@@ -57,12 +58,14 @@ public static class NetworkNode
         });
         BuildSilenceNotice(node, online);
         OverlayBuilder.Build(node, online);
-        BuildBugReport(node, online);
+        var report = BuildBugReport(node, online);
+        var settingsWindow = SettingsWindowBuilder.Build(node, playerSettings ?? new PlayerSettings(), errors);
+        settingsWindow.BugReportRequested += () => report.Make();
         return node;
     }
 
     /// <summary>The bug bundle's maker (F12) with the notice that tells where the bundle went.</summary>
-    private static void BuildBugReport(Node node, OnlineSystem online)
+    private static BugReport BuildBugReport(Node node, OnlineSystem online)
     {
         var canvas = node.AddChild(BugReportCanvasName);
         canvas.AddComponent(new Canvas { SortOrder = 96 });
@@ -71,7 +74,7 @@ public static class NetworkNode
         var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter);
         text.Wrap = true;
         notice.SetActive(false);
-        node.AddComponent(new BugReport { online = online, Notice = notice, NoticeText = text });
+        return node.AddComponent(new BugReport { online = online, Notice = notice, NoticeText = text });
     }
 
     /// <summary>The countdown to the watchdog's drop, a small strip at the top of every scene.</summary>

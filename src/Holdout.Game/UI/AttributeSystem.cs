@@ -1,10 +1,10 @@
 using Holdout.Engine.Core;
-using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Platform;
 using Holdout.Game.Players;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 
@@ -26,9 +26,6 @@ public sealed class AttributeSystem : Component
 
     public const string NameTooLong = "名字过长";
     public const string PointsUnit = "属性点";
-
-    /// <summary>The keyboard's shortcut that opens and closes the window.</summary>
-    public const Key Shortcut = Key.C;
 
     public OnlineSystem? onlineSystem;
     public ErrorSystem? errorSystem;
@@ -94,9 +91,12 @@ public sealed class AttributeSystem : Component
         window?.SetActive(!window.ActiveSelf);
     }
 
+    private ActionMap? actions;
+
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Shortcut) && Host.Ui.Focused == null) OpenOrCloseWindow();
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (actions.WasPressed(Host.Input, GameAction.Attributes) && Host.Ui.Focused == null) OpenOrCloseWindow();
         if (AttributeWindow.Alive() is not { ActiveInHierarchy: true }) return;
         if (!playerManager.Exists()) playerManager = Find(SceneNames.NetworkBase)?.GetComponent<PlayerManager>();
         if (playerManager?.PlayerList.GetValueOrDefault(PlayerManager.myID) is not { } me) return;

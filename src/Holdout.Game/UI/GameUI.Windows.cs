@@ -74,6 +74,9 @@ public sealed partial class GameUI
 
     // ---- actions ----------------------------------------------------------------------------------
 
+    /// <summary>Opens the settings window, which lives on the persistent network node.</summary>
+    public void OpenSettings() => SettingsWindow.OpenIn(Host);
+
     public void SendReSpawn() => Network?.Send(new RespawnRequest(PlayerManager.myID));
 
     /// <summary>Disconnects, then ends the application.</summary>

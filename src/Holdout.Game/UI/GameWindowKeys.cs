@@ -1,6 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.UI;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.UI;
 
@@ -17,6 +18,7 @@ public sealed class GameWindowKeys : Component
     public InputField? ChatInput;
 
     private bool sending;
+    private ActionMap? actions;
     private bool enterUsed;
     private long cancelledFrame = -1;
 
@@ -46,7 +48,8 @@ public sealed class GameWindowKeys : Component
             return;
         }
         if (open) KeepChatOpen();
-        if (!open && input.WasKeyPressed(Key.Enter) && Host.Ui.Focused == null)
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (!open && actions.WasPressed(input, GameAction.Chat) && Host.Ui.Focused == null)
         {
             OpenChatInput();
             return;

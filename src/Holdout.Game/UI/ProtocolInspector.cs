@@ -3,6 +3,7 @@ using Holdout.Engine.Core;
 using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.UI;
 
@@ -27,6 +28,7 @@ public sealed class ProtocolInspector : Component
 
     private readonly ProtocolRecord record = new();
     private bool paused;
+    private ActionMap? actions;
     private int offset;
     private string? filterText;
     private int filterHead = -1;
@@ -47,7 +49,8 @@ public sealed class ProtocolInspector : Component
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Key.F4) && Host.Ui.Focused == null) Toggle();
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (actions.WasPressed(Host.Input, GameAction.Inspector) && Host.Ui.Focused == null) Toggle();
         if (!Open) return;
         if (paused && Host.Input.WasKeyPressed(Key.Down)) Scroll(Rows.Length);
         if (paused && Host.Input.WasKeyPressed(Key.Up)) Scroll(-Rows.Length);

@@ -1,8 +1,8 @@
 using Holdout.Engine.Core;
-using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Net;
 using Holdout.Game.Scenes;
+using Holdout.Game.Settings;
 
 namespace Holdout.Game.UI;
 
@@ -38,6 +38,7 @@ public sealed class StatsOverlay : Component
 
     private readonly float[] frameMs = new float[GraphFrames];
     private int nextFrame;
+    private ActionMap? actions;
     private bool graphChanged;
 
     private int periodFrames;
@@ -69,7 +70,8 @@ public sealed class StatsOverlay : Component
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Key.F3) && Host.Ui.Focused == null) Toggle();
+        actions ??= SettingsSystem.ActionsOf(Host);
+        if (actions.WasPressed(Host.Input, GameAction.Stats) && Host.Ui.Focused == null) Toggle();
         if (!Open) return;
         if (graphChanged) DrawGraph();
         double now = Time.Time;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Core;
+using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Building;
 using Holdout.Game.Players;
@@ -111,7 +112,7 @@ public sealed class BuildingSystemTests : IDisposable
             Buildings.ChooesBuildingRotation();
             seen.Add(Buildings.CurChooesBuildingObj);
         }
-        play.Host.Input.TapKey(BuildingSystem.RotateKey);
+        play.Host.Input.TapKey(Key.R);
         play.Frame();
         seen.Add(Buildings.CurChooesBuildingObj);
         Assert.Equal([templates[Wall + 1], templates[Wall + 2], templates[Wall + 3], templates[Wall]], seen);
