@@ -157,10 +157,11 @@ internal static partial class LoadRun
             var latencies = walkers.SelectMany(w => w.Latencies).Select(t => t * 1000.0 / Stopwatch.Frequency).Order().ToArray();
             double At(double q) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))];
             long reads = walkers.Sum(w => w.Reads), frames = walkers.Sum(w => w.Frames);
+            long unowed = walkers.Select((w, i) => (long)w.Unrelayed * hearers[i]).Sum(), owed = expected - unowed;
             return string.Create(CultureInfo.InvariantCulture,
                 $"""
                 walkers {walkers.Count} ({options.Layout}), {options.Seconds:0} s measured, {reports} reports counted, {walkers.Count(w => w.Dropped)} dropped by the server, {walkers.Count(w => w.Died)} bitten to death
-                relays expected {expected}, delivered {latencies.Length} ({(expected == 0 ? 1 : (double)latencies.Length / expected):P2})
+                relays expected {expected}, of which {unowed} for reports the server kept (walked into a wall or dead), delivered {latencies.Length} ({(owed == 0 ? 1 : (double)latencies.Length / owed):P2} of the {owed} owed)
                 relay latency p50 {At(0.5):0.0} ms, p99 {At(0.99):0.0} ms, max {At(1):0.0} ms
                 frames per socket read at the clients {(reads == 0 ? 0 : (double)frames / reads):0.0}
                 {serverLine}

@@ -50,6 +50,15 @@ internal sealed class Walker : IDisposable
     /// <summary>Relays heard and their latencies in stopwatch ticks (filled by the reader).</summary>
     public List<long> Latencies { get; } = [];
 
+    /// <summary>
+    /// Counted reports the server kept to itself: sent while dead, or walked into a wall (answered with the
+    /// player's own position instead of a relay). Their relays are not owed to anyone.
+    /// </summary>
+    public int Unrelayed => unrelayedWhileDead + corrections;
+
+    private int unrelayedWhileDead, corrections;
+    private volatile bool counting;
+
     public long Reads { get; private set; }
 
     public long Frames { get; private set; }
@@ -90,6 +99,8 @@ internal sealed class Walker : IDisposable
         float d = 0.1f * (n % 40 < 20 ? n % 40 : 40 - n % 40);
         float x = HomeX + d, z = HomeZ;
         sentAt[n % Window] = counted ? Stopwatch.GetTimestamp() : 0;
+        counting = counted;
+        if (counted && Died) unrelayedWhileDead++;
         Send(ClientHead.MoveReport, new MoveReport(Id, x, z, x + 0.3f, z, n, 2).ToPayload());
         // A heartbeat every 5 s, as a client beats, or the server closes the silent connection.
         if (n % 100 == 1) Send(ClientHead.Heartbeat, new Heartbeat(Environment.TickCount64, 0).ToPayload());
@@ -245,6 +256,9 @@ internal sealed class Walker : IDisposable
             case ServerHead.ServerError when ServerError.TryRead(payload, out var error) && error.Type == ClientHead.BuildRequest:
                 BuildsRefused++;
                 lock (Refusals) Refusals[error.Text] = Refusals.GetValueOrDefault(error.Text) + 1;
+                break;
+            case ServerHead.PlayerPosition when counting && PlayerPosition.TryRead(payload, out var placed) && placed.Id == Id:
+                Interlocked.Increment(ref corrections);
                 break;
             case ServerHead.DeathNotice:
                 Died = true;
