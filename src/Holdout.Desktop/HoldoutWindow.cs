@@ -42,7 +42,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     /// <param name="maxFrameRate">The most frames a second when the display does not pace them; 0 for no limit.</param>
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
-    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
+    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server's store platform).</param>
     public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, int maxFrameRate = Holdout.Game.Net.ClientSettings.DefaultMaxFrameRate, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
         : this(Task.FromResult(host), options, script, () => maxFrameRate, stats, beforeFirstFrame)
     {
