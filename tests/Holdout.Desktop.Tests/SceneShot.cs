@@ -8,16 +8,16 @@ namespace Holdout.Desktop.Tests;
 internal sealed class SceneShot : Microsoft.Xna.Framework.Game
 {
     private readonly EngineHost host;
-    private readonly bool leaveOutFacesAway;
+    private readonly bool leaveOutUnseenFaces;
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private Fonts? fonts;
 
-    /// <param name="leaveOutFacesAway">Whether the renderer leaves out the chunks' triangles that face away before the draw.</param>
-    public SceneShot(EngineHost host, bool leaveOutFacesAway = true)
+    /// <param name="leaveOutUnseenFaces">Whether the renderer leaves out the chunks' triangles that face away before the draw.</param>
+    public SceneShot(EngineHost host, bool leaveOutUnseenFaces = true)
     {
         this.host = host;
-        this.leaveOutFacesAway = leaveOutFacesAway;
+        this.leaveOutUnseenFaces = leaveOutUnseenFaces;
         // The manager registers itself with the game; nothing reads it afterwards.
         _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
     }
@@ -31,12 +31,15 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
     /// <summary>The merged chunks' triangles given to the card.</summary>
     public int ChunkTriangles { get; private set; }
 
+    /// <summary>The parts of chunks drawn faded over the player.</summary>
+    public int FadedParts { get; private set; }
+
     public byte[]? Png { get; private set; }
 
     protected override void LoadContent()
     {
         fonts = new Fonts(Fonts.DefaultDirectory);
-        scene = new SceneRenderer(GraphicsDevice) { LeaveOutFacesAway = leaveOutFacesAway };
+        scene = new SceneRenderer(GraphicsDevice) { LeaveOutUnseenFaces = leaveOutUnseenFaces };
         ui = new UiRenderer(GraphicsDevice, fonts);
     }
 
@@ -51,6 +54,7 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
         FigureDraws = scene.FigureDraws;
         MeshDraws = scene.MeshDraws;
         ChunkTriangles = scene.ChunkTrianglesDrawn;
+        FadedParts = scene.FadedParts;
         GraphicsDevice.SetRenderTarget(null);
         using var png = new MemoryStream();
         target.SaveAsPng(png, 1280, 720);

@@ -174,7 +174,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Draws the cells of a merged chunk that are in view, without the parts that stand between the camera
     /// and its subject, which are kept for <see cref="DrawFaded"/>: of those cells only the triangles that
-    /// face the camera, gathered into one draw.
+    /// face the camera, gathered into one draw. Faces that a fading part hides are drawn only while it fades.
     /// </summary>
     private int DrawOpaqueParts(GpuMesh mesh, EngineMesh source, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
     {
@@ -186,19 +186,28 @@ public sealed class SceneRenderer : IDisposable
         facing.Clear(source);
         // Which side of each face the eye is on is the same in the batch's own space (chunks are moved, never mirrored).
         if (!System.Numerics.Matrix4x4.Invert(world, out var toBatch)) return 0;
-        System.Numerics.Vector3? eyeInBatch = LeaveOutFacesAway ? System.Numerics.Vector3.Transform(eye, toBatch) : null;
+        System.Numerics.Vector3? eyeInBatch = LeaveOutUnseenFaces ? System.Numerics.Vector3.Transform(eye, toBatch) : null;
         int next = 0;
         foreach (var (first, count) in runs)
         {
             int start = first, end = first + count;
-            for (; subject != null && next < spans.Count && spans[next].FirstIndex < end; next++)
+            for (; next < spans.Count && spans[next].FirstIndex < end; next++)
             {
                 // Spans before this run are in cells out of view.
                 var span = spans[next];
-                if (span.FirstIndex < start || !span.Blocks(world, eye, subject.Value, FadeMargin)) continue;
-                facing.Add(start, span.FirstIndex - start, eyeInBatch);
-                faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
-                start = span.FirstIndex + span.IndexCount;
+                if (span.HiddenFirstIndex < start) continue;
+                // Drawing every face, those the part hides go with the rest of the run.
+                int hidden = LeaveOutUnseenFaces ? span.HiddenIndexCount : 0, hiddenFirst = span.FirstIndex - hidden;
+                bool fades = subject != null && span.Blocks(world, eye, subject.Value, FadeMargin);
+                if (!fades && hidden == 0) continue;
+                facing.Add(start, hiddenFirst - start, eyeInBatch);
+                if (fades)
+                {
+                    facing.Add(hiddenFirst, hidden, eyeInBatch);
+                    faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
+                    start = span.FirstIndex + span.IndexCount;
+                }
+                else start = span.FirstIndex;
             }
             facing.Add(start, end - start, eyeInBatch);
         }
@@ -212,10 +221,11 @@ public sealed class SceneRenderer : IDisposable
     public int ChunkTrianglesDrawn { get; private set; }
 
     /// <summary>
-    /// Whether the triangles of merged chunks that face away from the camera are left out before the draw
-    /// (the card's back-face culling would drop them); off, every triangle of the cells in view is given.
+    /// Whether the triangles of merged chunks and figures that face away from the camera are left out before
+    /// the draw (the card's back-face culling would drop them), and the faces hidden inside an opaque fading
+    /// part with them; off, every triangle of the cells in view is given.
     /// </summary>
-    public bool LeaveOutFacesAway { get; set; } = true;
+    public bool LeaveOutUnseenFaces { get; set; } = true;
 
     /// <summary>Fills <see cref="runs"/> with the batch's cells in view, joining cells that follow each other.</summary>
     private void CellsInView(StaticBatch batch, int indexCount, in System.Numerics.Matrix4x4 world)
@@ -240,6 +250,9 @@ public sealed class SceneRenderer : IDisposable
             else runs.Add((section.FirstIndex, section.IndexCount));
         }
     }
+
+    /// <summary>Parts of merged chunks drawn faded in the last frame.</summary>
+    public int FadedParts => faded.Count;
 
     private void DrawFaded()
     {
@@ -374,7 +387,7 @@ public sealed class SceneRenderer : IDisposable
         // Closed boxes: only the faces towards the camera are given to the card.
         var facing = gpu.Facing;
         facing.Clear(figures.Mesh);
-        facing.Add(0, figures.Mesh.IndexCount, LeaveOutFacesAway ? eye : null);
+        facing.Add(0, figures.Mesh.IndexCount, LeaveOutUnseenFaces ? eye : null);
         gpu.DrawIndices(facing.Indices, facing.Count);
         MeshDraws++;
         FigureDraws++;
