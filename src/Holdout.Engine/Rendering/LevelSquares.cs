@@ -6,8 +6,7 @@ namespace Holdout.Engine.Rendering;
 /// <summary>
 /// Joins the level, upward-facing squares of a run of merged triangles (the tops of ground slabs, tile by
 /// tile) into strips that cover the same ground: squares of one height and colour that touch or overlap in
-/// a row become one strip, and strips of the same width in the rows after it join it where the order of
-/// drawing allows (see <see cref="JoinRows"/>). Each strip reuses the four vertices of its first square, moved to its corners,
+/// a row become one strip. Each strip reuses the four vertices of its first square, moved to its corners,
 /// so its winding and shading stay as they were; the vertices of the other squares are left unused.
 /// </summary>
 internal sealed class LevelSquares
@@ -40,7 +39,6 @@ internal sealed class LevelSquares
             indices[kept++] = indices[t++];
         }
         if (squares.Count == 0) return indexCount;
-        JoinRows();
         // Strips in the order of their first squares: where two tops of different colours overlap, the one
         // that came later is still drawn over the other.
         foreach (var s in squares)
@@ -106,36 +104,6 @@ internal sealed class LevelSquares
         }
         squares.Add(s);
     }
-
-    /// <summary>
-    /// Joins each strip into an earlier one of the same height, colour and width in the row before, which it
-    /// touches or overlaps, so a ground of one colour becomes one rectangle. The strip is then drawn where the
-    /// earlier one is, before the strips that came between them; it is joined only when none of those is of
-    /// another colour at its height and overlaps it, so that each overlap shows the colour it showed.
-    /// </summary>
-    private void JoinRows()
-    {
-        for (int j = 1; j < squares.Count; j++)
-        {
-            var s = squares[j];
-            for (int i = j - 1; i >= 0; i--)
-            {
-                var into = squares[i];
-                bool level = Near(into.Y, s.Y);
-                if (level && into.Color == s.Color && Near(into.X0, s.X0) && Near(into.X1, s.X1) && into.Z0 < s.Z0 && into.Z1 >= s.Z0 - Tolerance)
-                {
-                    squares[i] = into with { Z1 = MathF.Max(into.Z1, s.Z1) };
-                    squares.RemoveAt(j--);
-                    break;
-                }
-                if (level && into.Color != s.Color && Overlap(into, s)) break;
-            }
-        }
-    }
-
-    /// <summary>Whether two strips overlap or touch.</summary>
-    private static bool Overlap(in Square a, in Square b) =>
-        a.X0 <= b.X1 + Tolerance && b.X0 <= a.X1 + Tolerance && a.Z0 <= b.Z1 + Tolerance && b.Z0 <= a.Z1 + Tolerance;
 
     /// <summary>Moves the four vertices of a square's first face to the corners of the strip it grew into.</summary>
     private static void Reshape(Vector3[] positions, in Square s)
