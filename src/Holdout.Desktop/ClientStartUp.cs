@@ -34,7 +34,7 @@ public sealed class ClientStartUp : IDisposable
         Log = new Log();
         string dataDirectory = LogFile.DefaultDirectory;
         // The embedded server comes up beside the window, started first as it takes longest; the client
-        // waits for it only before its first frame.
+        // waits only for its store platform, before its first frame.
         Server = replay == null && options.ServerHost == null && ThisMachine.Is(settings.ServerHost) ? new EmbeddedServerStart(settings, dataDirectory, Log) : null;
         logFile = new LogFile(options.Verbose || settings.DebugLog);
         logFile.Attach(Log);

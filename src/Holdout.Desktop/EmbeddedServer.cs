@@ -34,7 +34,8 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The store-platform port served, or 0 when the platform named is not a local one.</summary>
     public int PlatformPort { get; }
 
-    public static EmbeddedServer? Start(ClientSettings client, string dataDirectory, Log log)
+    /// <param name="platformServing">Called once the store platform serves (or is off), while the game server may still be starting.</param>
+    public static EmbeddedServer? Start(ClientSettings client, string dataDirectory, Log log, Action? platformServing = null)
     {
         ArgumentNullException.ThrowIfNull(client);
         ArgumentNullException.ThrowIfNull(log);
@@ -56,6 +57,11 @@ public sealed class EmbeddedServer : IDisposable
         builder.Services.AddSingleton<IHostLifetime, AppLifetime>();
         builder.Services.AddHoldoutServer(settings);
         var host = builder.Build();
+        if (platformServing != null)
+        {
+            host.Services.GetRequiredService<PlatformHostedService>().Serving.ContinueWith(
+                _ => platformServing(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
         try
         {
             host.StartAsync().GetAwaiter().GetResult();

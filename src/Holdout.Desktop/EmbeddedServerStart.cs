@@ -5,12 +5,22 @@ namespace Holdout.Desktop;
 
 /// <summary>
 /// Starts the embedded server on a worker thread, so that it comes up while the window and its graphics
-/// device are made. <see cref="Wait"/> gives the server (or null when the port was already served); the
-/// app waits for it before its first engine frame, so the client never tries a server still starting.
+/// device are made. <see cref="Wait"/> gives the server (or null when the port was already served).
+/// The app waits only for the store platform before its first engine frame (<see cref="WaitForPlatform"/>),
+/// as the first frame may sign in there; the game server goes on making its world, which it has done well
+/// before the client's first connection a second later.
 /// </summary>
-public sealed class EmbeddedServerStart(ClientSettings client, string dataDirectory, Log log) : IDisposable
+public sealed class EmbeddedServerStart : IDisposable
 {
-    private readonly Task<EmbeddedServer?> starting = Task.Run(() => EmbeddedServer.Start(client, dataDirectory, log));
+    private readonly TaskCompletionSource platformServing = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Task<EmbeddedServer?> starting;
+    private readonly Log log;
+
+    public EmbeddedServerStart(ClientSettings client, string dataDirectory, Log log)
+    {
+        this.log = log;
+        starting = Task.Run(() => EmbeddedServer.Start(client, dataDirectory, log, () => platformServing.TrySetResult()));
+    }
 
     /// <summary>Whether the ports are the system's choice, so the client must have the server's before it starts.</summary>
     public static bool PortsChosenOnStart(ClientSettings client)
@@ -22,6 +32,15 @@ public sealed class EmbeddedServerStart(ClientSettings client, string dataDirect
 
     /// <summary>Blocks until the server is up; a failure to start comes out here.</summary>
     public EmbeddedServer? Wait() => starting.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// Blocks until the store platform serves, or until the start has ended without it: the port was served
+    /// already, or the start failed, which comes out here.
+    /// </summary>
+    public void WaitForPlatform()
+    {
+        if (Task.WaitAny(platformServing.Task, starting) == 1) Wait();
+    }
 
     /// <summary>Stops the server (which saves every player) once it is up.</summary>
     public void Dispose()

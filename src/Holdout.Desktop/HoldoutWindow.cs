@@ -48,7 +48,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     /// <param name="settings">The player's settings: the window's size and mode, vsync, the frame cap, the volumes and the bindings; defaults if null.</param>
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
-    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server).</param>
+    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server's store platform).</param>
     public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, PlayerSettings? settings = null, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
         : this(Task.FromResult(host), options, script, settings ?? new PlayerSettings(), stats, beforeFirstFrame)
     {

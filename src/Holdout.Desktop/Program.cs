@@ -90,7 +90,7 @@ using var onWindowTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM
 using var onWindowInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWindowOnSignal);
 try
 {
-    using var window = new HoldoutWindow(client, options, script, playerSettings, stats, beforeFirstFrame: () => starting.Result.Server?.Wait());
+    using var window = new HoldoutWindow(client, options, script, playerSettings, stats, beforeFirstFrame: () => starting.Result.Server?.WaitForPlatform());
     window.Run();
     client.GetAwaiter().GetResult().Shutdown();
     if (stats != null)

@@ -27,8 +27,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly bool tickByHand;
     private readonly ConcurrentDictionary<int, ClientSession> sessions = new();
     private readonly CancellationTokenSource stopping = new();
-    private readonly GameWorld world;
-    private readonly ConnectionCaps caps;
+    // The map is made on first use, so that the database and a service on it can be up before it.
+    private readonly Lazy<GameWorld> world;
+    private readonly Lazy<ConnectionCaps> caps;
     private TcpListener? listener;
     private GameDatabase? database;
     private PlatformService? platform;
@@ -51,8 +52,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.log = log ?? (_ => { });
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
-        world = new GameWorld(settings, Log);
-        caps = new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, world.Metrics);
+        world = new(() => new GameWorld(settings, Log));
+        caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, World.Metrics));
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -67,21 +68,21 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     public int MetricsPort => metricsService?.Port ?? 0;
 
     /// <summary>What the server counts about itself.</summary>
-    internal ServerMetrics Metrics => world.Metrics;
+    internal ServerMetrics Metrics => World.Metrics;
 
     /// <summary>The ids of the players in the world now.</summary>
-    public IReadOnlyList<int> PlayersInGame => [.. world.Published.Keys.Order()];
+    public IReadOnlyList<int> PlayersInGame => [.. World.Published.Keys.Order()];
 
     /// <summary>Where the server last knew a player in the world to be, or null.</summary>
     public (float X, float Z)? PositionOf(int id) =>
-        world.Published.TryGetValue(id, out var p) ? (p.Progress.PosX, p.Progress.PosZ) : null;
+        World.Published.TryGetValue(id, out var p) ? (p.Progress.PosX, p.Progress.PosZ) : null;
 
     /// <summary>The world the server holds.</summary>
-    public WorldMap Map => world.Map;
+    public WorldMap Map => World.Map;
 
-    public WorldClock Clock => world.Clock;
+    public WorldClock Clock => World.Clock;
 
-    public LootBoxField LootBoxes => world.LootBoxes;
+    public LootBoxField LootBoxes => World.LootBoxes;
 
     /// <summary>The database the server keeps accounts and progress in (open once started).</summary>
     public GameDatabase Database => database ?? throw new InvalidOperationException("the server has not started");
@@ -101,7 +102,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     internal void CatchUp() => Wait(Loop.InvokeAsync(Loop.CatchUp));
 
     /// <summary>The world's state; touch it only on the loop (<see cref="InvokeOnLoop"/>).</summary>
-    internal GameWorld World => world;
+    internal GameWorld World => world.Value;
 
     /// <summary>The zombies of the world; touch them only on the loop (<see cref="InvokeOnLoop"/>) or while it is still.</summary>
     internal Systems.ZombieSystem Zombies => Loop.Zombies;
@@ -130,11 +131,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         {
             listener = new TcpListener(IPAddress.Parse(settings.BindAddress), settings.Port);
             listener.Start();
+            database = OpenDatabase();
             var bound = (IPEndPoint)listener.LocalEndpoint;
             // No two live servers share a machine and a port: the id is this one's, before and after a restart.
-            database = GameDatabase.Open(settings, time, $"{Environment.MachineName}:{bound.Port}:{settings.WorldId}");
-            // Whatever the last server of this id held, it held when it died: no one plays on it now.
-            database.ReleaseAllOnline();
+            database.BecomeServer($"{Environment.MachineName}:{bound.Port}:{settings.WorldId}");
             if (settings.PlatformPort >= 0)
             {
                 platform = new PlatformService(settings, database, Log);
@@ -152,9 +152,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        store = new ProgressWriter(database, Log) { Metrics = world.Metrics };
-        world.Metrics.Track(sessions);
-        loop = new WorldLoop(world, database, store, time);
+        store = new ProgressWriter(database, Log) { Metrics = World.Metrics };
+        World.Metrics.Track(sessions);
+        loop = new WorldLoop(World, database, store, time);
         loopTask = loop.RunAsync(stopping.Token);
         loop.StartClock(ownTimer: !tickByHand);
         acceptLoop = AcceptAsync(stopping.Token);
@@ -162,9 +162,15 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         Log($"游戏服务器已启动: {settings.BindAddress}:{Port}");
     }
 
+    /// <summary>
+    /// Opens the database ahead of <see cref="Start"/> (which opens it when this was not called), so that a
+    /// service on it can serve while the world is still being made.
+    /// </summary>
+    public GameDatabase OpenDatabase() => database ??= GameDatabase.Open(settings, time);
+
     private void StartMetrics()
     {
-        metricsService = new MetricsService(world.Metrics, settings.MetricsPort);
+        metricsService = new MetricsService(World.Metrics, settings.MetricsPort);
         try
         {
             metricsService.Start();
@@ -194,7 +200,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             {
                 break;
             }
-            if (RemoteOf(client) is not { } remote || !caps.TryAdmit(remote))
+            if (RemoteOf(client) is not { } remote || !caps.Value.TryAdmit(remote))
             {
                 client.Dispose();
                 continue;
@@ -220,7 +226,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await session.RunAsync(cancel, () =>
         {
             sessions.TryRemove(session.Id, out _);
-            caps.Release(session.Address);
+            caps.Value.Release(session.Address);
         }).ConfigureAwait(false);
     }
 

@@ -42,6 +42,21 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.Contains("[服务器] 游戏服务器已停止", lines);
     }
 
+    [Fact]
+    public void The_store_platform_serves_before_the_game_server_makes_its_world_and_listens()
+    {
+        List<string>? seenWhenServing = null;
+        using var server = EmbeddedServer.Start(On(0, 0), dataDirectory, log, platformServing: () =>
+        {
+            lock (lines) seenWhenServing = [.. lines];
+        });
+        Assert.NotNull(server);
+        Assert.NotNull(seenWhenServing);
+        Assert.Contains(seenWhenServing, l => l.Contains("平台服务已启动", StringComparison.Ordinal));
+        Assert.DoesNotContain(seenWhenServing, l => l.Contains("游戏服务器已启动", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("游戏服务器已启动", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(true, "已有服务器")]
     [InlineData(false, "已有平台服务")]
@@ -52,11 +67,14 @@ public sealed class EmbeddedServerTests : IDisposable
         int port = ((IPEndPoint)taken.LocalEndpoint).Port;
         try
         {
-            var server = gameTaken ? EmbeddedServer.Start(On(port, 0), dataDirectory, log) : EmbeddedServer.Start(On(0, port), dataDirectory, log);
-            Assert.Null(server);
+            using var start = new EmbeddedServerStart(gameTaken ? On(port, 0) : On(0, port), dataDirectory, log);
+            // The client's wait before its first frame ends either way.
+            start.WaitForPlatform();
+            Assert.Null(start.Wait());
             Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal));
-            // Whatever had started is stopped again: nothing keeps the database open.
-            if (!gameTaken) Assert.Contains("[服务器] 游戏服务器已停止", lines);
+            // Whatever had started is stopped again: the platform comes up first, the game server never does.
+            Assert.Equal(gameTaken, lines.Contains("[服务器] 平台服务已停止"));
+            Assert.DoesNotContain(lines, l => l.Contains("游戏服务器已启动", StringComparison.Ordinal));
         }
         finally
         {

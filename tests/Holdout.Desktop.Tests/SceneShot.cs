@@ -8,13 +8,16 @@ namespace Holdout.Desktop.Tests;
 internal sealed class SceneShot : Microsoft.Xna.Framework.Game
 {
     private readonly EngineHost host;
+    private readonly bool leaveOutUnseenFaces;
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private Fonts? fonts;
 
-    public SceneShot(EngineHost host)
+    /// <param name="leaveOutUnseenFaces">Whether the renderer leaves out the chunks' triangles that face away before the draw.</param>
+    public SceneShot(EngineHost host, bool leaveOutUnseenFaces = true)
     {
         this.host = host;
+        this.leaveOutUnseenFaces = leaveOutUnseenFaces;
         // The manager registers itself with the game; nothing reads it afterwards.
         _ = new Microsoft.Xna.Framework.GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
     }
@@ -25,12 +28,18 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
 
     public int AllDraws { get; private set; }
 
+    /// <summary>The merged chunks' triangles given to the card.</summary>
+    public int ChunkTriangles { get; private set; }
+
+    /// <summary>The parts of chunks drawn faded over the player.</summary>
+    public int FadedParts { get; private set; }
+
     public byte[]? Png { get; private set; }
 
     protected override void LoadContent()
     {
         fonts = new Fonts(Fonts.DefaultDirectory);
-        scene = new SceneRenderer(GraphicsDevice);
+        scene = new SceneRenderer(GraphicsDevice) { LeaveOutUnseenFaces = leaveOutUnseenFaces };
         ui = new UiRenderer(GraphicsDevice, fonts);
     }
 
@@ -44,6 +53,8 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
         AllDraws = (int)(GraphicsDevice.Metrics.DrawCount - before);
         FigureDraws = scene.FigureDraws;
         MeshDraws = scene.MeshDraws;
+        ChunkTriangles = scene.ChunkTrianglesDrawn;
+        FadedParts = scene.FadedParts;
         GraphicsDevice.SetRenderTarget(null);
         using var png = new MemoryStream();
         target.SaveAsPng(png, 1280, 720);

@@ -71,4 +71,34 @@ public class BatchSectionTests
         Assert.True(batch.Mesh.IndexCount < before);
         Assert.Equal(batch.Mesh.IndexCount, batch.Sections.Sum(s => s.IndexCount));
     }
+
+    [Fact]
+    public void Faces_a_fading_part_hides_come_right_before_its_span_and_are_counted_in_it()
+    {
+        var world = new TestWorld();
+        var root = world.Scene.CreateNode("chunk");
+        var batch = root.AddComponent(new StaticBatch());
+        for (int x = 0; x < 3; x++)
+        {
+            var tile = root.AddChild($"0-{x}");
+            tile.LocalPosition = new Vector3(x, 0, 0);
+            tile.AddComponent(new MeshRenderer());
+            // The middle tile's top hides nothing.
+            if (x != 1) tile.AddChild("内").AddComponent(new MeshRenderer { Primitive = PrimitiveType.Quad, HiddenByFadingPart = true });
+            tile.AddChild("树冠").AddComponent(new MeshRenderer { FadesOverSubject = true });
+        }
+        batch.Rebuild();
+        var cube = PrimitiveGeometry.Of(PrimitiveType.Cube).Indices.Length;
+        var quad = PrimitiveGeometry.Of(PrimitiveType.Quad).Indices.Length;
+        Assert.Equal([quad, 0, quad], batch.FadeSpans.Select(s => s.HiddenIndexCount));
+        Assert.All(batch.FadeSpans, s => Assert.Equal(cube, s.IndexCount));
+        // In the one fading run: the first hidden faces and their top, the second top, the last hidden faces and top.
+        var fading = batch.Sections[^1];
+        var spans = batch.FadeSpans;
+        Assert.Equal(fading.FirstIndex, spans[0].HiddenFirstIndex);
+        Assert.Equal(fading.FirstIndex + quad, spans[0].FirstIndex);
+        Assert.Equal(spans[0].FirstIndex + cube, spans[1].FirstIndex);
+        Assert.Equal(spans[1].FirstIndex + cube, spans[2].HiddenFirstIndex);
+        Assert.Equal(fading.FirstIndex + fading.IndexCount, batch.FadeSpans[2].FirstIndex + cube);
+    }
 }

@@ -207,6 +207,26 @@ public sealed class StoreTests
     [SkippableTheory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public void A_store_opened_before_its_port_is_known_takes_its_id_and_the_dead_servers_leases_with_it(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        using var died = store.Open(clock, serverId: "host:6666:0");
+        Assert.True(died.ClaimOnline("user-x"));
+        using var other = store.Open(clock, serverId: "host:7777:1");
+        // Opened for the platform service first, under a mark of no server's.
+        using var again = store.Open(clock);
+        Assert.False(again.ClaimOnline("user-x"));
+
+        again.BecomeServer("host:6666:0");
+
+        Assert.Equal("host:6666:0", again.ServerId);
+        Assert.True(other.ClaimOnline("user-x"), "the dead server's lease was given back");
+        Assert.False(again.ClaimOnline("user-x"));
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public void A_server_closing_gives_back_its_leases(StoreKind kind)
     {
         using var store = new TestStore(kind);

@@ -11,6 +11,7 @@ public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisp
 {
     private VertexBuffer? vertices;
     private IndexBuffer? indices;
+    private DynamicIndexBuffer? chosen;
 
     public int IndexCount { get; private set; }
 
@@ -68,9 +69,32 @@ public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisp
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, firstIndex, indexCount / 3);
     }
 
+    /// <summary>
+    /// Draws the triangles of an index list made for this frame (the faces of the cells in view that face the
+    /// camera), written into a dynamic index buffer of its own.
+    /// </summary>
+    public void DrawIndices(int[] indexData, int indexCount)
+    {
+        ArgumentNullException.ThrowIfNull(indexData);
+        if (vertices == null || indexCount < 3) return;
+        if (chosen == null || chosen.IndexCount < indexCount)
+        {
+            chosen?.Dispose();
+            chosen = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(indexCount, IndexCount), BufferUsage.WriteOnly);
+        }
+        chosen.SetData(indexData, 0, indexCount, SetDataOptions.Discard);
+        device.SetVertexBuffer(vertices);
+        device.Indices = chosen;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+    }
+
+    /// <summary>The list of faces to draw, kept with the mesh by the renderer that draws them.</summary>
+    public Holdout.Engine.Rendering.FacingTriangles Facing { get; } = new();
+
     public void Dispose()
     {
         vertices?.Dispose();
         indices?.Dispose();
+        chosen?.Dispose();
     }
 }

@@ -87,6 +87,7 @@ public sealed class SceneRenderer : IDisposable
         TerrainDraws = 0;
         OutOfView = 0;
         CellsOutOfView = 0;
+        ChunkTrianglesDrawn = 0;
         faded.Clear();
         var renderers = host.Lists.MeshRenderers;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
@@ -123,7 +124,7 @@ public sealed class SceneRenderer : IDisposable
                 lit.CurrentTechnique.Passes[0].Apply();
                 if (batch != null)
                 {
-                    MeshDraws += DrawOpaqueParts(mesh, batch, world, camera);
+                    MeshDraws += DrawOpaqueParts(mesh, r.Mesh!, batch, world, camera);
                     TerrainDraws++;
                 }
                 else
@@ -136,7 +137,7 @@ public sealed class SceneRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.Default;
         lit.FogEnabled = fog;
         device.RasterizerState = cullBack;
-        DrawFigures(renderers);
+        DrawFigures(renderers, camera.Node.Position);
         // See-through parts show their far sides through their near ones, as they always have.
         device.RasterizerState = noCulling;
         DrawFaded();
@@ -171,41 +172,60 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<(int First, int Count)> runs = [];
 
     /// <summary>
-    /// Draws the cells of a merged chunk that are in view, neighbouring ones in one run, without the parts
-    /// that stand between the camera and its subject, which are kept for <see cref="DrawFaded"/>: a draw
-    /// for each run of cells in view, one more around each faded part.
+    /// Draws the cells of a merged chunk that are in view, without the parts that stand between the camera
+    /// and its subject, which are kept for <see cref="DrawFaded"/>: of those cells only the triangles that
+    /// face the camera, gathered into one draw. Faces that a fading part hides are drawn only while it fades.
     /// </summary>
-    private int DrawOpaqueParts(GpuMesh mesh, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
+    private int DrawOpaqueParts(GpuMesh mesh, EngineMesh source, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
     {
         CellsInView(batch, mesh.IndexCount, world);
         var spans = batch.FadeSpans;
         var subject = camera.Subject;
         var eye = camera.Node.Position;
-        int draws = 0, next = 0;
+        var facing = mesh.Facing;
+        facing.Clear(source);
+        // Which side of each face the eye is on is the same in the batch's own space (chunks are moved, never mirrored).
+        if (!System.Numerics.Matrix4x4.Invert(world, out var toBatch)) return 0;
+        System.Numerics.Vector3? eyeInBatch = LeaveOutUnseenFaces ? System.Numerics.Vector3.Transform(eye, toBatch) : null;
+        int next = 0;
         foreach (var (first, count) in runs)
         {
             int start = first, end = first + count;
-            for (; subject != null && next < spans.Count && spans[next].FirstIndex < end; next++)
+            for (; next < spans.Count && spans[next].FirstIndex < end; next++)
             {
                 // Spans before this run are in cells out of view.
                 var span = spans[next];
-                if (span.FirstIndex < start || !span.Blocks(world, eye, subject.Value, FadeMargin)) continue;
-                if (span.FirstIndex > start)
+                if (span.HiddenFirstIndex < start) continue;
+                // Drawing every face, those the part hides go with the rest of the run.
+                int hidden = LeaveOutUnseenFaces ? span.HiddenIndexCount : 0, hiddenFirst = span.FirstIndex - hidden;
+                bool fades = subject != null && span.Blocks(world, eye, subject.Value, FadeMargin);
+                if (!fades && hidden == 0) continue;
+                facing.Add(start, hiddenFirst - start, eyeInBatch);
+                if (fades)
                 {
-                    mesh.DrawRange(start, span.FirstIndex - start);
-                    draws++;
+                    facing.Add(hiddenFirst, hidden, eyeInBatch);
+                    faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
+                    start = span.FirstIndex + span.IndexCount;
                 }
-                faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
-                start = span.FirstIndex + span.IndexCount;
+                else start = span.FirstIndex;
             }
-            if (end > start)
-            {
-                mesh.DrawRange(start, end - start);
-                draws++;
-            }
+            facing.Add(start, end - start, eyeInBatch);
         }
-        return draws;
+        ChunkTrianglesDrawn += facing.Count / 3;
+        if (facing.Count == 0) return 0;
+        mesh.DrawIndices(facing.Indices, facing.Count);
+        return 1;
     }
+
+    /// <summary>Triangles of merged chunks given to the card in the last frame's opaque pass.</summary>
+    public int ChunkTrianglesDrawn { get; private set; }
+
+    /// <summary>
+    /// Whether the triangles of merged chunks and figures that face away from the camera are left out before
+    /// the draw (the card's back-face culling would drop them), and the faces hidden inside an opaque fading
+    /// part with them; off, every triangle of the cells in view is given.
+    /// </summary>
+    public bool LeaveOutUnseenFaces { get; set; } = true;
 
     /// <summary>Fills <see cref="runs"/> with the batch's cells in view, joining cells that follow each other.</summary>
     private void CellsInView(StaticBatch batch, int indexCount, in System.Numerics.Matrix4x4 world)
@@ -230,6 +250,9 @@ public sealed class SceneRenderer : IDisposable
             else runs.Add((section.FirstIndex, section.IndexCount));
         }
     }
+
+    /// <summary>Parts of merged chunks drawn faded in the last frame.</summary>
+    public int FadedParts => faded.Count;
 
     private void DrawFaded()
     {
@@ -347,7 +370,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Every moving figure in one draw: their parts merged into one mesh for this frame.</summary>
-    private void DrawFigures(IReadOnlyList<MeshRenderer> renderers)
+    private void DrawFigures(IReadOnlyList<MeshRenderer> renderers, System.Numerics.Vector3 eye)
     {
         figures.Build(renderers);
         FigureDraws = 0;
@@ -361,7 +384,11 @@ public sealed class SceneRenderer : IDisposable
         lit.DiffuseColor = Vector3.One;
         lit.Alpha = 1f;
         lit.CurrentTechnique.Passes[0].Apply();
-        gpu.Draw();
+        // Closed boxes: only the faces towards the camera are given to the card.
+        var facing = gpu.Facing;
+        facing.Clear(figures.Mesh);
+        facing.Add(0, figures.Mesh.IndexCount, LeaveOutUnseenFaces ? eye : null);
+        gpu.DrawIndices(facing.Indices, facing.Count);
         MeshDraws++;
         FigureDraws++;
     }

@@ -4,10 +4,14 @@ namespace Holdout.Engine.Rendering;
 
 /// <summary>
 /// A part of a merged mesh that may be drawn faded: its indices and a sphere around it, in the merged
-/// mesh's own space.
+/// mesh's own space. The <see cref="HiddenIndexCount"/> indices just before it are faces it hides while it
+/// is opaque, to be drawn only while it fades.
 /// </summary>
-public readonly record struct FadeSpan(int FirstIndex, int IndexCount, Vector3 Center, float Radius)
+public readonly record struct FadeSpan(int FirstIndex, int IndexCount, Vector3 Center, float Radius, int HiddenIndexCount = 0)
 {
+    /// <summary>Where the faces it hides begin (its own first index when it hides none).</summary>
+    public int HiddenFirstIndex => FirstIndex - HiddenIndexCount;
+
     /// <summary>The span of a renderer appended at <paramref name="first"/> with the transform <paramref name="m"/>.</summary>
     public static FadeSpan Of(MeshRenderer renderer, in Matrix4x4 m, int first, int count)
     {

@@ -28,6 +28,13 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public bool FadesOverSubject { get; set; }
 
+    /// <summary>
+    /// Faces that the fading part merged right after it hides while that part is drawn opaque (a trunk's top
+    /// inside its tree top): a <see cref="StaticBatch"/> puts them just before that part's
+    /// <see cref="FadeSpan"/>, and the renderer draws them only while the part fades.
+    /// </summary>
+    public bool HiddenByFadingPart { get; set; }
+
     /// <summary>Drawn in the see-through pass, after every opaque renderer.</summary>
     public bool SeeThrough => Color.A < 1f || Additive;
 

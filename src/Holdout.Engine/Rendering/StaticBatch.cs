@@ -7,7 +7,8 @@ namespace Holdout.Engine.Rendering;
 /// a chunk of tiles is one draw. The merged renderers stop drawing themselves. Marked dirty, it rebuilds
 /// once, after the frame's updates; otherwise it costs nothing. Renderers that fade over the camera's
 /// subject come last in the merged indices, each as a <see cref="FadeSpan"/>, so the renderer can leave
-/// one out of the opaque draw and draw it see-through instead. The merged triangles are ordered by square
+/// one out of the opaque draw and draw it see-through instead; faces such a part hides come just before it
+/// (<see cref="MeshRenderer.HiddenByFadingPart"/>). The merged triangles are ordered by square
 /// cells of the ground (<see cref="Sections"/>), so a renderer can draw only the cells in view.
 /// </summary>
 public sealed class StaticBatch : Component
@@ -90,7 +91,7 @@ public sealed class StaticBatch : Component
         {
             if (r == own || r.Node.IsDestroyPending || IsDoomed(r.Node)) continue;
             var m = r.Node.MatrixRelativeTo(Node);
-            order[count] = new Placed(r, m, r.FadesOverSubject, Cell(m.M41), Cell(m.M43));
+            order[count] = new Placed(r, m, r.FadesOverSubject || r.HiddenByFadingPart, Cell(m.M41), Cell(m.M43));
             keys[count] = SortKey(order[count], count);
             count++;
         }
@@ -98,18 +99,26 @@ public sealed class StaticBatch : Component
         spans.Clear();
         sections.Clear();
         int sectionIndex = 0, sectionVertex = 0;
+        // The faces hidden by the fading part that comes next: they end where that part begins.
+        int hiddenEnd = -1, hiddenCount = 0;
         for (int i = 0; i < count; i++)
         {
-            var (r, m, fades, _, _) = order[i];
+            var (r, m, _, _, _) = order[i];
             if (i > 0 && !SameCell(order[i - 1], order[i]))
             {
                 CloseSection(sectionIndex, sectionVertex, order[i - 1].Fades);
                 (sectionIndex, sectionVertex) = (builder.IndexCount, builder.VertexCount);
+                hiddenEnd = -1;
             }
             int first = builder.IndexCount;
             if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
             else builder.Append(r.Primitive, m, r.Color);
-            if (fades) spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first));
+            if (r.HiddenByFadingPart) (hiddenEnd, hiddenCount) = (builder.IndexCount, builder.IndexCount - first);
+            else if (r.FadesOverSubject)
+            {
+                spans.Add(FadeSpan.Of(r, m, first, builder.IndexCount - first) with { HiddenIndexCount = hiddenEnd == first ? hiddenCount : 0 });
+                hiddenEnd = -1;
+            }
             r.Enabled = false;
         }
         if (count > 0) CloseSection(sectionIndex, sectionVertex, order[count - 1].Fades);

@@ -44,9 +44,12 @@ public static class TileTemplates
         var pieces = new List<Piece>();
         var model = Model(kind, pieces, hiddenSides);
         var tile = new Node(kind.Name) { Tag = kind.Tag };
-        tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: false) });
-        if (pieces.Exists(p => p.Fades))
-            tile.AddChild(Canopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, canopy: true), FadesOverSubject = true });
+        tile.AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, Part.Opaque) });
+        // The faces inside the tree top come right before it, so that they are drawn only while it fades.
+        if (pieces.Exists(p => p.Part == Part.InsideTop))
+            tile.AddChild(InsideCanopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, Part.InsideTop), HiddenByFadingPart = true });
+        if (pieces.Exists(p => p.Part == Part.Top))
+            tile.AddChild(Canopy).AddComponent(new MeshRenderer { Mesh = Merge(model, pieces, Part.Top), FadesOverSubject = true });
         tile.AddComponent(kind.Walkable
             ? new BoxCollider { Size = new Vector3(1, 0.2f, 1), Center = new Vector3(0, -0.1f, 0) }
             : new BoxCollider { Size = new Vector3(0.9f, 2f, 0.9f), Center = new Vector3(0, 1f, 0) });
@@ -58,14 +61,28 @@ public static class TileTemplates
     /// <summary>
     /// One box of a tile's model, with the faces it is drawn with: those that can be seen. The camera looks
     /// from above, so a bottom that rests on the ground or on the slab is never seen. Faces hidden inside a
-    /// tree top stay: the top is drawn see-through over the player.
+    /// tree top stay, as the top is drawn see-through over the player; those of other pieces are merged apart
+    /// (<see cref="Part.InsideTop"/>), to be drawn only while the top fades.
     /// </summary>
-    private readonly record struct Piece(Node Node, Color Color, CubeFaces Faces, bool Fades);
+    private readonly record struct Piece(Node Node, Color Color, CubeFaces Faces, Part Part);
+
+    /// <summary>Which of a tile's meshes a piece goes into.</summary>
+    private enum Part
+    {
+        Opaque,
+        /// <summary>Faces inside the tree top, seen only through it while it fades.</summary>
+        InsideTop,
+        /// <summary>The tree top, which fades over the player.</summary>
+        Top,
+    }
 
     /// <summary>Every face but the bottom, for a box standing on the ground.</summary>
     private const CubeFaces Standing = CubeFaces.All & ~CubeFaces.Bottom;
 
     public const string Canopy = "树冠";
+
+    /// <summary>The child with the faces inside the tree top (the trunk's top).</summary>
+    public const string InsideCanopy = "树冠内";
 
     /// <summary>How far around its tile a loot box can be used, in tiles: the player stands next to it (the server allows a little more).</summary>
     public const float LootBoxReach = 1.6f;
@@ -102,6 +119,8 @@ public static class TileTemplates
         if (enterable) volume.AddComponent(new Holdout.Game.Building.UseBuilding());
     }
 
+    private static readonly Color Bark = new(0.33f, 0.24f, 0.15f);
+
     /// <summary>The packed earth under a building.</summary>
     private static readonly Color Footing = new(0.4f, 0.36f, 0.3f);
 
@@ -117,11 +136,11 @@ public static class TileTemplates
     /// <summary>The height of the top of a kind's ground slab: a neighbour's slab side below it is hidden by it.</summary>
     private static float GroundTop(TileKind kind) => kind.Kind == "water" ? WaterAt.Y + Water.Y / 2 : SlabAt.Y + Slab.Y / 2;
 
-    private static Mesh Merge(Node model, List<Piece> pieces, bool canopy)
+    private static Mesh Merge(Node model, List<Piece> pieces, Part part)
     {
         var builder = new MeshBuilder();
         foreach (var piece in pieces)
-            if (piece.Fades == canopy) builder.AppendCube(piece.Node.MatrixRelativeTo(model), piece.Color, piece.Faces);
+            if (piece.Part == part) builder.AppendCube(piece.Node.MatrixRelativeTo(model), piece.Color, piece.Faces);
         var mesh = new Mesh();
         builder.WriteTo(mesh);
         return mesh;
@@ -142,9 +161,11 @@ public static class TileTemplates
                 break;
             case "tree":
                 AddSlab(SlabAt, Slab, ground);
-                Add(new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), new Color(0.33f, 0.24f, 0.15f));
-                Add(new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, CubeFaces.All, yaw: 45, fades: true);
-                Add(new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main, CubeFaces.All, fades: true);
+                // The trunk's top stands inside the tree top.
+                var trunk = Add(new Vector3(0, 0.7f, 0), new Vector3(0.22f, 1.4f, 0.22f), Bark, Standing & ~CubeFaces.Top);
+                pieces.Add(new Piece(trunk, Bark, CubeFaces.Top, Part.InsideTop));
+                Add(new Vector3(0, 1.7f, 0), new Vector3(0.95f, 0.9f, 0.95f), main, CubeFaces.All, yaw: 45, part: Part.Top);
+                Add(new Vector3(0, 2.35f, 0), new Vector3(0.6f, 0.6f, 0.6f), main, CubeFaces.All, part: Part.Top);
                 break;
             case "rock":
                 AddSlab(SlabAt, Slab, ground);
@@ -178,16 +199,17 @@ public static class TileTemplates
             var n = tile.AddChild("地基");
             n.LocalPosition = at;
             n.LocalScale = scale;
-            pieces.Add(new Piece(n, color, Standing & ~hiddenSides, false));
+            pieces.Add(new Piece(n, color, Standing & ~hiddenSides, Part.Opaque));
         }
 
-        void Add(Vector3 at, Vector3 scale, Color color, CubeFaces faces = Standing, float yaw = 0, bool fades = false)
+        Node Add(Vector3 at, Vector3 scale, Color color, CubeFaces faces = Standing, float yaw = 0, Part part = Part.Opaque)
         {
             var n = holder.AddChild("模型");
             n.LocalPosition = at;
             n.LocalScale = scale;
             if (yaw != 0) n.LocalEulerAngles = new Vector3(0, yaw, 0);
-            pieces.Add(new Piece(n, color, faces, fades));
+            pieces.Add(new Piece(n, color, faces, part));
+            return n;
         }
     }
 }

@@ -13,7 +13,19 @@ public sealed partial class GameDatabase
     /// restart, so a server started again after a crash takes back its players at once; others wait the
     /// lease out.
     /// </summary>
-    public string ServerId { get; }
+    public string ServerId { get; private set; }
+
+    /// <summary>
+    /// Takes a game server's own mark once it knows its port (the store may be opened earlier, for the
+    /// platform service, which holds no leases) and gives back whatever the last server of that mark held
+    /// when it died: no one plays on it now. Called before the first login.
+    /// </summary>
+    public void BecomeServer(string serverId)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(serverId);
+        ServerId = serverId;
+        ReleaseAllOnline();
+    }
 
     /// <summary>How long a lease lasts from its claim or last renewal.</summary>
     public TimeSpan OnlineLease { get; init; } = TimeSpan.FromSeconds(30);

@@ -4,11 +4,12 @@ using Microsoft.Extensions.Logging;
 namespace Holdout.Server.Hosting;
 
 /// <summary>
-/// The game server as a hosted service: started with the host, and on the host's stop (SIGTERM, Ctrl-C,
-/// or the app closing) disposed, which saves every player still online before the database closes.
-/// The store-platform service runs beside it as a hosted service of its own (<see cref="PlatformHostedService"/>).
+/// The game server as a hosted service: its database opened while the host starts its services, so that
+/// the store-platform service (<see cref="PlatformHostedService"/>) can serve on it before the world is made;
+/// then the world made and the game port served. On the host's stop (SIGTERM, Ctrl-C, or the app closing)
+/// disposed, which saves every player still online before the database closes.
 /// </summary>
-public sealed class GameServerService : IHostedService, IAsyncDisposable, IDisposable
+public sealed class GameServerService : IHostedLifecycleService, IAsyncDisposable, IDisposable
 {
     public GameServerService(ServerSettings settings, ILogger<GameServer> logger)
     {
@@ -19,13 +20,25 @@ public sealed class GameServerService : IHostedService, IAsyncDisposable, IDispo
 
     public GameServer Server { get; }
 
+    public Task StartingAsync(CancellationToken cancellationToken)
+    {
+        Server.OpenDatabase();
+        return Task.CompletedTask;
+    }
+
     public Task StartAsync(CancellationToken cancellationToken)
     {
         Server.Start();
         return Task.CompletedTask;
     }
 
+    public Task StartedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StoppingAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
     public async Task StopAsync(CancellationToken cancellationToken) => await Server.DisposeAsync().ConfigureAwait(false);
+
+    public Task StoppedAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
     public ValueTask DisposeAsync() => Server.DisposeAsync();
 

@@ -12,7 +12,8 @@ public static class ServerHosting
         services.AddSingleton(settings);
         services.AddSingleton<GameServerService>();
         services.AddSingleton<PlatformHostedService>();
-        // Hosted services start in this order and stop in the reverse one.
+        // Hosted services go through each step of their start in this order, and stop in the reverse one: the
+        // game server's database opens, the platform serves on it, then the world is made and the game port served.
         services.AddHostedService(sp => sp.GetRequiredService<GameServerService>());
         services.AddHostedService(sp => sp.GetRequiredService<PlatformHostedService>());
         return services;

@@ -64,4 +64,35 @@ public class TileTemplateTests
             for (int r = 1; r < meshes.Count; r++) Assert.NotEqual(meshes[0], meshes[r]);
         }
     }
+
+    [Fact]
+    public void A_trunks_top_is_merged_apart_just_before_its_tree_top_and_lies_inside_it()
+    {
+        int trees = 0;
+        foreach (var template in Catalogue.blocks)
+        {
+            if (template?.Child(TileTemplates.Canopy) is not { } top) continue;
+            trees++;
+            var children = template.Children.ToList();
+            var inside = template.Child(TileTemplates.InsideCanopy)!;
+            Assert.Equal(children.IndexOf(top) - 1, children.IndexOf(inside));
+            var hidden = inside.GetComponent<MeshRenderer>()!;
+            Assert.True(hidden.HiddenByFadingPart);
+            Assert.False(hidden.FadesOverSubject);
+            var faces = hidden.Mesh!;
+            Assert.Equal((4, 6), (faces.VertexCount, faces.IndexCount));
+            // The tree top's first box is the one the trunk reaches into: each corner of the trunk's top is behind all its faces.
+            var box = top.GetComponent<MeshRenderer>()!.Mesh!;
+            foreach (var corner in faces.Positions.Take(4))
+                for (int t = 0; t < 36; t += 3)
+                {
+                    Vector3 a = box.Positions[box.Indices[t]], b = box.Positions[box.Indices[t + 1]], c = box.Positions[box.Indices[t + 2]];
+                    Assert.True(Vector3.Dot(Vector3.Cross(b - a, c - a), corner - a) < 0, $"{template.Name}: {corner} outside the tree top");
+                }
+            // And the trunk itself no longer has it.
+            var trunk = template.GetComponent<MeshRenderer>()!.Mesh!;
+            Assert.DoesNotContain(Enumerable.Range(0, trunk.VertexCount), i => trunk.Normals[i].Y > 0.99f && MathF.Abs(trunk.Positions[i].Y - faces.Positions[0].Y) < 1e-4f);
+        }
+        Assert.True(trees > 0);
+    }
 }

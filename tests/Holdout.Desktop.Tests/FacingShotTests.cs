@@ -1,0 +1,81 @@
+using Holdout.Engine.Core;
+using Holdout.Engine.Diagnostics;
+using Holdout.Game.Client;
+using Holdout.Game.Players;
+using Holdout.Protocol;
+using Holdout.Protocol.ServerMessages;
+using Holdout.Server.World;
+
+namespace Holdout.Desktop.Tests;
+
+/// <summary>
+/// Leaving out the chunks' faces that face away from the camera, and those inside tree tops that do not fade,
+/// before the draw keeps the picture: the play scene by a forest on the server's own map, with a tree top
+/// faded over the player, drawn both ways.
+/// </summary>
+public class FacingShotTests
+{
+    private const int Me = 1;
+
+    private static readonly WorldMap Map = new(16, 64, 20261223);
+
+    /// <summary>
+    /// By the forest the window's measurement stands in, where about three hundred trees are in view: just
+    /// north of a tree, so that its top stands between the camera and the player and fades.
+    /// </summary>
+    private static (float X, float Z) ByATree()
+    {
+        for (int z = 520; z < 536; z++)
+            for (int x = 512; x < 528; x++)
+                if (TileCatalogue.Default.At(Map[x, z])?.Kind == "tree") return (x, z + 0.2f);
+        throw new InvalidOperationException("no tree in the chunk");
+    }
+
+    private static EngineHost PlayScene()
+    {
+        var (px, pz) = ByATree();
+        var map = Map;
+        var host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
+        host.Tick(1f / 60f);
+        var online = host.Find("网络系统基础")!.GetComponent<Holdout.Game.Net.OnlineSystem>()!;
+        void Receive(byte[] payload, int head) => online.ParseCommand(head, payload, payload.Length);
+        PlayerManager.myID = Me;
+        var roster = host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
+        roster.addPlayerInfo(new Player { ID = Me, PosX = px, PosY = 1, PosZ = pz, HP = 100, MaxHP = 100, nick = "幸存者" });
+        host.Scenes.LoadSceneNow("GameScene");
+        host.Tick(1f / 60f);
+        Receive(new MapSize(16, 64).ToPayload(), ServerHead.MapSize);
+        host.Tick(1f / 60f);
+        int mx = (int)px / 16, mz = (int)pz / 16;
+        for (int cz = mz - 1; cz <= mz + 1; cz++)
+            for (int cx = mx - 1; cx <= mx + 1; cx++)
+            {
+                var (x0, z0, tiles) = map.Chunk(cx, cz);
+                Receive(new ChunkData(x0, z0, tiles).ToPayload(), ServerHead.ChunkData);
+            }
+        for (int i = 0; i < 70; i++) host.Tick(1f / 60f);
+        host.Find("UI/断网窗口")?.SetActive(false);
+        return host;
+    }
+
+    [Fact]
+    public void The_picture_is_the_same_with_the_faces_away_left_out_and_far_fewer_triangles_are_drawn() => GameThread.Run(() =>
+    {
+        var host = PlayScene();
+        using var all = new SceneShot(host, leaveOutUnseenFaces: false);
+        all.RunOneFrame();
+        using var facing = new SceneShot(host, leaveOutUnseenFaces: true);
+        facing.RunOneFrame();
+
+        var before = StbImageSharp.ImageResult.FromMemory(all.Png!, StbImageSharp.ColorComponents.RedGreenBlue).Data;
+        var after = StbImageSharp.ImageResult.FromMemory(facing.Png!, StbImageSharp.ColorComponents.RedGreenBlue).Data;
+        int differ = 0;
+        for (int i = 0; i < before.Length; i += 3)
+            if (before[i] != after[i] || before[i + 1] != after[i + 1] || before[i + 2] != after[i + 2]) differ++;
+        Assert.Equal(0, differ);
+        Assert.True(facing.FadedParts >= 1, "no tree top faded over the player");
+        // A box seen from above shows its top and at most two sides of four; the ground's strips all face up.
+        Assert.True(all.ChunkTriangles > 10_000, $"{all.ChunkTriangles} triangles of the cells in view");
+        Assert.InRange(facing.ChunkTriangles, all.ChunkTriangles / 2, all.ChunkTriangles * 2 / 3);
+    });
+}
