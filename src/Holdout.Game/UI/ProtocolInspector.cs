@@ -131,7 +131,9 @@ public sealed class ProtocolInspector : Component
     public static string Row(in ProtocolRecord.Entry entry, OnlineSystem online)
     {
         var time = DateTimeOffset.FromUnixTimeMilliseconds(entry.Milliseconds).ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var row = string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {entry.Describe(online)}");
+        // Text fields keep the NUL padding of their fixed width, which would show as a run of blank glyphs.
+        var described = entry.Describe(online).Replace("\0", "", StringComparison.Ordinal);
+        var row = string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {described}");
         return row.Length <= RowCharacters ? row : string.Concat(row.AsSpan(0, RowCharacters - 1), "…");
     }
 }

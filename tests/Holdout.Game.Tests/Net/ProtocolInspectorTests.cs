@@ -99,6 +99,17 @@ public sealed class ProtocolInspectorTests : IDisposable
     }
 
     [Fact]
+    public void A_text_field_shows_without_the_padding_of_its_fixed_width()
+    {
+        var c = Connected();
+        var payload = new Holdout.Protocol.ServerMessages.EnemyInfo(1, 0, "行尸", 1, 580f, 0f, 12f, 0, 100, 100, 1f).ToPayload();
+        var entry = new ProtocolRecord.Entry(0, false, ServerHead.EnemyInfo, payload, payload.Length, null);
+        var row = ProtocolInspector.Row(entry, c.Online);
+        Assert.Contains("Nick = 行尸, State = 1", row, StringComparison.Ordinal);
+        Assert.DoesNotContain('\0', row);
+    }
+
+    [Fact]
     public void The_ring_keeps_the_newest_few_hundred()
     {
         var record = new ProtocolRecord { Recording = true };

@@ -26,6 +26,8 @@ public sealed class GameWindowsTests : IDisposable
 
     private Node Layer => play.Host.Find("UI")!.Child("窗口层")!;
 
+    private Node Hud => play.Host.Find("UI")!.Child("HUD")!;
+
     private static string Content(Text? text) => text!.Content;
 
     /// <summary>Frames of a quarter second for this many seconds.</summary>
@@ -214,6 +216,37 @@ public sealed class GameWindowsTests : IDisposable
         Assert.True(play.Host.QuitRequested);
     }
 
+    /// <summary>Presses and releases the pointer at the middle of a UI node, as a click on the screen.</summary>
+    private void Click(Node node)
+    {
+        var host = play.Host;
+        var rect = UiLayout.RectOf(node, host.ScreenWidth, host.ScreenHeight);
+        float scale = host.Find("UI")!.GetComponent<Canvas>()!.ScaleFor(host.ScreenWidth, host.ScreenHeight);
+        float x = (rect.X + rect.Width / 2) * scale, y = (rect.Y + rect.Height / 2) * scale;
+        host.Input.Pointer(PointerAction.Down, x, y);
+        play.Frame();
+        host.Input.Pointer(PointerAction.Up, x, y);
+        play.Frame();
+    }
+
+    [Theory]
+    [InlineData("退出窗口")]
+    [InlineData("排行榜窗口")]
+    [InlineData(AttributeWindowBuilder.WindowName)]
+    public void A_window_over_the_play_covers_the_social_buttons_so_its_dimming_takes_their_clicks(string name)
+    {
+        var teleport = Hud.FindChild(GameWindowsBuilder.ActionsName + "/传送")!;
+        var teleportWindow = Layer.Child("传送窗口")!;
+        Click(teleport);
+        Assert.True(teleportWindow.ActiveSelf);
+        teleportWindow.SetActive(false);
+
+        play.Host.Find("UI")!.Child(name)!.SetActive(true);
+        play.Frame();
+        Click(teleport);
+        Assert.False(teleportWindow.ActiveSelf);
+    }
+
     // ---- teleport -----------------------------------------------------------------------------
 
     [Theory]
@@ -400,7 +433,7 @@ public sealed class GameWindowsTests : IDisposable
     [InlineData("空投", ClientHead.AirdropQuery)]
     public void The_query_buttons_ask_with_no_payload(string button, int head)
     {
-        TradeScene.Press(Layer.FindChild(GameWindowsBuilder.ActionsName + "/" + button)!);
+        TradeScene.Press(Hud.FindChild(GameWindowsBuilder.ActionsName + "/" + button)!);
         var frame = Assert.Single(play.TakeSent());
         Assert.Equal((head, 0), (frame.Head, frame.Payload.Length));
     }
