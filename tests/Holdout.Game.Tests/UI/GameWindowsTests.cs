@@ -171,6 +171,28 @@ public sealed class GameWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_newline_that_Enter_types_sends_the_line_though_the_window_keeps_the_keys_from_the_game_while_typing()
+    {
+        Key(Holdout.Engine.Input.Key.Enter);
+        Type("在北边");
+        // The window's Enter while a field has the keyboard: its newline only, no key press.
+        play.Host.Input.TypeChar('\n');
+        play.Frame();
+        Assert.Equal([new ChatSend(MyId, "在北边")], play.Sent<ChatSend>());
+        Assert.False(Layer.Child(GameWindowsBuilder.ChatInputBarName)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_field_that_loses_the_keyboard_sends_nothing()
+    {
+        Key(Holdout.Engine.Input.Key.Enter);
+        Type("还没写完");
+        ChatField.Blur();
+        play.Frame();
+        Assert.Empty(play.Sent<ChatSend>());
+    }
+
+    [Fact]
     public void Esc_cancels_the_input_without_sending_and_without_opening_the_quit_window()
     {
         Key(Holdout.Engine.Input.Key.Enter);
