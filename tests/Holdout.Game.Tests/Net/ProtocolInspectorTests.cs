@@ -89,6 +89,32 @@ public sealed class ProtocolInspectorTests : IDisposable
     }
 
     [Fact]
+    public void Paused_it_pages_with_keys_that_no_action_holds_by_default()
+    {
+        var map = new Holdout.Game.Settings.ActionMap();
+        var bound = Enum.GetValues<Holdout.Game.Settings.GameAction>()
+            .SelectMany(a => Enumerable.Range(0, Holdout.Game.Settings.ActionMap.KeysPerAction).Select(slot => map.KeyOf(a, slot)))
+            .ToHashSet();
+        Assert.DoesNotContain(ProtocolInspector.PageUpKey, bound);
+        Assert.DoesNotContain(ProtocolInspector.PageDownKey, bound);
+
+        var c = Connected();
+        var inspector = InspectorOf(c);
+        inspector.Toggle();
+        c.Seconds(3f);
+        inspector.TogglePause();
+        c.Seconds(0.5f);
+        string newest = inspector.Rows[0].Content;
+        Assert.NotEqual("", newest);
+        c.Host.Input.TapKey(ProtocolInspector.PageDownKey);
+        c.Seconds(0.5f);
+        Assert.NotEqual(newest, inspector.Rows[0].Content);
+        c.Host.Input.TapKey(ProtocolInspector.PageUpKey);
+        c.Seconds(0.5f);
+        Assert.Equal(newest, inspector.Rows[0].Content);
+    }
+
+    [Fact]
     public void Unknown_and_malformed_inbound_payloads_are_named_as_such()
     {
         var c = Connected();
