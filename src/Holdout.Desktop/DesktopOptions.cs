@@ -105,7 +105,7 @@ public sealed record DesktopOptions
     private static readonly Option<string> InputScriptOption = new("--input-script")
     {
         HelpName = "FILE",
-        Description = "play a timeline of input (joystick, press, type, back, screenshot)",
+        Description = "play a timeline of input (joystick, press, hold, release, key, type, compose, back, screenshot)",
         CustomParser = r => NonBlank(r, "a file"),
     };
 

@@ -71,6 +71,13 @@ public sealed class InputField : Selectable
     /// <summary>Raised when the field loses focus or Enter is pressed.</summary>
     public event Action<string>? EndEdit;
 
+    /// <summary>
+    /// True while <see cref="EndEdit"/> runs for an Enter typed into the field, false for a loss of focus.
+    /// The typed newline says so even where the window keeps the keys themselves from the game while a
+    /// field has the keyboard.
+    /// </summary>
+    public bool EndingWithEnter { get; private set; }
+
     /// <summary>What is drawn: the text, masked for passwords.</summary>
     public string DisplayText => ContentType == InputContentType.Password ? masked : text;
 
@@ -133,7 +140,16 @@ public sealed class InputField : Selectable
             }
         }
         Text = sb.ToString();
-        if (ended) Blur();
+        if (!ended) return;
+        EndingWithEnter = true;
+        try
+        {
+            Blur();
+        }
+        finally
+        {
+            EndingWithEnter = false;
+        }
     }
 
     /// <summary>Gives this field the keyboard, taking it from any other field.</summary>

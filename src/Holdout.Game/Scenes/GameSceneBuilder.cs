@@ -80,7 +80,7 @@ public static class GameSceneBuilder
         var attributes = AttributeWindowBuilder.Build(scene, ui);
         HudBuilder.Build(ui, hud, gameUi, attributes, attack);
         PlayTimeNoticeBuilder.Build(scene, hud);
-        GameWindowsBuilder.Build(scene, ui, gameUi, gameUi.PurificationBoxObjParent?.Parent);
+        GameWindowsBuilder.Build(scene, ui, hud, gameUi, gameUi.PurificationBoxObjParent?.Parent);
         ActionShortcuts(ui, hud);
 
         // Under the risk zone, clear of the store button and the minimap at the top right.

@@ -9,8 +9,8 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// The play scene's pop-up windows on the canvas "UI", wired into its <see cref="GameUI"/>: death, quit,
 /// chat with its input, purification boxes, teleport out and in, kill and level-up notices, airdrop,
-/// sign-in and the ad reward; the buttons of the social actions on the right; the ad system with the
-/// local advertising overlay on a canvas of its own.
+/// sign-in and the ad reward; the buttons of the social actions on the right, in the HUD; the ad system
+/// with the local advertising overlay on a canvas of its own.
 /// </summary>
 public static class GameWindowsBuilder
 {
@@ -23,14 +23,16 @@ public static class GameWindowsBuilder
     private static readonly Color NoticeBack = new(0.08f, 0.06f, 0.05f, 0.85f);
 
     /// <param name="minimap">the minimap's picture the airdrop marker sits on; without one the marker waits in a hidden holder</param>
-    public static void Build(Scene scene, Node ui, GameUI gameUi, Node? minimap = null)
+    public static void Build(Scene scene, Node ui, Node hud, GameUI gameUi, Node? minimap = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(hud);
         ArgumentNullException.ThrowIfNull(gameUi);
         var layer = UiKit.Layer(ui, "窗口层");
-        // First in the layer, so every window (and its dimming) is drawn over the buttons.
-        var actions = UiKit.Column(layer, ActionsName, Place.At(1f, 0f, -244, 128, 110, 6 * 44 + 5 * 6), spacing: 6);
+        // In the HUD, which lies under every window of the canvas (the Esc, attribute and ranking windows
+        // are made before this layer), so their dimming covers the buttons and takes their clicks.
+        var actions = UiKit.Column(hud, ActionsName, Place.At(1f, 0f, -244, 128, 110, 6 * 44 + 5 * 6), spacing: 6);
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);

@@ -24,6 +24,13 @@ public static class NetworkNode
     public const string BugReportCanvasName = "错误报告";
     public const string BugReportNoticeName = "错误报告提示";
 
+    /// <summary>
+    /// The silence countdown's and the bug report's notices lie over the settings window (96), from which a
+    /// report is made, and over the overlays (98), which cover most of the screen while the server may fall
+    /// silent; only the error window (100) lies over them.
+    /// </summary>
+    public const int NoticeSortOrder = 99;
+
     public static Node Build(Scene scene, ClientSettings settings, PlayerSettings? playerSettings = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -68,7 +75,7 @@ public static class NetworkNode
     private static BugReport BuildBugReport(Node node, OnlineSystem online)
     {
         var canvas = node.AddChild(BugReportCanvasName);
-        canvas.AddComponent(new Canvas { SortOrder = 96 });
+        canvas.AddComponent(new Canvas { SortOrder = NoticeSortOrder });
         var notice = UiKit.Panel(canvas, BugReportNoticeName, 0.5f, 1f, 0, -40, 900, 56, Theme.Panel, ImageShape.RoundedRectangle, Theme.StatusGreen);
         notice.GetComponent<Image>()!.RaycastTarget = false;
         var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.SmallSize, Theme.Text, TextAnchor.MiddleCenter);
@@ -81,7 +88,7 @@ public static class NetworkNode
     private static void BuildSilenceNotice(Node node, OnlineSystem online)
     {
         var canvas = node.AddChild(NoticeCanvasName);
-        canvas.AddComponent(new Canvas { SortOrder = 95 });
+        canvas.AddComponent(new Canvas { SortOrder = NoticeSortOrder });
         var notice = UiKit.Panel(canvas, SilenceNoticeName, 0.5f, 0f, 0, 64, 360, 40, Theme.Panel, ImageShape.RoundedRectangle, Theme.Warning);
         var text = UiKit.Label(notice, "内容", "", Place.Fill(), Theme.BodySize, Theme.Warning, TextAnchor.MiddleCenter);
         notice.SetActive(false);

@@ -33,7 +33,8 @@ public static class OverlayBuilder
 
     private static StatsOverlay BuildStats(Node canvas, OnlineSystem online)
     {
-        const float width = 400f, graphHeight = 80f;
+        // Wide enough for the graph and its "60 帧" label beside it.
+        const float width = 428f, graphHeight = 80f;
         var panel = UiKit.Panel(canvas, StatsName, 0f, 0f, 10, 10, width, 14 * Line + graphHeight + 40, Theme.Panel);
         panel.GetComponent<Image>()!.RaycastTarget = false;
         int row = 0;

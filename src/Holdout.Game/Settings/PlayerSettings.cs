@@ -29,11 +29,11 @@ public sealed class PlayerSettings
     /// </summary>
     public static PlayerSettings Load(string path, UserSettings? defaults = null)
     {
-        var (settings, problem) = SettingsFile.Read(path, defaults);
+        var (settings, problem, detail) = SettingsFile.Read(path, defaults);
         var loaded = new PlayerSettings(path, settings);
         if (problem != null)
         {
-            loaded.Report($"{problem} ({path})");
+            loaded.Report(detail == null ? $"{problem} ({path})" : $"{problem}: {detail} ({path})");
             loaded.startupProblem = problem;
             try
             {

@@ -23,39 +23,43 @@ public static class SettingsFile
         Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
 
-    /// <summary>The settings in the file, or the defaults with the reason when there is no usable file (no reason: no file yet).</summary>
+    /// <summary>
+    /// The settings in the file, or the defaults with the reason when there is no usable file (no reason: no
+    /// file yet). The reason is the player's, in their language; the detail, for the log, is what the system
+    /// said about a file it could not read or parse.
+    /// </summary>
     /// <param name="defaults">What a player without a usable file gets; the built-in defaults if null.</param>
-    public static (UserSettings Settings, string? Problem) Read(string path, UserSettings? defaults = null)
+    public static (UserSettings Settings, string? Problem, string? Detail) Read(string path, UserSettings? defaults = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         var fallback = defaults ?? new UserSettings();
         string text;
         try
         {
-            if (!File.Exists(path)) return (fallback, null);
+            if (!File.Exists(path)) return (fallback, null, null);
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return (fallback, $"无法读取设置文件，已使用默认设置: {ex.Message}");
+            return (fallback, "无法读取设置文件，已使用默认设置", ex.Message);
         }
         try
         {
             using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
             {
                 if (VersionOf(doc.RootElement) is not { } v)
-                    return (fallback, "设置文件缺少版本号，已恢复默认设置");
+                    return (fallback, "设置文件缺少版本号，已恢复默认设置", null);
                 if (v != UserSettings.CurrentVersion)
-                    return (fallback, $"设置文件的版本 ({v}) 与游戏不符，已恢复默认设置");
+                    return (fallback, $"设置文件的版本 ({v}) 与游戏不符，已恢复默认设置", null);
             }
             var settings = JsonSerializer.Deserialize<UserSettings>(text, Json);
             if (settings?.Display == null || settings.Audio == null || settings.Input?.Bindings == null)
-                return (fallback, "设置文件内容不完整，已恢复默认设置");
-            return (settings, null);
+                return (fallback, "设置文件内容不完整，已恢复默认设置", null);
+            return (settings, null, null);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            return (fallback, $"设置文件已损坏，已恢复默认设置: {ex.Message}");
+            return (fallback, "设置文件已损坏，已恢复默认设置", ex.Message);
         }
     }
 

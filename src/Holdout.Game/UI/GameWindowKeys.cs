@@ -1,5 +1,4 @@
 using Holdout.Engine.Core;
-using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Settings;
 
@@ -97,7 +96,7 @@ public sealed class GameWindowKeys : Component
     /// <summary>The field ends its edit on Enter and when it loses the keyboard; only Enter sends.</summary>
     private void OnEndEdit(string _)
     {
-        if (sending || !Host.Input.WasKeyPressed(Key.Enter)) return;
+        if (sending || ChatInput is not { EndingWithEnter: true }) return;
         sending = true;
         SendChatLine();
         sending = false;

@@ -10,14 +10,18 @@ namespace Holdout.Game.UI;
 /// <summary>
 /// The protocol inspector, opened and closed with F4: the last messages in both directions, newest first,
 /// with time, direction, head and the fields their message types decode, filtered by a head typed in its
-/// field, and paused with its button (Up and Down then page through what was kept). The network component
-/// records into its ring only while the inspector is open and not paused, so closed it costs nothing.
+/// field, and paused with its button (Page Up and Page Down then page through what was kept; the arrows walk).
+/// The network component records into its ring only while the inspector is open and not paused, so closed
+/// it costs nothing.
 /// </summary>
 #pragma warning disable CA1051 // scene-wired
 public sealed class ProtocolInspector : Component
 {
     /// <summary>How often the rows are shown again while messages come in.</summary>
     private const double RefreshSeconds = 0.25;
+
+    /// <summary>The keys that page through a paused record: no action holds them by default, unlike the arrows, which walk.</summary>
+    public const Key PageUpKey = Key.PageUp, PageDownKey = Key.PageDown;
 
     public OnlineSystem? online;
     public Node? Panel;
@@ -52,8 +56,8 @@ public sealed class ProtocolInspector : Component
         actions ??= SettingsSystem.ActionsOf(Host);
         if (actions.WasPressed(Host.Input, GameAction.Inspector) && Host.Ui.Focused == null) Toggle();
         if (!Open) return;
-        if (paused && Host.Input.WasKeyPressed(Key.Down)) Scroll(Rows.Length);
-        if (paused && Host.Input.WasKeyPressed(Key.Up)) Scroll(-Rows.Length);
+        if (paused && Host.Input.WasKeyPressed(PageDownKey)) Scroll(Rows.Length);
+        if (paused && Host.Input.WasKeyPressed(PageUpKey)) Scroll(-Rows.Length);
         ReadFilter();
         if (record.Version != shownVersion && Time.Time - shownAt >= RefreshSeconds) ShowRows();
     }
@@ -121,7 +125,7 @@ public sealed class ProtocolInspector : Component
         }
         for (; row < Rows.Length; row++) Rows[row].Content = "";
         if (Status.Exists())
-            Status!.Content = (paused ? "已暂停 " : "记录中 ") + record.Count.ToString(CultureInfo.InvariantCulture) + " 条" + (paused ? "，↑↓ 翻页" : "");
+            Status!.Content = (paused ? "已暂停 " : "记录中 ") + record.Count.ToString(CultureInfo.InvariantCulture) + " 条" + (paused ? "，PgUp/PgDn 翻页" : "");
     }
 
     /// <summary>The longest row shown; the rest of a long message is cut off so that each stays on its line.</summary>
@@ -131,7 +135,9 @@ public sealed class ProtocolInspector : Component
     public static string Row(in ProtocolRecord.Entry entry, OnlineSystem online)
     {
         var time = DateTimeOffset.FromUnixTimeMilliseconds(entry.Milliseconds).ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
-        var row = string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {entry.Describe(online)}");
+        // Text fields keep the NUL padding of their fixed width, which would show as a run of blank glyphs.
+        var described = entry.Describe(online).Replace("\0", "", StringComparison.Ordinal);
+        var row = string.Create(CultureInfo.InvariantCulture, $"{time}  {(entry.Outbound ? "发" : "收")}  {entry.Head,4}  {described}");
         return row.Length <= RowCharacters ? row : string.Concat(row.AsSpan(0, RowCharacters - 1), "…");
     }
 }

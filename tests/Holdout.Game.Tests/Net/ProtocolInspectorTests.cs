@@ -89,6 +89,32 @@ public sealed class ProtocolInspectorTests : IDisposable
     }
 
     [Fact]
+    public void Paused_it_pages_with_keys_that_no_action_holds_by_default()
+    {
+        var map = new Holdout.Game.Settings.ActionMap();
+        var bound = Enum.GetValues<Holdout.Game.Settings.GameAction>()
+            .SelectMany(a => Enumerable.Range(0, Holdout.Game.Settings.ActionMap.KeysPerAction).Select(slot => map.KeyOf(a, slot)))
+            .ToHashSet();
+        Assert.DoesNotContain(ProtocolInspector.PageUpKey, bound);
+        Assert.DoesNotContain(ProtocolInspector.PageDownKey, bound);
+
+        var c = Connected();
+        var inspector = InspectorOf(c);
+        inspector.Toggle();
+        c.Seconds(3f);
+        inspector.TogglePause();
+        c.Seconds(0.5f);
+        string newest = inspector.Rows[0].Content;
+        Assert.NotEqual("", newest);
+        c.Host.Input.TapKey(ProtocolInspector.PageDownKey);
+        c.Seconds(0.5f);
+        Assert.NotEqual(newest, inspector.Rows[0].Content);
+        c.Host.Input.TapKey(ProtocolInspector.PageUpKey);
+        c.Seconds(0.5f);
+        Assert.Equal(newest, inspector.Rows[0].Content);
+    }
+
+    [Fact]
     public void Unknown_and_malformed_inbound_payloads_are_named_as_such()
     {
         var c = Connected();
@@ -96,6 +122,17 @@ public sealed class ProtocolInspectorTests : IDisposable
         var malformed = new ProtocolRecord.Entry(0, false, ServerHead.GameVersion, [1], 1, null);
         Assert.Equal("未登记 { 3 字节 }", unknown.Describe(c.Online));
         Assert.Equal("格式错误 { 1 字节 }", malformed.Describe(c.Online));
+    }
+
+    [Fact]
+    public void A_text_field_shows_without_the_padding_of_its_fixed_width()
+    {
+        var c = Connected();
+        var payload = new Holdout.Protocol.ServerMessages.EnemyInfo(1, 0, "行尸", 1, 580f, 0f, 12f, 0, 100, 100, 1f).ToPayload();
+        var entry = new ProtocolRecord.Entry(0, false, ServerHead.EnemyInfo, payload, payload.Length, null);
+        var row = ProtocolInspector.Row(entry, c.Online);
+        Assert.Contains("Nick = 行尸, State = 1", row, StringComparison.Ordinal);
+        Assert.DoesNotContain('\0', row);
     }
 
     [Fact]

@@ -44,7 +44,7 @@ public sealed class AdsTests : IDisposable
         }
     }
 
-    private void Watch() => TradeScene.Press(Play.Host.Find("UI")!.FindChild("窗口层/" + GameWindowsBuilder.ActionsName + "/看广告")!);
+    private void Watch() => TradeScene.Press(Play.Host.Find("UI")!.FindChild("HUD/" + GameWindowsBuilder.ActionsName + "/看广告")!);
 
     private List<Heartbeat> MarkedBeats => [.. Play.Heartbeats.Where(b => b.OtherCmd == adsSystem.BeforeAdvertisement)];
 

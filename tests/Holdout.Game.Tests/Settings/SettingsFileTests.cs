@@ -98,9 +98,12 @@ public sealed class SettingsFileTests : IDisposable
         var problem = settings.TakeStartupProblem();
         Assert.NotNull(problem);
         Assert.Contains(reason, problem, StringComparison.Ordinal);
+        // On screen in the player's language only: the parser's own words go to the log.
+        Assert.DoesNotMatch("[A-Za-z]", problem);
         Assert.Null(settings.TakeStartupProblem());
-        Assert.Contains(errors, e => e.Contains(reason, StringComparison.Ordinal));
-        Assert.Single(errors);
+        var logged = Assert.Single(errors);
+        Assert.Contains(problem, logged, StringComparison.Ordinal);
+        Assert.Contains(FilePath, logged, StringComparison.Ordinal);
 
         // The old file is kept aside, and the new one is whole: the next start reports nothing.
         Assert.Equal(content, File.ReadAllText(FilePath + ".old"));

@@ -3,6 +3,7 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Input;
 using Holdout.Engine.UI;
 using Holdout.Game.Client;
+using Holdout.Game.Scenes;
 using Holdout.Game.Settings;
 using Holdout.Game.Tests.Accounts;
 using Holdout.Game.Tests.Combat;
@@ -236,6 +237,8 @@ public class SettingsWindowTests
 
             Assert.Equal(1, asked);
             Assert.True(window.IsOpen);
+            Assert.True(report.Notice!.ActiveInHierarchy);
+            Assert.True(DrawnOver(login.Host, NetworkNode.BugReportCanvasName, "设置界面"), "the notice of the report lies under the settings window");
             Assert.NotNull(report.LastPath);
             Assert.Equal(folder, Path.GetDirectoryName(report.LastPath));
             using var zip = System.IO.Compression.ZipFile.OpenRead(report.LastPath!);
@@ -245,6 +248,27 @@ public class SettingsWindowTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Whether the canvas <paramref name="upper"/> is drawn after (over) <paramref name="lower"/>.</summary>
+    private static bool DrawnOver(EngineHost host, string upper, string lower)
+    {
+        var order = host.Ui.Canvases.Select(c => c.Node.Name).ToList();
+        return order.Contains(lower) && order.IndexOf(upper) > order.IndexOf(lower);
+    }
+
+    [Theory]
+    [InlineData(NetworkNode.NoticeCanvasName, NetworkNode.SilenceNoticeName)]
+    [InlineData(NetworkNode.BugReportCanvasName, NetworkNode.BugReportNoticeName)]
+    public void The_network_notices_show_over_the_settings_window_and_under_the_error_window(string canvas, string notice)
+    {
+        var login = OpenOnLogin();
+        var node = login.Host.Find("网络系统基础")!;
+        node.FindChild(canvas + "/" + notice)!.SetActive(true);
+        node.FindChild(NetworkNode.ErrorCanvasName)!.SetActive(true);
+        login.Frame();
+        Assert.True(DrawnOver(login.Host, canvas, "设置界面"));
+        Assert.True(DrawnOver(login.Host, NetworkNode.ErrorCanvasName, canvas));
     }
 
     [Fact]

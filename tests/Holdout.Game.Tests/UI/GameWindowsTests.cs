@@ -26,6 +26,8 @@ public sealed class GameWindowsTests : IDisposable
 
     private Node Layer => play.Host.Find("UI")!.Child("窗口层")!;
 
+    private Node Hud => play.Host.Find("UI")!.Child("HUD")!;
+
     private static string Content(Text? text) => text!.Content;
 
     /// <summary>Frames of a quarter second for this many seconds.</summary>
@@ -169,6 +171,28 @@ public sealed class GameWindowsTests : IDisposable
     }
 
     [Fact]
+    public void The_newline_that_Enter_types_sends_the_line_though_the_window_keeps_the_keys_from_the_game_while_typing()
+    {
+        Key(Holdout.Engine.Input.Key.Enter);
+        Type("在北边");
+        // The window's Enter while a field has the keyboard: its newline only, no key press.
+        play.Host.Input.TypeChar('\n');
+        play.Frame();
+        Assert.Equal([new ChatSend(MyId, "在北边")], play.Sent<ChatSend>());
+        Assert.False(Layer.Child(GameWindowsBuilder.ChatInputBarName)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_field_that_loses_the_keyboard_sends_nothing()
+    {
+        Key(Holdout.Engine.Input.Key.Enter);
+        Type("还没写完");
+        ChatField.Blur();
+        play.Frame();
+        Assert.Empty(play.Sent<ChatSend>());
+    }
+
+    [Fact]
     public void Esc_cancels_the_input_without_sending_and_without_opening_the_quit_window()
     {
         Key(Holdout.Engine.Input.Key.Enter);
@@ -212,6 +236,37 @@ public sealed class GameWindowsTests : IDisposable
         TradeScene.Press(Ui.ExitWindow.FindChild("窗口/内容区/退出游戏")!);
         Assert.Equal(Holdout.Game.Net.SOCKET_STATE.DisConnect, play.Online.ServerData!.ConnectState);
         Assert.True(play.Host.QuitRequested);
+    }
+
+    /// <summary>Presses and releases the pointer at the middle of a UI node, as a click on the screen.</summary>
+    private void Click(Node node)
+    {
+        var host = play.Host;
+        var rect = UiLayout.RectOf(node, host.ScreenWidth, host.ScreenHeight);
+        float scale = host.Find("UI")!.GetComponent<Canvas>()!.ScaleFor(host.ScreenWidth, host.ScreenHeight);
+        float x = (rect.X + rect.Width / 2) * scale, y = (rect.Y + rect.Height / 2) * scale;
+        host.Input.Pointer(PointerAction.Down, x, y);
+        play.Frame();
+        host.Input.Pointer(PointerAction.Up, x, y);
+        play.Frame();
+    }
+
+    [Theory]
+    [InlineData("退出窗口")]
+    [InlineData("排行榜窗口")]
+    [InlineData(AttributeWindowBuilder.WindowName)]
+    public void A_window_over_the_play_covers_the_social_buttons_so_its_dimming_takes_their_clicks(string name)
+    {
+        var teleport = Hud.FindChild(GameWindowsBuilder.ActionsName + "/传送")!;
+        var teleportWindow = Layer.Child("传送窗口")!;
+        Click(teleport);
+        Assert.True(teleportWindow.ActiveSelf);
+        teleportWindow.SetActive(false);
+
+        play.Host.Find("UI")!.Child(name)!.SetActive(true);
+        play.Frame();
+        Click(teleport);
+        Assert.False(teleportWindow.ActiveSelf);
     }
 
     // ---- teleport -----------------------------------------------------------------------------
@@ -400,7 +455,7 @@ public sealed class GameWindowsTests : IDisposable
     [InlineData("空投", ClientHead.AirdropQuery)]
     public void The_query_buttons_ask_with_no_payload(string button, int head)
     {
-        TradeScene.Press(Layer.FindChild(GameWindowsBuilder.ActionsName + "/" + button)!);
+        TradeScene.Press(Hud.FindChild(GameWindowsBuilder.ActionsName + "/" + button)!);
         var frame = Assert.Single(play.TakeSent());
         Assert.Equal((head, 0), (frame.Head, frame.Payload.Length));
     }

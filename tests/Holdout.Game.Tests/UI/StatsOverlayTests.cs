@@ -1,6 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Input;
+using Holdout.Engine.UI;
 using Holdout.Game.Client;
 using Holdout.Game.Net;
 using Holdout.Game.Scenes;
@@ -88,6 +89,28 @@ public sealed class StatsOverlayTests
         overlay.Toggle();
         Frames(host, overlay, 120);
         Assert.Equal(0, Allocations.Least(() => Frames(host, overlay, 300)));
+    }
+
+    [Theory]
+    [InlineData(OverlayBuilder.StatsName)]
+    [InlineData(OverlayBuilder.InspectorName)]
+    public void Every_part_of_an_overlay_lies_inside_its_panel(string name)
+    {
+        var host = QuietPlay();
+        var panel = host.Find(SceneNames.NetworkBase)!.FindChild(OverlayBuilder.CanvasName + "/" + name)!;
+        var frame = UiLayout.RectOf(panel, 1280, 720);
+        var outside = new List<string>();
+        void Walk(Node node)
+        {
+            foreach (var child in node.Children)
+            {
+                var r = UiLayout.RectOf(child, 1280, 720);
+                if (r.X < frame.X || r.Y < frame.Y || r.Right > frame.Right || r.Bottom > frame.Bottom) outside.Add($"{child.Path} {r}");
+                Walk(child);
+            }
+        }
+        Walk(panel);
+        Assert.Empty(outside);
     }
 
     [Fact]
