@@ -131,8 +131,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             listener = new TcpListener(IPAddress.Parse(settings.BindAddress), settings.Port);
             listener.Start();
             var bound = (IPEndPoint)listener.LocalEndpoint;
-            // No two live servers share a machine and a port: the id is this one's, before and after a restart.
-            database = GameDatabase.Open(settings, time, $"{Environment.MachineName}:{bound.Port}:{settings.WorldId}");
+            // No two live servers share a machine, an address and a port (two may share a port on two addresses):
+            // the id is this one's, before and after a restart.
+            database = GameDatabase.Open(settings, time, $"{Environment.MachineName}:{bound.Address}:{bound.Port}:{settings.WorldId}");
             // Whatever the last server of this id held, it held when it died: no one plays on it now.
             database.ReleaseAllOnline();
             if (settings.PlatformPort >= 0)

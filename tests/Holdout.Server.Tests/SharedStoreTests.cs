@@ -201,4 +201,20 @@ public sealed class SharedStoreTests
         await first.LineWith("在租约期内未能保存，已放弃").WaitAsync(Patience);
         Assert.Equal(5, second.Server.Database.LoadOrCreatePlayer(user.ObjectId, "x", 0, 0).Money);
     }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Two_servers_of_one_world_on_one_port_of_two_addresses_keep_apart_leases(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        await using var first = ServerOn(store, worldId: 0);
+        first.Enter("阿明", 5, 5);
+        var user = first.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        // The same machine, world and port, another loopback address: a second server of its own, which on
+        // starting gives back only its own leases of an earlier life.
+        await using var second = new GameServer(store.Settings(new ServerSettings { WorldId = 0, BindAddress = "127.0.0.2", Port = first.Server.Port, PlatformPort = -1 }), time: first.Clock);
+        second.Start();
+        Assert.False(second.Database.ClaimOnline(user.ObjectId), "the user plays on the first server");
+    }
 }
