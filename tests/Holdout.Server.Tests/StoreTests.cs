@@ -267,4 +267,25 @@ public sealed class StoreTests
         var ex = Assert.Throws<InvalidDataException>(() => store.Open(clock));
         Assert.Contains("newer", ex.Message, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void After_the_database_ends_its_sessions_one_call_fails_and_the_next_works()
+    {
+        using var store = new TestStore(StoreKind.Postgres);
+        string application = "holdout-" + Guid.NewGuid().ToString("N")[..12];
+        var settings = store.Settings(new ServerSettings()) with
+        {
+            Database = new Npgsql.NpgsqlConnectionStringBuilder(store.ConnectionString) { ApplicationName = application }.ToString(),
+        };
+        using var db = GameDatabase.Open(settings, clock);
+        // Calls side by side leave several connections idle in the pool.
+        Parallel.For(0, 32, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => db.LoadOrCreatePlayer("user-a", "阿明", 1, 1));
+
+        // As a restart of the database or an operator's pg_terminate_backend does: every session of this server ends.
+        store.Raw($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{application}'");
+
+        try { db.LoadOrCreatePlayer("user-a", "阿明", 1, 1); }
+        catch (Npgsql.NpgsqlException) { } // the first to meet a dead connection may fail: it was sent before anyone knew
+        Assert.Equal("阿明", db.LoadOrCreatePlayer("user-a", "阿明", 1, 1).Nick);
+    }
 }
