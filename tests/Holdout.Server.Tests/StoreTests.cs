@@ -288,4 +288,28 @@ public sealed class StoreTests
         catch (Npgsql.NpgsqlException) { } // the first to meet a dead connection may fail: it was sent before anyone knew
         Assert.Equal("阿明", db.LoadOrCreatePlayer("user-a", "阿明", 1, 1).Nick);
     }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Servers_opening_a_new_store_at_the_same_moment_migrate_it_once_and_all_open(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        using var start = new Barrier(8);
+        var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return store.Open(clock, worldId: i);
+        })));
+        try
+        {
+            Assert.All(opened, db => Assert.Equal(GameDatabase.SchemaVersion, db.FileSchemaVersion));
+            var p = opened[3].LoadOrCreatePlayer("user-a", "阿明", 1, 1);
+            Assert.Equal(p.Id, opened[3].LoadOrCreatePlayer("user-a", "阿明", 1, 1).Id);
+        }
+        finally
+        {
+            foreach (var db in opened) db.Dispose();
+        }
+    }
 }
