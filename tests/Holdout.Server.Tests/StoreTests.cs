@@ -312,4 +312,16 @@ public sealed class StoreTests
             foreach (var db in opened) db.Dispose();
         }
     }
+
+    [SkippableFact]
+    public void The_migrations_leave_both_stores_with_the_same_tables_and_columns()
+    {
+        using var sqlite = new TestStore(StoreKind.Sqlite);
+        using var postgres = new TestStore(StoreKind.Postgres);
+        sqlite.Open(clock).Dispose();
+        postgres.Open(clock).Dispose();
+        var columns = sqlite.Columns();
+        Assert.Contains("online_players.expires", columns);
+        Assert.Equal(columns, postgres.Columns());
+    }
 }
