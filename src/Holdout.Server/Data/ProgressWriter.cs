@@ -64,7 +64,7 @@ public sealed class ProgressWriter
     /// </summary>
     public bool HasUnsaved(string objectId) => unsaved.ContainsKey(objectId);
 
-    /// <summary>Completes once everything asked so far is written.</summary>
+    /// <summary>Completes once everything asked so far is written, or kept to be tried again when its save failed.</summary>
     public Task FlushAsync()
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
