@@ -133,8 +133,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             listener.Start();
             database = OpenDatabase();
             var bound = (IPEndPoint)listener.LocalEndpoint;
-            // No two live servers share a machine and a port: the id is this one's, before and after a restart.
-            database.BecomeServer($"{Environment.MachineName}:{bound.Port}:{settings.WorldId}");
+            // No two live servers share a machine, an address and a port (two may share a port on two addresses):
+            // the id is this one's, before and after a restart.
+            database.BecomeServer($"{Environment.MachineName}:{bound.Address}:{bound.Port}:{settings.WorldId}");
             if (settings.PlatformPort >= 0)
             {
                 platform = new PlatformService(settings, database, Log);

@@ -14,6 +14,9 @@ public sealed class SharedStoreTests
 {
     private static readonly TimeSpan Day = TimeSpan.FromDays(1);
 
+    /// <summary>How long a log line is waited for before the test fails rather than hangs.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
     /// <summary>A server on the store; the settings' other values are ManualWorld's.</summary>
     private static ManualWorld ServerOn(TestStore store, int worldId, double saveSeconds = 5) =>
         new(store.Settings(new ServerSettings { WorldId = worldId, SaveIntervalSeconds = saveSeconds }));
@@ -127,5 +130,91 @@ public sealed class SharedStoreTests
         Assert.True(r.Id > 0, $"login refused with {r.Id}");
         here.Server.FlushSaves();
         Assert.False(elsewhere.Server.Database.ClaimOnline(user.ObjectId), "the user plays here: its lease must stand");
+    }
+
+    /// <summary>Makes every write of a player's row fail, as a store that has gone away does, until undone.</summary>
+    private static void BreakSaves(TestStore store) => store.Raw(store.Kind == StoreKind.Sqlite
+        ? "CREATE TRIGGER fail_save BEFORE UPDATE ON players BEGIN SELECT RAISE(ABORT, 'store away'); END"
+        : """
+          CREATE FUNCTION fail_save() RETURNS trigger LANGUAGE plpgsql AS $$ BEGIN RAISE EXCEPTION 'store away'; END $$;
+          CREATE TRIGGER fail_save BEFORE UPDATE ON players FOR EACH ROW EXECUTE FUNCTION fail_save()
+          """);
+
+    private static void MendSaves(TestStore store) =>
+        store.Raw(store.Kind == StoreKind.Sqlite ? "DROP TRIGGER fail_save" : "DROP TRIGGER fail_save ON players");
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_leaving_players_save_that_fails_is_made_once_the_store_is_back_and_its_lease_waits_for_it(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        await using var first = ServerOn(store, worldId: 0, saveSeconds: 3600);
+        await using var second = ServerOn(store, worldId: 0);
+        var (onFirst, _) = first.Enter("阿明", 5, 5);
+        var user = second.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        first.OnLoop(() => first.Server.World.LoggedIn[user.ObjectId].Progress.Money = 777);
+
+        BreakSaves(store);
+        onFirst.Dispose();
+        await first.LineWith("客户端已断开").WaitAsync(Patience);
+        first.Server.FlushSaves();
+        await first.LineWith("保存 1 个玩家的进度失败").WaitAsync(Patience);
+        // The progress in the store is older than the player's: no one may take the user up from it.
+        Assert.Equal(-3, Login(second, user.ObjectId, user.SessionToken, out _));
+        Assert.Equal(0, Login(first, user.ObjectId, user.SessionToken, out _));
+
+        MendSaves(store);
+        first.Server.FlushSaves(); // the next job tries the failed save first
+        await first.LineWith("已补存 1 个玩家的进度").WaitAsync(Patience);
+        Assert.True(Login(second, user.ObjectId, user.SessionToken, out _) > 0);
+        Assert.Equal(777, second.Server.Database.LoadOrCreatePlayer(user.ObjectId, "x", 0, 0).Money);
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task A_failed_save_is_given_up_once_its_lease_has_run_out_so_it_never_overwrites_a_takeover(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        await using var first = ServerOn(store, worldId: 0, saveSeconds: 3600);
+        await using var second = ServerOn(store, worldId: 0);
+        var (onFirst, _) = first.Enter("阿明", 5, 5);
+        var user = second.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        first.OnLoop(() => first.Server.World.LoggedIn[user.ObjectId].Progress.Money = 777);
+        BreakSaves(store);
+        onFirst.Dispose();
+        await first.LineWith("客户端已断开").WaitAsync(Patience);
+        first.Server.FlushSaves();
+        await first.LineWith("保存 1 个玩家的进度失败").WaitAsync(Patience);
+
+        // Past the lease the second server takes the user up and saves its own progress.
+        first.Clock.Advance(TimeSpan.FromSeconds(31));
+        second.Clock.Advance(TimeSpan.FromSeconds(31));
+        MendSaves(store);
+        Assert.True(Login(second, user.ObjectId, user.SessionToken, out _) > 0);
+        var taken = second.Server.Database.LoadOrCreatePlayer(user.ObjectId, "x", 0, 0);
+        taken.Money = 5;
+        second.Server.Database.SavePlayer(taken);
+
+        first.Server.FlushSaves();
+        await first.LineWith("在租约期内未能保存，已放弃").WaitAsync(Patience);
+        Assert.Equal(5, second.Server.Database.LoadOrCreatePlayer(user.ObjectId, "x", 0, 0).Money);
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Two_servers_of_one_world_on_one_port_of_two_addresses_keep_apart_leases(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        await using var first = ServerOn(store, worldId: 0);
+        first.Enter("阿明", 5, 5);
+        var user = first.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        // The same machine, world and port, another loopback address: a second server of its own, which on
+        // starting gives back only its own leases of an earlier life.
+        await using var second = new GameServer(store.Settings(new ServerSettings { WorldId = 0, BindAddress = "127.0.0.2", Port = first.Server.Port, PlatformPort = -1 }), time: first.Clock);
+        second.Start();
+        Assert.False(second.Database.ClaimOnline(user.ObjectId), "the user plays on the first server");
     }
 }

@@ -287,4 +287,61 @@ public sealed class StoreTests
         var ex = Assert.Throws<InvalidDataException>(() => store.Open(clock));
         Assert.Contains("newer", ex.Message, StringComparison.Ordinal);
     }
+
+    [SkippableFact]
+    public void After_the_database_ends_its_sessions_one_call_fails_and_the_next_works()
+    {
+        using var store = new TestStore(StoreKind.Postgres);
+        string application = "holdout-" + Guid.NewGuid().ToString("N")[..12];
+        var settings = store.Settings(new ServerSettings()) with
+        {
+            Database = new Npgsql.NpgsqlConnectionStringBuilder(store.ConnectionString) { ApplicationName = application }.ToString(),
+        };
+        using var db = GameDatabase.Open(settings, clock);
+        // Calls side by side leave several connections idle in the pool.
+        Parallel.For(0, 32, new ParallelOptions { MaxDegreeOfParallelism = 8 }, _ => db.LoadOrCreatePlayer("user-a", "阿明", 1, 1));
+
+        // As a restart of the database or an operator's pg_terminate_backend does: every session of this server ends.
+        store.Raw($"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = '{application}'");
+
+        try { db.LoadOrCreatePlayer("user-a", "阿明", 1, 1); }
+        catch (Npgsql.NpgsqlException) { } // the first to meet a dead connection may fail: it was sent before anyone knew
+        Assert.Equal("阿明", db.LoadOrCreatePlayer("user-a", "阿明", 1, 1).Nick);
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public async Task Servers_opening_a_new_store_at_the_same_moment_migrate_it_once_and_all_open(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        using var start = new Barrier(8);
+        var opened = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return store.Open(clock, worldId: i);
+        })));
+        try
+        {
+            Assert.All(opened, db => Assert.Equal(GameDatabase.SchemaVersion, db.FileSchemaVersion));
+            var p = opened[3].LoadOrCreatePlayer("user-a", "阿明", 1, 1);
+            Assert.Equal(p.Id, opened[3].LoadOrCreatePlayer("user-a", "阿明", 1, 1).Id);
+        }
+        finally
+        {
+            foreach (var db in opened) db.Dispose();
+        }
+    }
+
+    [SkippableFact]
+    public void The_migrations_leave_both_stores_with_the_same_tables_and_columns()
+    {
+        using var sqlite = new TestStore(StoreKind.Sqlite);
+        using var postgres = new TestStore(StoreKind.Postgres);
+        sqlite.Open(clock).Dispose();
+        postgres.Open(clock).Dispose();
+        var columns = sqlite.Columns();
+        Assert.Contains("online_players.expires", columns);
+        Assert.Equal(columns, postgres.Columns());
+    }
 }

@@ -79,6 +79,32 @@ internal sealed class TestStore : IDisposable
         }
     }
 
+    /// <summary>Every table of the store with its columns, "table.column" sorted, as the store itself lists them.</summary>
+    public List<string> Columns()
+    {
+        var columns = new List<string>();
+        if (Kind == StoreKind.Sqlite)
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT m.name || '.' || p.name FROM sqlite_master m, pragma_table_info(m.name) p WHERE m.type = 'table' AND m.name NOT LIKE 'sqlite_%'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        else
+        {
+            using var c = new NpgsqlConnection(ConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand("SELECT table_name || '.' || column_name FROM information_schema.columns WHERE table_schema = @s AND table_name <> 'schema_version'", c);
+            cmd.Parameters.AddWithValue("s", schema!);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        columns.Sort(StringComparer.Ordinal);
+        return columns;
+    }
+
     private void Admin(string sql)
     {
         using var c = new NpgsqlConnection(adminConnection);

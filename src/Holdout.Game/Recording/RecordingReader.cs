@@ -26,13 +26,19 @@ public sealed class RecordingReader
         return RecordingFormat.TryReadHeader(bytes, out var header, out error) ? new RecordingReader(bytes, header) : null;
     }
 
+    /// <summary>
+    /// The largest recording file read: a recording is held whole in memory, so a file of any size (or a device
+    /// that never ends) named by mistake or malice is refused rather than read until memory runs out.
+    /// </summary>
+    public const long MaxFileBytes = 1L << 30;
+
     /// <summary>A reader of the file, or null with the reason when it cannot be read or is not a recording this version plays.</summary>
     public static RecordingReader? OpenFile(string path, out string? error)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = ReadBounded(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -42,6 +48,17 @@ public sealed class RecordingReader
         var reader = Open(bytes, out error);
         if (reader == null) error = $"{path}: {error}";
         return reader;
+    }
+
+    /// <summary>The file's bytes, as many as its size says when opened; throws IOException past <see cref="MaxFileBytes"/>.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        long length = file.Length; // a device or pipe has none: it reads as empty rather than without end
+        if (length > MaxFileBytes) throw new IOException($"文件有 {length} 字节，超过录像的上限 {MaxFileBytes} 字节");
+        var bytes = new byte[length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     public RecordingHeader Header { get; }

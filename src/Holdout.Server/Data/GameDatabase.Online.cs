@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Holdout.Server.Data;
 
 /// <summary>
@@ -30,6 +32,16 @@ public sealed partial class GameDatabase
     /// <summary>How long a lease lasts from its claim or last renewal.</summary>
     public TimeSpan OnlineLease { get; init; } = TimeSpan.FromSeconds(30);
 
+    // When each lease this server holds ends, as last written: until then no other server can have taken the user.
+    private readonly ConcurrentDictionary<string, long> leaseEnds = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether this server's lease on a user, as it last claimed or renewed it, still runs: while it does, no
+    /// other server can have taken the user up and written its progress since.
+    /// </summary>
+    public bool HoldsLease(string objectId) =>
+        leaseEnds.TryGetValue(objectId, out long end) && clock.GetUtcNow().ToUnixTimeMilliseconds() < end;
+
     /// <summary>
     /// Claims the lease on a user for this server, in one statement: true when the user was free, its lease
     /// had run out, or it was this server's already; false while another server holds it.
@@ -38,12 +50,15 @@ public sealed partial class GameDatabase
     {
         ArgumentNullException.ThrowIfNull(objectId);
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        long expires = now + (long)OnlineLease.TotalMilliseconds;
         using var db = Connect();
-        return db.Execute("""
+        bool claimed = db.Execute("""
             INSERT INTO online_players (object_id, world_id, server_id, expires) VALUES (@o, @w, @s, @e)
             ON CONFLICT (object_id) DO UPDATE SET world_id = excluded.world_id, server_id = excluded.server_id, expires = excluded.expires
             WHERE online_players.server_id = @s OR online_players.expires <= @now
-            """, ("@o", objectId), ("@w", WorldId), ("@s", ServerId), ("@e", now + (long)OnlineLease.TotalMilliseconds), ("@now", now)) == 1;
+            """, ("@o", objectId), ("@w", WorldId), ("@s", ServerId), ("@e", expires), ("@now", now)) == 1;
+        if (claimed) leaseEnds[objectId] = expires;
+        return claimed;
     }
 
     /// <summary>Gives back this server's lease on a user (one another server took meanwhile stays theirs).</summary>
@@ -51,6 +66,7 @@ public sealed partial class GameDatabase
     {
         using var db = Connect();
         db.Execute("DELETE FROM online_players WHERE object_id = @o AND server_id = @s", ("@o", objectId), ("@s", ServerId));
+        leaseEnds.TryRemove(objectId, out _);
     }
 
     /// <summary>
@@ -70,7 +86,14 @@ public sealed partial class GameDatabase
         int[] renewed = batch.Run();
         transaction.Commit();
         for (int i = 0; i < renewed.Length; i++)
-            if (renewed[i] == 1) held.Add(objectIds[i]);
+        {
+            if (renewed[i] == 1)
+            {
+                held.Add(objectIds[i]);
+                leaseEnds[objectIds[i]] = expires;
+            }
+            else leaseEnds.TryRemove(objectIds[i], out _);
+        }
         return held;
     }
 
@@ -79,5 +102,6 @@ public sealed partial class GameDatabase
     {
         using var db = Connect();
         db.Execute("DELETE FROM online_players WHERE server_id = @s", ("@s", ServerId));
+        leaseEnds.Clear();
     }
 }

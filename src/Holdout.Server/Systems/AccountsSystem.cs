@@ -64,6 +64,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             {
                 var user = database.UserByToken(token);
                 outcome = user == null || user.ObjectId != objectId ? LoginOutcome.Refused
+                    : store.HasUnsaved(objectId) ? Unsaved(session)
                     : !database.ClaimOnline(objectId) ? LoginOutcome.Elsewhere
                     : new LoginOutcome(database.LoadOrCreatePlayer(objectId, user.Nickname, spawnX, spawnZ), false);
             }
@@ -75,6 +76,13 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             post(LoopEvent.LoginLoaded(session, outcome with { ObjectId = objectId }));
         });
         return true;
+    }
+
+    /// <summary>The user's last save has not reached the store yet: the progress there is older than its own.</summary>
+    private LoginOutcome Unsaved(ClientSession session)
+    {
+        world.Log($"登录暂缓（{session.Remote}）: 该用户上次的进度尚未存入数据库");
+        return LoginOutcome.Broken;
     }
 
     /// <summary>The login's answer, once the database has spoken.</summary>
@@ -190,7 +198,9 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
     private void ReleaseUnlessHere(string objectId)
     {
         if (world.LoggedIn.ContainsKey(objectId) || loginsUnderWay.ContainsKey(objectId)) return;
-        store.Run(() => database.ReleaseOnline(objectId));
+        // A save of the user that failed keeps the lease until it is made, so that no other server reads the
+        // older progress meanwhile.
+        store.RunWhenSaved(objectId, () => database.ReleaseOnline(objectId));
     }
 
     /// <summary>

@@ -80,6 +80,35 @@ public class RecordingFormatTests
     }
 
     [Fact]
+    public void A_file_too_big_for_a_recording_is_refused_unread()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "holdout-big-" + Guid.NewGuid().ToString("N") + ".holdrec");
+        try
+        {
+            using (var file = File.Create(path))
+            {
+                file.Write(Sample); // a sound start, then a hole to past the limit (sparse: no disk used)
+                file.SetLength(RecordingReader.MaxFileBytes + 1);
+            }
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            Assert.Null(RecordingReader.OpenFile(path, out var error));
+            Assert.True(GC.GetTotalAllocatedBytes(precise: true) - before < 1 << 20, "the file was read into memory");
+            Assert.Contains("上限", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_device_without_end_reads_as_no_recording()
+    {
+        Assert.Null(RecordingReader.OpenFile("/dev/zero", out var error));
+        Assert.Contains("文件头", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_writer_masks_the_session_token_and_the_password_but_keeps_the_rest()
     {
         const string token = "TokenTokenTokenToken1234", password = "hunter2-password";
