@@ -63,6 +63,27 @@ public sealed class GamepadInputTests
     }
 
     [Fact]
+    public void While_typing_only_the_function_keys_reach_the_game_so_F4_still_opens_and_closes_the_inspector()
+    {
+        var inspector = host.Find("网络系统基础")!.GetComponent<Holdout.Game.UI.ProtocolInspector>()!;
+        host.Find("UI")!.GetComponentInChildren<Holdout.Game.UI.GameWindowKeys>()!.OpenChatInput();
+        host.Tick(1f / 60f);
+        Assert.NotNull(host.Ui.Focused);
+
+        Frame(new KeyboardState(Keys.W, Keys.Space), default);
+        Assert.Equal(System.Numerics.Vector2.Zero, Stick.Direction);
+        Assert.False(Attack.IsFire);
+        Assert.False(host.Input.IsKeyHeld(Key.W));
+
+        Frame(new KeyboardState(Keys.W, Keys.Space, Keys.F4), default);
+        Assert.True(inspector.Open);
+        Frame(new KeyboardState(Keys.W, Keys.Space), default);
+        Frame(new KeyboardState(Keys.W, Keys.Space, Keys.F4), default);
+        Assert.False(inspector.Open);
+        Assert.NotNull(host.Ui.Focused);
+    }
+
+    [Fact]
     public void The_pad_stick_steers_through_the_same_joystick_and_a_disconnected_pad_lets_go()
     {
         Frame(default, Pad(stickX: 0.6f));

@@ -81,14 +81,14 @@ public sealed class DesktopInput : IDisposable
     /// <summary>
     /// One frame of the keyboard and the pad: Esc or the back action's pad button is the back key, the keys
     /// and buttons reach the engine, and the walk actions and the pad's stick steer. Bound keys and the
-    /// steering stay quiet while a text field has the keyboard.
+    /// steering stay quiet while a text field has the keyboard, but for the function keys.
     /// </summary>
     internal static void FeedKeys(EngineHost host, ActionMap actions, KeyboardState keys, KeyboardState previousKeys, GamePadState pad, GamePadState previousPad)
     {
         var input = host.Input;
         bool typing = host.Ui.Focused != null;
         if (keys.IsKeyDown(Keys.Escape) && !previousKeys.IsKeyDown(Keys.Escape)) input.PressBack();
-        KeyboardKeys.Feed(input, typing ? default : keys, previousKeys);
+        KeyboardKeys.Feed(input, keys, previousKeys, functionKeysOnly: typing);
         GamepadButtons.Feed(input, pad, previousPad);
         if (actions.PadOf(GameAction.Back) is { } back && input.WasPadPressed(back)) input.PressBack();
         input.StickAxis = typing ? System.Numerics.Vector2.Zero : actions.Steering(input);

@@ -12,16 +12,22 @@ public static class KeyboardKeys
     // The engine's key names are the keyboard's.
     private static readonly Keys[] Map = [.. Enum.GetValues<Key>().Select(k => Enum.Parse<Keys>(k.ToString()))];
 
-    public static void Feed(InputState input, KeyboardState now, KeyboardState before)
+    /// <param name="functionKeysOnly">
+    /// While a text field has the keyboard only F1 to F12 reach the engine (they type nothing, and the
+    /// overlays and the bug report answer them); every other key held goes up.
+    /// </param>
+    public static void Feed(InputState input, KeyboardState now, KeyboardState before, bool functionKeysOnly = false)
     {
         ArgumentNullException.ThrowIfNull(input);
         for (int i = 0; i < Map.Length; i++)
         {
-            bool down = now.IsKeyDown(Map[i]), was = before.IsKeyDown(Map[i]);
+            bool down = now.IsKeyDown(Map[i]) && (!functionKeysOnly || IsFunctionKey((Key)i)), was = before.IsKeyDown(Map[i]);
             if (down && !was) input.KeyDown((Key)i);
             else if (!down && was) input.KeyUp((Key)i);
         }
     }
+
+    public static bool IsFunctionKey(Key key) => key is >= Key.F1 and <= Key.F12;
 
     public static void FeedWheel(InputState input, MouseState now, MouseState before)
     {

@@ -36,7 +36,8 @@ public sealed class BugReport : Component
 
     protected override void Update()
     {
-        if (Host.Input.WasKeyPressed(Key.F12) && Host.Ui.Focused == null) Make();
+        // F12 works while typing too (a bug seen in chat is reported from chat): the desktop passes the function keys then.
+        if (Host.Input.WasKeyPressed(Key.F12)) Make();
     }
 
     /// <summary>Writes a bundle and shows where; returns its path, or null when it could not be written (the notice says why).</summary>

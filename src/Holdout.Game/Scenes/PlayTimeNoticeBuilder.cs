@@ -16,7 +16,8 @@ public static class PlayTimeNoticeBuilder
 
     public static PlayTimeNotice Build(Scene scene, Node hud)
     {
-        var ui = UiKit.Canvas(scene, CanvasName, sortOrder: 92);
+        // The warning goes over the windows, the settings and the overlays, as the connection's notices do.
+        var ui = UiKit.Canvas(scene, CanvasName, sortOrder: NetworkNode.NoticeSortOrder);
         var remaining = UiKit.Box(hud, RemainingName, Place.At(1f, 0f, -20, 50, 260, 26));
         var remainingText = UiKit.Label(remaining, "内容", "", Place.Fill(), Theme.SmallSize, Theme.Text, TextAnchor.MiddleRight);
         remainingText.Outline = true;

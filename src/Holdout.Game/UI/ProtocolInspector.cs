@@ -54,7 +54,8 @@ public sealed class ProtocolInspector : Component
     protected override void Update()
     {
         actions ??= SettingsSystem.ActionsOf(Host);
-        if (actions.WasPressed(Host.Input, GameAction.Inspector) && Host.Ui.Focused == null) Toggle();
+        // Asked while typing too (the desktop passes only the function keys then): F4 closes the inspector from its own filter field.
+        if (actions.WasPressed(Host.Input, GameAction.Inspector)) Toggle();
         if (!Open) return;
         if (paused && Host.Input.WasKeyPressed(PageDownKey)) Scroll(Rows.Length);
         if (paused && Host.Input.WasKeyPressed(PageUpKey)) Scroll(-Rows.Length);

@@ -71,7 +71,8 @@ public sealed class StatsOverlay : Component
     protected override void Update()
     {
         actions ??= SettingsSystem.ActionsOf(Host);
-        if (actions.WasPressed(Host.Input, GameAction.Stats) && Host.Ui.Focused == null) Toggle();
+        // Asked while typing too: the desktop passes only the function keys then.
+        if (actions.WasPressed(Host.Input, GameAction.Stats)) Toggle();
         if (!Open) return;
         if (graphChanged) DrawGraph();
         double now = Time.Time;

@@ -272,6 +272,20 @@ public class SettingsWindowTests
     }
 
     [Fact]
+    public void The_play_time_warning_shows_over_the_settings_window_and_the_overlays()
+    {
+        var host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
+        host.Tick(1f / 60f);
+        host.Scenes.LoadSceneNow("GameScene");
+        host.Tick(1f / 60f);
+        host.Find(PlayTimeNoticeBuilder.CanvasName)!.Child(PlayTimeNoticeBuilder.WarningName)!.SetActive(true);
+        WindowOf(host).Open();
+        host.Tick(1f / 60f);
+        Assert.True(DrawnOver(host, PlayTimeNoticeBuilder.CanvasName, "设置界面"));
+        Assert.True(DrawnOver(host, PlayTimeNoticeBuilder.CanvasName, OverlayBuilder.CanvasName));
+    }
+
+    [Fact]
     public void A_replaced_settings_file_is_shown_in_the_error_window_once()
     {
         string folder = Path.Combine(Path.GetTempPath(), "holdout-settings-" + Guid.NewGuid().ToString("N"));
