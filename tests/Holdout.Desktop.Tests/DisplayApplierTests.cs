@@ -16,7 +16,9 @@ public class DisplayApplierTests
 
         public bool VSync { get; set; } = true;
 
-        public (int Width, int Height) DesktopSize => (2560, 1440);
+        public (int Width, int Height) DesktopSize { get; init; } = (2560, 1440);
+
+        public IReadOnlyList<(int Width, int Height)> DisplayModes { get; init; } = [(2560, 1440), (1920, 1080), (1600, 900), (1280, 720)];
 
         public int Resets { get; private set; }
 
@@ -38,6 +40,20 @@ public class DisplayApplierTests
         // The same settings again leave the device alone.
         Assert.False(DisplayApplier.Apply(surface, display));
         Assert.Equal(1, surface.Resets);
+    }
+
+    [Theory]
+    [InlineData(WindowMode.Fullscreen, 1920, 1080, 1366, 768)] // a mode the display lacks: its largest that fits inside
+    [InlineData(WindowMode.Fullscreen, 1300, 740, 1280, 720)]
+    [InlineData(WindowMode.Fullscreen, 1280, 720, 1280, 720)]
+    [InlineData(WindowMode.Fullscreen, 800, 600, 1366, 768)] // no mode fits inside it: the desktop's own
+    [InlineData(WindowMode.Windowed, 1920, 1080, 1366, 768)] // a window larger than the display is cut to it
+    [InlineData(WindowMode.Windowed, 1280, 720, 1280, 720)]
+    public void A_size_the_display_cannot_show_is_fitted_to_it(WindowMode mode, int width, int height, int shownWidth, int shownHeight)
+    {
+        var surface = new FakeSurface { DesktopSize = (1366, 768), DisplayModes = [(1366, 768), (1280, 720), (1024, 768)], BackBuffer = (100, 100) };
+        Assert.True(DisplayApplier.Apply(surface, new DisplaySettings { Mode = mode, Width = width, Height = height }));
+        Assert.Equal((shownWidth, shownHeight), surface.BackBuffer);
     }
 
     [Fact]

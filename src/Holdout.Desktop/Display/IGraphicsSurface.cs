@@ -16,6 +16,9 @@ public interface IGraphicsSurface
     /// <summary>The display's own resolution, which a borderless window covers.</summary>
     (int Width, int Height) DesktopSize { get; }
 
+    /// <summary>The resolutions the display can switch to (empty when it cannot say).</summary>
+    IReadOnlyList<(int Width, int Height)> DisplayModes { get; }
+
     /// <summary>Makes the changes take effect (the device is reset).</summary>
     void ApplyChanges();
 }

@@ -39,5 +39,8 @@ public sealed class MonoGameSurface(GraphicsDeviceManager graphics) : IGraphicsS
         }
     }
 
+    public IReadOnlyList<(int Width, int Height)> DisplayModes =>
+        [.. GraphicsAdapter.DefaultAdapter.SupportedDisplayModes.Select(m => (m.Width, m.Height)).Distinct()];
+
     public void ApplyChanges() => graphics.ApplyChanges();
 }
