@@ -1,9 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Holdout.Engine.Diagnostics;
-using Holdout.Game.Client;
 using Holdout.Game.Net;
-using Holdout.Protocol;
-using Holdout.Protocol.ClientMessages;
 
 namespace Holdout.Benchmarks;
 
@@ -14,10 +10,7 @@ namespace Holdout.Benchmarks;
 [MemoryDiagnoser]
 public class InspectorBenchmarks
 {
-    private const byte Key = 0xA5;
-    private readonly byte[] received = new byte[FrameCodec.BufferSize];
-    private int used;
-    private OnlineSystem online = null!;
+    private FullReceiveBuffer buffer = null!;
 
     [Params(false, true)]
     public bool Recording { get; set; }
@@ -25,37 +18,13 @@ public class InspectorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var frame = FrameCodec.ServerFrame(ServerHead.GameVersion, [6, 0, 0, 0], Key);
-        while (used + frame.Length < received.Length)
-        {
-            frame.CopyTo(received, used);
-            used += frame.Length;
-        }
-        var host = GameClient.Create(new Log(), new ClientSettings { ServerPort = 9, SafeCode = Key });
-        host.Tick(0.016f);
-        online = host.Find("网络系统基础")!.GetComponent<OnlineSystem>()!;
-        online.Inspector = new ProtocolRecord { Recording = Recording };
-        var data = online.ServerData!;
-        received.CopyTo(data.Recv_Buf, 0);
-        data.ConnectState = SOCKET_STATE.Connect;
+        buffer = new FullReceiveBuffer();
+        buffer.Online.Inspector = new ProtocolRecord { Recording = Recording };
     }
 
     [Benchmark]
-    public bool ParsePass()
-    {
-        var data = online.ServerData!;
-        data.Recv_Head = 0;
-        data.Recv_Tail = used;
-        return online.ParsePass();
-    }
+    public bool ParsePass() => buffer.ParsePass();
 
     [Benchmark]
-    public int QueueHeartbeat()
-    {
-        var data = online.ServerData!;
-        online.Send(new Heartbeat(1, 1));
-        int queued = data.Send_Tail;
-        data.Send_Tail = 0;
-        return queued;
-    }
+    public int QueueHeartbeat() => buffer.QueueHeartbeat();
 }

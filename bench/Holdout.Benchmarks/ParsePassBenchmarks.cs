@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Holdout.Engine.Diagnostics;
-using Holdout.Game.Client;
-using Holdout.Game.Net;
 using Holdout.Protocol;
 
 namespace Holdout.Benchmarks;
@@ -14,56 +11,30 @@ namespace Holdout.Benchmarks;
 [MemoryDiagnoser]
 public class ParsePassBenchmarks
 {
-    private const byte Key = 0xA5;
-    private readonly byte[] received = new byte[FrameCodec.BufferSize];
     private readonly byte[] target = new byte[FrameCodec.BufferSize];
-    private int used;
-    private OnlineSystem online = null!;
+    private FullReceiveBuffer buffer = null!;
 
     /// <summary>How many frames the buffer holds.</summary>
-    public int Frames { get; private set; }
+    public int Frames => buffer.Frames;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        // GameVersion frames: 11 header bytes and a 4-byte payload each, as small as real traffic gets.
-        var frame = FrameCodec.ServerFrame(ServerHead.GameVersion, [6, 0, 0, 0], Key);
-        while (used + frame.Length < received.Length)
-        {
-            frame.CopyTo(received, used);
-            used += frame.Length;
-            Frames++;
-        }
-
-        var host = GameClient.Create(new Log(), new ClientSettings { ServerPort = 9, SafeCode = Key });
-        host.Tick(0.016f);
-        online = host.Find("网络系统基础")!.GetComponent<OnlineSystem>()!;
-        var data = online.ServerData!;
-        received.CopyTo(data.Recv_Buf, 0);
-        data.Recv_Tail = used;
-    }
+    public void Setup() => buffer = new FullReceiveBuffer();
 
     [Benchmark(Baseline = true)]
-    public void CopyBuffer() => Buffer.BlockCopy(received, 0, target, 0, received.Length);
+    public void CopyBuffer() => Buffer.BlockCopy(buffer.Bytes, 0, target, 0, buffer.Bytes.Length);
 
     [Benchmark]
-    public void UnscrambleBuffer() => FrameCodec.Scramble(received, target, Key);
+    public void UnscrambleBuffer() => FrameCodec.Scramble(buffer.Bytes, target, FullReceiveBuffer.Key);
 
     [Benchmark]
     public int CutFrames()
     {
         int start = 0, n = 0;
-        while (FrameCodec.TryCutServerFrame(received, ref start, used, Key, out _, out _)) n++;
+        while (FrameCodec.TryCutServerFrame(buffer.Bytes, ref start, buffer.Used, FullReceiveBuffer.Key, out _, out _)) n++;
         return n;
     }
 
     /// <summary>The client's parse pass over the same bytes, dispatching every frame.</summary>
     [Benchmark]
-    public bool ParsePassWithDispatch()
-    {
-        var data = online.ServerData!;
-        data.Recv_Head = 0;
-        data.Recv_Tail = used;
-        return online.ParsePass();
-    }
+    public bool ParsePassWithDispatch() => buffer.ParsePass();
 }

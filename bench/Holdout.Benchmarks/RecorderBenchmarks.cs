@@ -1,10 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Holdout.Engine.Diagnostics;
-using Holdout.Game.Client;
-using Holdout.Game.Net;
 using Holdout.Game.Recording;
-using Holdout.Protocol;
-using Holdout.Protocol.ClientMessages;
 
 namespace Holdout.Benchmarks;
 
@@ -16,11 +11,8 @@ namespace Holdout.Benchmarks;
 [MemoryDiagnoser]
 public class RecorderBenchmarks
 {
-    private const byte Key = 0xA5;
-    private readonly byte[] received = new byte[FrameCodec.BufferSize];
     private readonly string path = Path.Combine(Path.GetTempPath(), $"holdout-bench-{Guid.NewGuid():N}.holdrec");
-    private int used;
-    private OnlineSystem online = null!;
+    private FullReceiveBuffer buffer = null!;
     private RecordingWriter? recorder;
 
     [Params(false, true)]
@@ -29,19 +21,8 @@ public class RecorderBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var frame = FrameCodec.ServerFrame(ServerHead.GameVersion, [6, 0, 0, 0], Key);
-        while (used + frame.Length < received.Length)
-        {
-            frame.CopyTo(received, used);
-            used += frame.Length;
-        }
-        var host = GameClient.Create(new Log(), new ClientSettings { ServerPort = 9, SafeCode = Key });
-        host.Tick(0.016f);
-        online = host.Find("网络系统基础")!.GetComponent<OnlineSystem>()!;
-        if (Recording) recorder = online.Recorder = RecordingWriter.Create(path, Key, host.Clock.UnixMilliseconds);
-        var data = online.ServerData!;
-        received.CopyTo(data.Recv_Buf, 0);
-        data.ConnectState = SOCKET_STATE.Connect;
+        buffer = new FullReceiveBuffer();
+        if (Recording) recorder = buffer.Online.Recorder = RecordingWriter.Create(path, FullReceiveBuffer.Key, buffer.Host.Clock.UnixMilliseconds);
     }
 
     [GlobalCleanup]
@@ -52,21 +33,8 @@ public class RecorderBenchmarks
     }
 
     [Benchmark]
-    public bool ParsePass()
-    {
-        var data = online.ServerData!;
-        data.Recv_Head = 0;
-        data.Recv_Tail = used;
-        return online.ParsePass();
-    }
+    public bool ParsePass() => buffer.ParsePass();
 
     [Benchmark]
-    public int QueueHeartbeat()
-    {
-        var data = online.ServerData!;
-        online.Send(new Heartbeat(1, 1));
-        int queued = data.Send_Tail;
-        data.Send_Tail = 0;
-        return queued;
-    }
+    public int QueueHeartbeat() => buffer.QueueHeartbeat();
 }
