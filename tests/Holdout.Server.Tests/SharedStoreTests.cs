@@ -140,6 +140,23 @@ public sealed class SharedStoreTests
           CREATE TRIGGER fail_save BEFORE UPDATE ON players FOR EACH ROW EXECUTE FUNCTION fail_save()
           """);
 
+    /// <summary>
+    /// 阿明 plays on the first server with 777 money, then leaves while the store refuses saves: the
+    /// first server's save of that progress fails and is kept. Returns the user.
+    /// </summary>
+    private static async Task<PlatformUser> LeavesWithItsSaveFailing(TestStore store, ManualWorld first, ManualWorld second)
+    {
+        var (onFirst, _) = first.Enter("阿明", 5, 5);
+        var user = second.Server.Database.SignIn("阿明", "secret-password", Day).User!;
+        first.OnLoop(() => first.Server.World.LoggedIn[user.ObjectId].Progress.Money = 777);
+        BreakSaves(store);
+        onFirst.Dispose();
+        await first.LineWith("客户端已断开").WaitAsync(Patience);
+        first.Server.FlushSaves();
+        await first.LineWith("保存 1 个玩家的进度失败").WaitAsync(Patience);
+        return user;
+    }
+
     private static void MendSaves(TestStore store) =>
         store.Raw(store.Kind == StoreKind.Sqlite ? "DROP TRIGGER fail_save" : "DROP TRIGGER fail_save ON players");
 
@@ -151,15 +168,7 @@ public sealed class SharedStoreTests
         using var store = new TestStore(kind);
         await using var first = ServerOn(store, worldId: 0, saveSeconds: 3600);
         await using var second = ServerOn(store, worldId: 0);
-        var (onFirst, _) = first.Enter("阿明", 5, 5);
-        var user = second.Server.Database.SignIn("阿明", "secret-password", Day).User!;
-        first.OnLoop(() => first.Server.World.LoggedIn[user.ObjectId].Progress.Money = 777);
-
-        BreakSaves(store);
-        onFirst.Dispose();
-        await first.LineWith("客户端已断开").WaitAsync(Patience);
-        first.Server.FlushSaves();
-        await first.LineWith("保存 1 个玩家的进度失败").WaitAsync(Patience);
+        var user = await LeavesWithItsSaveFailing(store, first, second);
         // The progress in the store is older than the player's: no one may take the user up from it.
         Assert.Equal(-3, Login(second, user.ObjectId, user.SessionToken, out _));
         Assert.Equal(0, Login(first, user.ObjectId, user.SessionToken, out _));
@@ -179,14 +188,7 @@ public sealed class SharedStoreTests
         using var store = new TestStore(kind);
         await using var first = ServerOn(store, worldId: 0, saveSeconds: 3600);
         await using var second = ServerOn(store, worldId: 0);
-        var (onFirst, _) = first.Enter("阿明", 5, 5);
-        var user = second.Server.Database.SignIn("阿明", "secret-password", Day).User!;
-        first.OnLoop(() => first.Server.World.LoggedIn[user.ObjectId].Progress.Money = 777);
-        BreakSaves(store);
-        onFirst.Dispose();
-        await first.LineWith("客户端已断开").WaitAsync(Patience);
-        first.Server.FlushSaves();
-        await first.LineWith("保存 1 个玩家的进度失败").WaitAsync(Patience);
+        var user = await LeavesWithItsSaveFailing(store, first, second);
 
         // Past the lease the second server takes the user up and saves its own progress.
         first.Clock.Advance(TimeSpan.FromSeconds(31));
