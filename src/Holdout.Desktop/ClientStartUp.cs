@@ -15,15 +15,18 @@ namespace Holdout.Desktop;
 /// and the player's own), the log and its
 /// file, the embedded server (when this machine is the server), the store platform and the client's
 /// scenes, with the recorder, the replay and the bug bundle's sources given to its network node. A
-/// window's process makes it on a worker thread while the main thread makes the window and its device;
-/// the headless mode makes it in place. A replay starts no server and no platform.
+/// window's process makes it on a worker thread while the main thread makes the window and its device, and
+/// runs the engine's first frame there too: the components start (the connection cycle among them, whose
+/// first attempt comes a second after its start) while the window is still being made. The headless mode
+/// makes it in place. A replay starts no server and no platform.
 /// </summary>
 public sealed class ClientStartUp : IDisposable
 {
     private readonly LogFile logFile;
     private readonly RecordingWriter? recorder;
+    private readonly WaitForPlatformHandler? platformTransport;
 
-    /// <param name="buildOnWorker">Build the client's scenes on a worker thread (with a window) rather than in place.</param>
+    /// <param name="buildOnWorker">Build the client's scenes and run its first frame on a worker thread (with a window) rather than build in place.</param>
     /// <param name="recordTo">Where <c>--record</c> writes, opened by the caller; this object closes it.</param>
     /// <param name="replay">The recording <c>--replay</c> plays, opened by the caller.</param>
     /// <param name="playerSettings">The player's settings when already loaded (the window needs them first); else loaded here.</param>
@@ -49,7 +52,9 @@ public sealed class ClientStartUp : IDisposable
                 settings = settings with { Platform = settings.Platform with { ServiceAddress = $"http://127.0.0.1:{localServer.PlatformPort}/" } };
         }
         Settings = settings;
-        Platform = replay == null ? new LocalStorePlatform(dataDirectory) : null;
+        // The embedded platform may still be starting: its requests wait for it, the frames do not.
+        platformTransport = replay != null || Server == null ? null : new WaitForPlatformHandler(Server.PlatformReady);
+        Platform = replay == null ? new LocalStorePlatform(dataDirectory, platformTransport) : null;
         if (recordTo != null)
         {
             recorder = new RecordingWriter(recordTo, new RecordingHeader(RecordingFormat.Version, replay?.Header.ScrambleKey ?? Holdout.Protocol.FrameCodec.ScrambleByte(settings.SafeCode), SecretsMasked: true,
@@ -76,6 +81,13 @@ public sealed class ClientStartUp : IDisposable
                 online.Replay = packetReplay;
             }
             if (network?.GetComponent<BugReport>() is { } report) report.Sources = sources;
+            if (buildOnWorker)
+            {
+                // The window comes at the player's size; the window's first frame counts the time since this one.
+                (host.ScreenWidth, host.ScreenHeight) = HoldoutWindow.InitialSize(PlayerSettings.Current.Display);
+                host.Tick(0f);
+                Log.Debug($"首个引擎帧: 进程启动后 {ProcessClock.SinceStart.TotalSeconds:F3} 秒");
+            }
             return host;
         }
         Client = buildOnWorker ? Task.Run(Build) : Task.FromResult(Build());
@@ -118,6 +130,7 @@ public sealed class ClientStartUp : IDisposable
     public void Dispose()
     {
         Platform?.Dispose();
+        platformTransport?.Dispose();
         Server?.Dispose();
         recorder?.Dispose();
         logFile.Dispose();

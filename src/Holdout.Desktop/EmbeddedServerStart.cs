@@ -6,9 +6,9 @@ namespace Holdout.Desktop;
 /// <summary>
 /// Starts the embedded server on a worker thread, so that it comes up while the window and its graphics
 /// device are made. <see cref="Wait"/> gives the server (or null when the port was already served).
-/// The app waits only for the store platform before its first engine frame (<see cref="WaitForPlatform"/>),
-/// as the first frame may sign in there; the game server goes on making its world, which it has done well
-/// before the client's first connection a second later.
+/// The app's requests to the store platform wait for it (<see cref="PlatformReady"/>), as the first frames
+/// may sign in there; the game server goes on making its world, which it has done well before the client's
+/// first connection a second later.
 /// </summary>
 public sealed class EmbeddedServerStart : IDisposable
 {
@@ -20,7 +20,14 @@ public sealed class EmbeddedServerStart : IDisposable
     {
         this.log = log;
         starting = Task.Run(() => EmbeddedServer.Start(client, dataDirectory, log, () => platformServing.TrySetResult()));
+        PlatformReady = Task.WhenAny(platformServing.Task, starting);
     }
+
+    /// <summary>
+    /// Completes once the store platform serves, or once the start has ended without it (the port was served
+    /// already, or the start failed); it never fails itself.
+    /// </summary>
+    public Task PlatformReady { get; }
 
     /// <summary>Whether the ports are the system's choice, so the client must have the server's before it starts.</summary>
     public static bool PortsChosenOnStart(ClientSettings client)
@@ -32,15 +39,6 @@ public sealed class EmbeddedServerStart : IDisposable
 
     /// <summary>Blocks until the server is up; a failure to start comes out here.</summary>
     public EmbeddedServer? Wait() => starting.GetAwaiter().GetResult();
-
-    /// <summary>
-    /// Blocks until the store platform serves, or until the start has ended without it: the port was served
-    /// already, or the start failed, which comes out here.
-    /// </summary>
-    public void WaitForPlatform()
-    {
-        if (Task.WaitAny(platformServing.Task, starting) == 1) Wait();
-    }
 
     /// <summary>Stops the server (which saves every player) once it is up.</summary>
     public void Dispose()

@@ -43,23 +43,21 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private FrameLimiter? limiter;
     private readonly FrameProbe probe;
     private StatsOverlay? overlay;
-    private readonly Action? beforeFirstFrame;
     private string? drawnScene;
+    private bool windowTicked;
 
     /// <param name="settings">The player's settings: the window's size and mode, vsync, the frame cap, the volumes and the bindings; defaults if null.</param>
     /// <param name="stats">Where each frame's figures go (<c>--stats</c>); null to measure nothing.</param>
-    /// <param name="beforeFirstFrame">Run once the window and its device are made, before the first engine frame (waiting for the embedded server's store platform).</param>
-    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, PlayerSettings? settings = null, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
-        : this(Task.FromResult(host), options, script, settings ?? new PlayerSettings(), stats, beforeFirstFrame)
+    public HoldoutWindow(EngineHost host, DesktopOptions options, InputScript? script = null, PlayerSettings? settings = null, FrameStatsLog? stats = null)
+        : this(Task.FromResult(host), options, script, settings ?? new PlayerSettings(), stats)
     {
     }
 
-    /// <param name="host">The client being built elsewhere while the window and its device are made; waited for once they are.</param>
-    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script, PlayerSettings settings, FrameStatsLog? stats = null, Action? beforeFirstFrame = null)
+    /// <param name="host">The client being built elsewhere while the window and its device are made (it may have run frames there); waited for once they are.</param>
+    public HoldoutWindow(Task<EngineHost> host, DesktopOptions options, InputScript? script, PlayerSettings settings, FrameStatsLog? stats = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        this.beforeFirstFrame = beforeFirstFrame;
         // Always measured: the figures are cheap to take and the statistics overlay (F3) shows them.
         probe = new FrameProbe(stats) { Sampled = ShowInOverlay };
         this.script = script;
@@ -67,10 +65,11 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         hostBuilt = host;
         this.options = options;
         var display = settings.Current.Display;
+        var (width, height) = InitialSize(display);
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = display.Mode == WindowMode.Windowed ? display.Width : DefaultWidth,
-            PreferredBackBufferHeight = display.Mode == WindowMode.Windowed ? display.Height : DefaultHeight,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             PreferMultiSampling = true,
             SynchronizeWithVerticalRetrace = display.VSync,
         };
@@ -79,6 +78,13 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         Window.Title = "坚守 Holdout";
         IsMouseVisible = true;
         IsFixedTimeStep = false;
+    }
+
+    /// <summary>The size the window is made at: the player's own in a window, else the default until the display mode is applied.</summary>
+    public static (int Width, int Height) InitialSize(DisplaySettings display)
+    {
+        ArgumentNullException.ThrowIfNull(display);
+        return display.Mode == WindowMode.Windowed ? (display.Width, display.Height) : (DefaultWidth, DefaultHeight);
     }
 
     /// <summary>The screenshot could not be written; the process exits non-zero.</summary>
@@ -103,7 +109,6 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         ApplySettings(settings.Current);
         settings.Changed += ApplySettings;
         if (host.Find(SceneNames.NetworkBase)?.GetComponent<BugReport>() is { } report) report.CaptureScreen = CapturePng;
-        beforeFirstFrame?.Invoke();
     }
 
     /// <summary>The player's display and sound settings, put on the window, the frame cap and the audio.</summary>
@@ -181,6 +186,9 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         ArgumentNullException.ThrowIfNull(gameTime);
         probe.BeginUpdate();
         float dt = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        // The client's first frame may have run while the window was made: the engine's clock takes in that time.
+        if (!windowTicked && host.LastTickTimestamp != 0) dt = (float)System.Diagnostics.Stopwatch.GetElapsedTime(host.LastTickTimestamp).TotalSeconds;
+        windowTicked = true;
         elapsed += dt;
         input!.Update(IsActive);
         script?.Play(host, elapsed, scriptedShots.Enqueue);

@@ -79,8 +79,8 @@ if (options.StatsPath != null)
     }
 }
 
-// The settings, the log, the embedded server and the client's scenes are made on a worker thread while
-// this one makes the window and its device.
+// The settings, the log, the embedded server and the client's scenes are made, and the client's first
+// frame run, on a worker thread while this one makes the window and its device.
 // The player's settings come first: the window is made to their size.
 var playerSettings = ClientStartUp.LoadPlayerSettings(options);
 var starting = Task.Run(() => new ClientStartUp(options, buildOnWorker: true, recordTo, replay, playerSettings));
@@ -90,7 +90,7 @@ using var onWindowTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM
 using var onWindowInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitWindowOnSignal);
 try
 {
-    using var window = new HoldoutWindow(client, options, script, playerSettings, stats, beforeFirstFrame: () => starting.Result.Server?.WaitForPlatform());
+    using var window = new HoldoutWindow(client, options, script, playerSettings, stats);
     window.Run();
     client.GetAwaiter().GetResult().Shutdown();
     if (stats != null)

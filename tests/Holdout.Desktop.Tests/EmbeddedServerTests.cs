@@ -60,7 +60,7 @@ public sealed class EmbeddedServerTests : IDisposable
     [Theory]
     [InlineData(true, "已有服务器")]
     [InlineData(false, "已有平台服务")]
-    public void A_port_already_served_gives_no_server_so_the_app_connects_to_the_one_there(bool gameTaken, string said)
+    public async Task A_port_already_served_gives_no_server_so_the_app_connects_to_the_one_there(bool gameTaken, string said)
     {
         var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
@@ -68,8 +68,8 @@ public sealed class EmbeddedServerTests : IDisposable
         try
         {
             using var start = new EmbeddedServerStart(gameTaken ? On(port, 0) : On(0, port), dataDirectory, log);
-            // The client's wait before its first frame ends either way.
-            start.WaitForPlatform();
+            // What the client's platform requests wait for ends either way.
+            await start.PlatformReady.WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Null(start.Wait());
             Assert.Contains(lines, l => l.Contains(said, StringComparison.Ordinal));
             // Whatever had started is stopped again: the platform comes up first, the game server never does.

@@ -107,6 +107,12 @@ public class WindowTests
             Assert.All(play, c => Assert.True(double.Parse(c[4], System.Globalization.CultureInfo.InvariantCulture) > 0, $"draw time {c[4]}"));
             Assert.Matches(@"帧统计: \d+ 帧; .*GameScene: \d+ 帧, 更新\+绘制 p50 [\d.]+ ms, p99 [\d.]+ ms", output);
             Assert.Contains("首帧: GameScene, 进程启动后", output, StringComparison.Ordinal);
+            // The client's first frame ran while the window was being made, before the window's content was
+            // loaded: its components, the connection cycle among them, did not wait for the window.
+            int firstEngineFrame = output.IndexOf("首个引擎帧: 进程启动后", StringComparison.Ordinal);
+            Assert.True(firstEngineFrame >= 0, output);
+            Assert.True(firstEngineFrame < output.IndexOf("帧率上限", StringComparison.Ordinal), output);
+            Assert.True(firstEngineFrame < output.IndexOf("首帧: LoginScene", StringComparison.Ordinal), output);
         }
         finally
         {

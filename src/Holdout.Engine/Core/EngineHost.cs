@@ -325,9 +325,13 @@ public sealed class EngineHost
 
     // ---- the frame ------------------------------------------------------------------------------
 
+    /// <summary>When the latest frame started (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0 before the first).</summary>
+    public long LastTickTimestamp { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> seconds.</summary>
     public void Tick(float deltaSeconds)
     {
+        LastTickTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try
