@@ -79,6 +79,57 @@ public class PhysicsTests
         Assert.Contains("me.Exit:箱子", journal);
     }
 
+    /// <summary>Two chunks of resting tiles whose colliders joined in turn, one of each, and a mover standing still.</summary>
+    private static (TestWorld World, Node East, Node West, List<string> Journal) Chunks()
+    {
+        var (world, mover, journal) = Arena();
+        var east = world.Scene.CreateNode("east");
+        var west = world.Scene.CreateNode("west");
+        west.Position = new Vector3(-20, 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            foreach (var chunk in new[] { east, west })
+            {
+                var tile = chunk.AddChild($"{chunk.Name}{i}");
+                tile.LocalPosition = new Vector3(i * 3, 0, 20);
+                tile.AddComponent(new BoxCollider());
+                tile.AddComponent(new Recorder { Journal = journal, Label = tile.Name });
+            }
+        }
+        mover.Position = new Vector3(3, 0, 0);
+        world.Run(1, 0.02f);
+        journal.Clear();
+        return (world, east, west, journal);
+    }
+
+    [Fact]
+    public void Resting_tiles_follow_their_chunk_when_it_moves_or_is_switched_off_and_on()
+    {
+        var (world, east, west, journal) = Chunks();
+        Assert.Empty(Triggers(journal));
+
+        // The east chunk moves so that its middle tile comes under the mover.
+        east.Position = new Vector3(0, 0, -20);
+        world.Run(1, 0.02f);
+        Assert.Equal(["east1.Enter:玩家:MyPlayer", "me.Enter:east1:Untagged"], Triggers(journal).Where(j => j.Contains("Enter", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+
+        journal.Clear();
+        east.SetActive(false);
+        world.Run(1, 0.02f);
+        Assert.Contains("me.Exit:east1", journal);
+
+        // The west chunk comes to the same place while the east one is off: only its own tile is met.
+        journal.Clear();
+        west.Position = new Vector3(0, 0, -20);
+        world.Run(1, 0.02f);
+        Assert.Equal(["me.Enter:west1:Untagged", "west1.Enter:玩家:MyPlayer"], Triggers(journal).Where(j => j.Contains("Enter", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+
+        journal.Clear();
+        east.SetActive(true);
+        world.Run(1, 0.02f);
+        Assert.Contains("me.Enter:east1:Untagged", journal);
+    }
+
     [Fact]
     public void Colliders_that_do_not_move_never_report_each_other()
     {

@@ -21,6 +21,8 @@ public sealed class ComponentLists
     private readonly LiveList<MeshRenderer> meshRenderers = new();
     private readonly LiveList<LineRenderer> lineRenderers = new();
     private readonly LiveList<SceneLighting> lighting = new();
+    private readonly List<MeshRenderer> enabledMeshRenderers = [];
+    private bool meshRenderersChanged;
 
     public IReadOnlyList<Canvas> Canvases => canvases.Items;
 
@@ -38,6 +40,28 @@ public sealed class ComponentLists
 
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers.Items;
 
+    /// <summary>
+    /// The mesh renderers that are enabled, in the order of <see cref="MeshRenderers"/> (their nodes may be
+    /// inactive). A chunk's tiles are merged into one batch and their own renderers switched off, so this
+    /// is a small part of all of them; it is made again only after a renderer joined, left or was switched.
+    /// </summary>
+    public IReadOnlyList<MeshRenderer> EnabledMeshRenderers
+    {
+        get
+        {
+            var all = meshRenderers.Items;
+            if (!meshRenderersChanged) return enabledMeshRenderers;
+            enabledMeshRenderers.Clear();
+            for (int i = 0; i < all.Count; i++)
+                if (all[i].Enabled) enabledMeshRenderers.Add(all[i]);
+            meshRenderersChanged = false;
+            return enabledMeshRenderers;
+        }
+    }
+
+    /// <summary>A mesh renderer was switched on or off.</summary>
+    internal void MeshRendererSwitched() => meshRenderersChanged = true;
+
     public IReadOnlyList<LineRenderer> LineRenderers => lineRenderers.Items;
 
     public IReadOnlyList<SceneLighting> Lighting => lighting.Items;
@@ -53,7 +77,7 @@ public sealed class ComponentLists
             case Light x: lights.Add(x); break;
             case Animator x: animators.Add(x); break;
             case AudioSource x: audioSources.Add(x); break;
-            case MeshRenderer x: meshRenderers.Add(x); break;
+            case MeshRenderer x: meshRenderers.Add(x); meshRenderersChanged = true; break;
             case LineRenderer x: lineRenderers.Add(x); break;
             case SceneLighting x: lighting.Add(x); break;
         }
@@ -84,7 +108,7 @@ public sealed class ComponentLists
             case Light: lights.MarkRemoved(); break;
             case Animator: animators.MarkRemoved(); break;
             case AudioSource: audioSources.MarkRemoved(); break;
-            case MeshRenderer: meshRenderers.MarkRemoved(); break;
+            case MeshRenderer: meshRenderers.MarkRemoved(); meshRenderersChanged = true; break;
             case LineRenderer: lineRenderers.MarkRemoved(); break;
             case SceneLighting: lighting.MarkRemoved(); break;
         }

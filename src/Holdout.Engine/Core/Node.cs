@@ -351,15 +351,16 @@ public sealed class Node
     }
 
     /// <summary>Changes whenever this node's or an ancestor's transform or parent changes (for caches of world shapes).</summary>
-    internal long TransformStamp
-    {
-        get
-        {
-            long stamp = 17;
-            for (Node? n = this; n != null; n = n.Parent) stamp = stamp * 1_000_003 + n.transformVersion;
-            return stamp;
-        }
-    }
+    internal long TransformStamp => StampUnder(Parent == null ? NoParentStamp : Parent.TransformStamp);
+
+    /// <summary>The <see cref="TransformStamp"/> of a node without a parent is made from this.</summary>
+    internal const long NoParentStamp = 17;
+
+    /// <summary>
+    /// This node's <see cref="TransformStamp"/> given its parent's (<see cref="NoParentStamp"/> without one): a
+    /// caller visiting many children of one parent walks the way up once for all of them.
+    /// </summary>
+    internal long StampUnder(long parentStamp) => parentStamp * 1_000_003 + transformVersion;
 
     public Vector3 LocalEulerAngles
     {

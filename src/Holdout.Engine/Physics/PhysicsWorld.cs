@@ -225,14 +225,27 @@ public sealed class PhysicsWorld
         }
         movingGrid.Clear();
         layersMoving = 0;
+        // A chunk's tiles follow each other under one parent: its activity and stamp are found once for them all.
+        Node? parent = null;
+        bool parentKnown = false, parentActive = false;
+        long parentStamp = 0;
         foreach (var c in Colliders)
         {
-            if (!c.IsLive)
+            var node = c.Node;
+            if (!parentKnown || node.Parent != parent)
+            {
+                parent = node.Parent;
+                parentKnown = true;
+                parentActive = parent == null || parent.ActiveInHierarchy;
+                parentStamp = parent == null ? Node.NoParentStamp : parent.TransformStamp;
+            }
+            // As Collider.IsLive, with the parent's part already known.
+            if (!(c.Enabled && !c.IsDestroyed && c.Registered && node.ActiveSelf && parentActive))
             {
                 Unplace(c);
                 continue;
             }
-            long stamp = c.Node.TransformStamp;
+            long stamp = node.StampUnder(parentStamp);
             bool fresh = c.Placed && stamp == c.PlacedStamp && c.Enabled == c.PlacedEnabled;
             if (!fresh) c.IsMover = c.AttachedRigidbody != null;
             if (c.IsMover)

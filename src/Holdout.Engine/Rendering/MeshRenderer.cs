@@ -38,6 +38,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn in the see-through pass, after every opaque renderer.</summary>
     public bool SeeThrough => Color.A < 1f || Additive;
 
+    protected override void OnEnabledChanged() => Node.Host?.Lists.MeshRendererSwitched();
+
     /// <summary>
     /// Drawn together with every other such renderer in one merged mesh built each frame (moving figures:
     /// their draw calls then do not grow with their number). Only for opaque, lit primitives.
