@@ -5,7 +5,7 @@
 # runs in a private network namespace, so the fixed ports clash with nothing. The window's log (with the
 # start-up lines and the summary) is left beside the CSV.
 #   bench/measure-window.sh OUT.csv [SECONDS=30] [WALKERS=8]
-# NO_BUILD=1 runs the Release builds as they are.
+# NO_BUILD=1 runs the Release builds as they are; CLIENT=PATH runs another client executable (a published one).
 set -euo pipefail
 out=$(realpath -m "${1:?usage: bench/measure-window.sh OUT.csv [SECONDS] [WALKERS]}")
 seconds=${2:-30}
@@ -17,7 +17,8 @@ if [ -z "${NO_BUILD:-}" ]; then
     dotnet build -c Release src/Holdout.Server >/dev/null
     dotnet build -c Release bench/Holdout.LoadDriver >/dev/null
 fi
-export OUT="$out" SECONDS_RUN="$seconds" WALKERS="$walkers" ROOT="$root"
+client=$(realpath -m "${CLIENT:-$root/src/Holdout.Desktop/bin/Release/net10.0/Holdout}")
+export OUT="$out" SECONDS_RUN="$seconds" WALKERS="$walkers" ROOT="$root" CLIENT_PATH="$client"
 exec unshare -n bash -c '
 set -euo pipefail
 ip link set lo up
@@ -35,7 +36,7 @@ dotnet "$ROOT/bench/Holdout.LoadDriver/bin/Release/net10.0/Holdout.LoadDriver.dl
     --walkers "$WALKERS" --walk-only --layout spot --seconds $((SECONDS_RUN + 15)) >"$data/driver.log" 2>&1 &
 driver=$!
 sleep 3
-HOLDOUT_DATA_DIR="$data" xvfb-run -a "$ROOT/src/Holdout.Desktop/bin/Release/net10.0/Holdout" \
+HOLDOUT_DATA_DIR="$data" xvfb-run -a "$CLIENT_PATH" \
     --autologin 阿明 --exit-after "$SECONDS_RUN" --stats "$OUT" --verbose >/dev/null 2>&1
 cp "$data/holdout.log" "${OUT%.csv}.log"
 grep -E "首帧|帧统计" "$data/holdout.log" || true

@@ -3,7 +3,8 @@ using System.Diagnostics;
 namespace Holdout.Desktop;
 
 /// <summary>
-/// Times the parts of each window frame (update, draw, present) and counts the main thread's allocations
+/// Times the parts of each window frame (update, draw, present; the first two also in the main thread's
+/// processor time, where it can be read) and counts the main thread's allocations
 /// and the collections between one frame's end and the next, handing each frame to a <see cref="FrameStatsLog"/>
 /// (when one is given) and to <see cref="Sampled"/>.
 /// </summary>
@@ -18,9 +19,11 @@ public sealed class FrameProbe(FrameStatsLog? log)
     private long lastAllocated;
     private int lastGen0, lastGen1, lastGen2;
     private long updateStart, updateTicks, drawStart, drawTicks, presentStart, presentTicks;
+    private long updateCpuStart, updateCpu, drawCpuStart, drawCpu;
 
     public void BeginUpdate()
     {
+        updateCpuStart = ThreadCpuClock.Now();
         updateStart = Stopwatch.GetTimestamp();
         if (firstStart < 0)
         {
@@ -30,11 +33,23 @@ public sealed class FrameProbe(FrameStatsLog? log)
         }
     }
 
-    public void EndUpdate() => updateTicks = Stopwatch.GetTimestamp() - updateStart;
+    public void EndUpdate()
+    {
+        updateTicks = Stopwatch.GetTimestamp() - updateStart;
+        updateCpu = ThreadCpuClock.Now() - updateCpuStart;
+    }
 
-    public void BeginDraw() => drawStart = Stopwatch.GetTimestamp();
+    public void BeginDraw()
+    {
+        drawCpuStart = ThreadCpuClock.Now();
+        drawStart = Stopwatch.GetTimestamp();
+    }
 
-    public void EndDraw() => drawTicks = Stopwatch.GetTimestamp() - drawStart;
+    public void EndDraw()
+    {
+        drawTicks = Stopwatch.GetTimestamp() - drawStart;
+        drawCpu = ThreadCpuClock.Now() - drawCpuStart;
+    }
 
     public void BeginPresent() => presentStart = Stopwatch.GetTimestamp();
 
@@ -60,13 +75,16 @@ public sealed class FrameProbe(FrameStatsLog? log)
             gen1 - lastGen1,
             gen2 - lastGen2,
             drawCalls,
-            primitives);
+            primitives,
+            ThreadCpuClock.Available ? updateCpu / 1e6 : double.NaN,
+            ThreadCpuClock.Available ? drawCpu / 1e6 : double.NaN);
         log?.Add(sample);
         Sampled?.Invoke(sample);
         lastEnd = now;
         lastAllocated = allocated;
         (lastGen0, lastGen1, lastGen2) = (gen0, gen1, gen2);
         updateTicks = drawTicks = presentTicks = 0;
+        updateCpu = drawCpu = 0;
     }
 
     private static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -29,6 +29,7 @@ public sealed class FrameStatsLog : IDisposable
 
     // The writer thread's own.
     private readonly Dictionary<string, List<double>> workByScene = [];
+    private readonly Dictionary<string, List<double>> cpuByScene = [];
     private long frames;
 
     private FrameStatsLog(StreamWriter file)
@@ -98,6 +99,11 @@ public sealed class FrameStatsLog : IDisposable
                 file.WriteLine(s.ToCsv());
                 if (!workByScene.TryGetValue(s.Scene, out var work)) workByScene[s.Scene] = work = [];
                 work.Add(s.WorkMs);
+                if (!double.IsNaN(s.WorkCpuMs))
+                {
+                    if (!cpuByScene.TryGetValue(s.Scene, out var cpu)) cpuByScene[s.Scene] = cpu = [];
+                    cpu.Add(s.WorkCpuMs);
+                }
                 frames++;
             }
             lock (gate)
@@ -110,8 +116,8 @@ public sealed class FrameStatsLog : IDisposable
 
     /// <summary>
     /// The work time (update + draw) of each scene's frames: median, 99th percentile and the worst, after
-    /// leaving out each scene's first <paramref name="settleFrames"/> frames (loading and first uploads).
-    /// Valid after <see cref="Dispose"/>.
+    /// leaving out each scene's first <paramref name="settleFrames"/> frames (loading and first uploads);
+    /// the same in the main thread's processor time where it was read. Valid after <see cref="Dispose"/>.
     /// </summary>
     public string Summary(int settleFrames = 60)
     {
@@ -122,6 +128,12 @@ public sealed class FrameStatsLog : IDisposable
             if (steady.Length == 0) continue;
             text.Append(CultureInfo.InvariantCulture,
                 $"; {scene}: {steady.Length} 帧, 更新+绘制 p50 {Percentile(steady, 0.5):F2} ms, p99 {Percentile(steady, 0.99):F2} ms, 最长 {steady[^1]:F2} ms");
+            if (cpuByScene.TryGetValue(scene, out var cpu) && cpu.Count == work.Count)
+            {
+                var steadyCpu = cpu.Skip(work.Count - steady.Length).Order().ToArray();
+                text.Append(CultureInfo.InvariantCulture,
+                    $", 处理器时间 p50 {Percentile(steadyCpu, 0.5):F2} ms, p99 {Percentile(steadyCpu, 0.99):F2} ms, 最长 {steadyCpu[^1]:F2} ms");
+            }
         }
         return text.ToString();
     }
