@@ -14,12 +14,13 @@ public sealed class EmbeddedServerStart : IDisposable
 {
     private readonly TaskCompletionSource platformServing = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task<EmbeddedServer?> starting;
-    private readonly Log log;
 
     public EmbeddedServerStart(ClientSettings client, string dataDirectory, Log log)
     {
-        this.log = log;
         starting = Task.Run(() => EmbeddedServer.Start(client, dataDirectory, log, () => platformServing.TrySetResult()));
+        // The window does not wait for the server: a start that fails is said at once, not only at exit.
+        starting.ContinueWith(t => log.Error($"本地服务器未能启动: {t.Exception!.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         PlatformReady = Task.WhenAny(platformServing.Task, starting);
     }
 
@@ -47,9 +48,9 @@ public sealed class EmbeddedServerStart : IDisposable
         {
             Wait()?.Dispose();
         }
-        catch (Exception ex) when (starting.IsFaulted)
+        catch (Exception) when (starting.IsFaulted)
         {
-            log.Error($"本地服务器未能启动: {ex.Message}");
+            // Said when it failed.
         }
     }
 }

@@ -81,4 +81,30 @@ public sealed class EmbeddedServerTests : IDisposable
             taken.Stop();
         }
     }
+
+    [Fact]
+    public async Task A_start_that_fails_is_said_at_once_and_lets_the_platform_requests_go_out()
+    {
+        // The data folder is a file: the server's database cannot be made there.
+        File.WriteAllText(dataDirectory, "not a folder");
+        try
+        {
+            using var start = new EmbeddedServerStart(On(0, 0), dataDirectory, log);
+            await start.PlatformReady.WaitAsync(TimeSpan.FromSeconds(30));
+            for (int i = 0; i < 100 && !Said(); i++) await Task.Delay(50);
+            Assert.True(Said(), string.Join("\n", lines));
+            Assert.ThrowsAny<Exception>(() => start.Wait());
+        }
+        finally
+        {
+            File.Delete(dataDirectory);
+        }
+        // Once: stopping a server that never started says nothing more.
+        Assert.Single(lines, l => l.Contains("本地服务器未能启动", StringComparison.Ordinal));
+
+        bool Said()
+        {
+            lock (lines) return lines.Any(l => l.Contains("本地服务器未能启动", StringComparison.Ordinal));
+        }
+    }
 }
