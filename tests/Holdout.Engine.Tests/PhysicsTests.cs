@@ -107,27 +107,21 @@ public class PhysicsTests
     {
         var (world, east, west, journal) = Chunks();
         Assert.Empty(Triggers(journal));
+        List<string> After(Action change)
+        {
+            journal.Clear();
+            change();
+            world.Run(1, 0.02f);
+            return journal;
+        }
+        List<string> Entered(List<string> j) => [.. Triggers(j).Where(e => e.Contains("Enter", StringComparison.Ordinal)).Order(StringComparer.Ordinal)];
 
         // The east chunk moves so that its middle tile comes under the mover.
-        east.Position = new Vector3(0, 0, -20);
-        world.Run(1, 0.02f);
-        Assert.Equal(["east1.Enter:玩家:MyPlayer", "me.Enter:east1:Untagged"], Triggers(journal).Where(j => j.Contains("Enter", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
-
-        journal.Clear();
-        east.SetActive(false);
-        world.Run(1, 0.02f);
-        Assert.Contains("me.Exit:east1", journal);
-
+        Assert.Equal(["east1.Enter:玩家:MyPlayer", "me.Enter:east1:Untagged"], Entered(After(() => east.Position = new Vector3(0, 0, -20))));
+        Assert.Contains("me.Exit:east1", After(() => east.SetActive(false)));
         // The west chunk comes to the same place while the east one is off: only its own tile is met.
-        journal.Clear();
-        west.Position = new Vector3(0, 0, -20);
-        world.Run(1, 0.02f);
-        Assert.Equal(["me.Enter:west1:Untagged", "west1.Enter:玩家:MyPlayer"], Triggers(journal).Where(j => j.Contains("Enter", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
-
-        journal.Clear();
-        east.SetActive(true);
-        world.Run(1, 0.02f);
-        Assert.Contains("me.Enter:east1:Untagged", journal);
+        Assert.Equal(["me.Enter:west1:Untagged", "west1.Enter:玩家:MyPlayer"], Entered(After(() => west.Position = new Vector3(0, 0, -20))));
+        Assert.Contains("me.Enter:east1:Untagged", After(() => east.SetActive(true)));
     }
 
     [Fact]
