@@ -78,4 +78,37 @@ public class FacingShotTests
         Assert.True(all.ChunkTriangles > 10_000, $"{all.ChunkTriangles} triangles of the cells in view");
         Assert.InRange(facing.ChunkTriangles, all.ChunkTriangles / 2, all.ChunkTriangles * 2 / 3);
     });
+
+    private static int Differing(byte[] pngA, byte[] pngB)
+    {
+        var a = StbImageSharp.ImageResult.FromMemory(pngA, StbImageSharp.ColorComponents.RedGreenBlue).Data;
+        var b = StbImageSharp.ImageResult.FromMemory(pngB, StbImageSharp.ColorComponents.RedGreenBlue).Data;
+        int differ = 0;
+        for (int i = 0; i < a.Length; i += 3)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) differ++;
+        return differ;
+    }
+
+    [Fact]
+    public void While_the_camera_stands_still_the_faces_are_not_written_again_and_once_it_moves_they_are() => GameThread.Run(() =>
+    {
+        var host = PlayScene();
+        using var shot = new SceneShot(host);
+        shot.RunOneFrame();
+        var first = shot.Png!;
+        Assert.InRange(shot.ChunkListsWritten, 1, 9);
+
+        shot.RunOneFrame();
+        Assert.Equal(0, shot.ChunkListsWritten);
+        Assert.Equal(0, Differing(first, shot.Png!));
+
+        // A step aside: every chunk in view sees its faces from elsewhere, and the picture is a fresh renderer's.
+        host.MainCamera!.Node.Position += new System.Numerics.Vector3(0.4f, 0f, 0f);
+        shot.RunOneFrame();
+        Assert.InRange(shot.ChunkListsWritten, 1, 9);
+        using var fresh = new SceneShot(host);
+        fresh.RunOneFrame();
+        Assert.Equal(0, Differing(fresh.Png!, shot.Png!));
+        Assert.NotEqual(0, Differing(first, shot.Png!));
+    });
 }

@@ -31,6 +31,9 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
     /// <summary>The merged chunks' triangles given to the card.</summary>
     public int ChunkTriangles { get; private set; }
 
+    /// <summary>The merged chunks whose list of faces was written to the card.</summary>
+    public int ChunkListsWritten { get; private set; }
+
     /// <summary>The parts of chunks drawn faded over the player.</summary>
     public int FadedParts { get; private set; }
 
@@ -54,6 +57,7 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
         FigureDraws = scene.FigureDraws;
         MeshDraws = scene.MeshDraws;
         ChunkTriangles = scene.ChunkTrianglesDrawn;
+        ChunkListsWritten = scene.ChunkListsWritten;
         FadedParts = scene.FadedParts;
         GraphicsDevice.SetRenderTarget(null);
         using var png = new MemoryStream();

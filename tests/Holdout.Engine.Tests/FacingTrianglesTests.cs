@@ -91,4 +91,54 @@ public class FacingTrianglesTests
         facing.Add(0, mesh.IndexCount, eye);
         Assert.Equal(Outsides(mesh, eye), Kept(facing, mesh));
     }
+
+    /// <summary>Makes a list of ranges of the mesh, each with its eye (x, y, z) or none (NaN).</summary>
+    private static int[] Make(FacingTriangles facing, Mesh mesh, (int First, int Count, float X)[] steps)
+    {
+        facing.Clear(mesh);
+        foreach (var (first, count, x) in steps) facing.Add(first, count, float.IsNaN(x) ? null : new Vector3(x, 19f, -4f));
+        return facing.Indices.AsSpan(0, facing.Count).ToArray();
+    }
+
+    public static TheoryData<string, (int, int, float)[], bool> SecondLists => new()
+    {
+        { "the same list", [(0, 18, 3f), (18, 18, 3f)], true },
+        { "another eye in the second range", [(0, 18, 3f), (18, 18, -3f)], false },
+        { "another eye in the first range", [(0, 18, -3f), (18, 18, 3f)], false },
+        { "a range fewer", [(0, 18, 3f)], false },
+        { "a range more", [(0, 18, 3f), (18, 18, 3f), (0, 6, float.NaN)], false },
+        { "a range moved", [(0, 12, 3f), (12, 24, 3f)], false },
+        { "no eye", [(0, 18, float.NaN), (18, 18, 3f)], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondLists))]
+    public void A_list_made_again_as_before_is_reused_and_any_other_is_made_afresh(string what, (int, int, float)[] second, bool unchanged)
+    {
+        var mesh = Box(0f, Vector3.Zero);
+        var facing = new FacingTriangles();
+        Make(facing, mesh, [(0, 18, 3f), (18, 18, 3f)]);
+        var again = Make(facing, mesh, second);
+        Assert.True(unchanged == facing.Unchanged, what);
+        Assert.Equal(Make(new FacingTriangles(), mesh, second), again);
+        // And a third time as the second: unchanged, whatever came before.
+        Assert.Equal(again, Make(facing, mesh, second));
+        Assert.True(facing.Unchanged, what);
+    }
+
+    [Fact]
+    public void A_list_of_a_mesh_that_changed_is_never_taken_for_the_last_one()
+    {
+        var mesh = Box(0f, Vector3.Zero);
+        var facing = new FacingTriangles();
+        Make(facing, mesh, [(0, mesh.IndexCount, 3f)]);
+        var moved = Box(0f, new Vector3(10f, 0f, 0f));
+        mesh.Set(moved.Positions, moved.Normals, moved.Colors, moved.VertexCount, moved.Indices, moved.IndexCount);
+        var list = Make(facing, mesh, [(0, mesh.IndexCount, 3f)]);
+        Assert.False(facing.Unchanged);
+        Assert.Equal(Make(new FacingTriangles(), mesh, [(0, mesh.IndexCount, 3f)]), list);
+        // Another mesh of the same shape is another mesh.
+        Make(facing, Box(0f, new Vector3(10f, 0f, 0f)), [(0, mesh.IndexCount, 3f)]);
+        Assert.False(facing.Unchanged);
+    }
 }

@@ -70,23 +70,34 @@ public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisp
     }
 
     /// <summary>
-    /// Draws the triangles of an index list made for this frame (the faces of the cells in view that face the
-    /// camera), written into a dynamic index buffer of its own.
+    /// Draws the triangles of <see cref="Facing"/>, the list made for this frame (the faces of the cells in
+    /// view that face the camera), from a dynamic index buffer of its own, which is written again only when
+    /// the list is not the one last drawn (while the camera stands still, it is). Returns whether it was written.
     /// </summary>
-    public void DrawIndices(int[] indexData, int indexCount)
+    public bool DrawFacing()
     {
-        ArgumentNullException.ThrowIfNull(indexData);
-        if (vertices == null || indexCount < 3) return;
+        int indexCount = Facing.Count;
+        if (vertices == null || indexCount < 3) return false;
+        bool write = !Facing.Unchanged || written != indexCount;
         if (chosen == null || chosen.IndexCount < indexCount)
         {
             chosen?.Dispose();
             chosen = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(indexCount, IndexCount), BufferUsage.WriteOnly);
+            write = true;
         }
-        chosen.SetData(indexData, 0, indexCount, SetDataOptions.Discard);
+        if (write)
+        {
+            chosen.SetData(Facing.Indices, 0, indexCount, SetDataOptions.Discard);
+            written = indexCount;
+        }
         device.SetVertexBuffer(vertices);
         device.Indices = chosen;
         device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+        return write;
     }
+
+    /// <summary>How many indices of <see cref="Facing"/> the dynamic index buffer holds.</summary>
+    private int written;
 
     /// <summary>The list of faces to draw, kept with the mesh by the renderer that draws them.</summary>
     public Holdout.Engine.Rendering.FacingTriangles Facing { get; } = new();

@@ -88,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
         OutOfView = 0;
         CellsOutOfView = 0;
         ChunkTrianglesDrawn = 0;
+        ChunkListsWritten = 0;
         faded.Clear();
         var renderers = host.Lists.MeshRenderers;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
@@ -213,9 +214,12 @@ public sealed class SceneRenderer : IDisposable
         }
         ChunkTrianglesDrawn += facing.Count / 3;
         if (facing.Count == 0) return 0;
-        mesh.DrawIndices(facing.Indices, facing.Count);
+        if (mesh.DrawFacing()) ChunkListsWritten++;
         return 1;
     }
+
+    /// <summary>Merged chunks whose list of faces was written to the card in the last frame: none while the camera stands still.</summary>
+    public int ChunkListsWritten { get; private set; }
 
     /// <summary>Triangles of merged chunks given to the card in the last frame's opaque pass.</summary>
     public int ChunkTrianglesDrawn { get; private set; }
@@ -388,7 +392,7 @@ public sealed class SceneRenderer : IDisposable
         var facing = gpu.Facing;
         facing.Clear(figures.Mesh);
         facing.Add(0, figures.Mesh.IndexCount, LeaveOutUnseenFaces ? eye : null);
-        gpu.DrawIndices(facing.Indices, facing.Count);
+        gpu.DrawFacing();
         MeshDraws++;
         FigureDraws++;
     }

@@ -8,7 +8,9 @@ namespace Holdout.Engine.Rendering;
 /// chunk's boxes, so leaving them out before the draw saves that work; the picture stays the same, as each
 /// face left out is one the back-face culling would drop. A triangle faces the eye when the eye is on the
 /// side its winding (counter-clockwise seen from there) points to; one within <see cref="EdgeOnMargin"/>
-/// of edge-on is kept and left to the card.
+/// of edge-on is kept and left to the card. A list asked for again as the last one was (the same mesh and
+/// version, the same ranges with the same eye, as while the camera stands still) is not gathered again:
+/// <see cref="Unchanged"/> says so, and the caller need not hand it to the card again either.
 /// </summary>
 public sealed class FacingTriangles
 {
@@ -26,12 +28,29 @@ public sealed class FacingTriangles
 
     public int Count { get; private set; }
 
+    /// <summary>One <see cref="Add"/> of the list: its range and eye, and the list's length after it.</summary>
+    private readonly record struct Step(int FirstIndex, int IndexCount, Vector3? Eye, int CountAfter);
+
+    private readonly List<Step> steps = [];
+    private int step, lastSteps;
+    private bool same;
+
+    /// <summary>Whether the list since <see cref="Clear"/> is the very list made before it: nothing was gathered again.</summary>
+    public bool Unchanged => same && step == lastSteps;
+
     /// <summary>Starts a new list for <paramref name="of"/>, working out its planes again when the mesh changed.</summary>
     public void Clear(Mesh of)
     {
         ArgumentNullException.ThrowIfNull(of);
         Count = 0;
-        if (ReferenceEquals(of, mesh) && version == of.Version) return;
+        // The steps of the list last made, which the indices hold; a newer list can only match them all.
+        steps.RemoveRange(step, steps.Count - step);
+        lastSteps = steps.Count;
+        step = 0;
+        same = ReferenceEquals(of, mesh) && version == of.Version;
+        if (same) return;
+        steps.Clear();
+        lastSteps = 0;
         mesh = of;
         version = of.Version;
         int triangles = of.IndexCount / 3;
@@ -56,7 +75,27 @@ public sealed class FacingTriangles
     public void Add(int firstIndex, int indexCount, Vector3? eye)
     {
         if (mesh == null) throw new InvalidOperationException("no mesh: call Clear first");
-        var source = mesh.Indices;
+        if (same && step < steps.Count && steps[step] is var last && last.FirstIndex == firstIndex && last.IndexCount == indexCount && last.Eye == eye)
+        {
+            // Everything up to here matches the last list, which the indices still hold.
+            Count = last.CountAfter;
+            step++;
+            return;
+        }
+        if (same)
+        {
+            // The list departs from the last one here: what follows is gathered again.
+            same = false;
+            steps.RemoveRange(step, steps.Count - step);
+        }
+        Gather(firstIndex, indexCount, eye);
+        steps.Add(new Step(firstIndex, indexCount, eye, Count));
+        step++;
+    }
+
+    private void Gather(int firstIndex, int indexCount, Vector3? eye)
+    {
+        var source = mesh!.Indices;
         var to = Indices;
         int n = Count;
         if (eye == null)
