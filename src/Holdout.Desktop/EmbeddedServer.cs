@@ -75,6 +75,19 @@ public sealed class EmbeddedServer : IDisposable
         {
             log.Debug($"端口 {settings.PlatformPort} 已有平台服务，直接连接");
         }
+        catch
+        {
+            // The platform comes up first: a game server that fails after it must not leave it serving alone.
+            try
+            {
+                Stop(host);
+            }
+            catch (Exception stopping)
+            {
+                log.Error($"本地服务器停止失败: {stopping.Message}");
+            }
+            throw;
+        }
         Stop(host);
         return null;
     }

@@ -11,11 +11,12 @@ internal static partial class ThreadCpuClock
 {
     private const int ThreadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
 
+    // The C library's struct timespec: two C longs, which are four bytes each on a 32-bit system.
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {
-        public long Seconds;
-        public long Nanoseconds;
+        public nint Seconds;
+        public nint Nanoseconds;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
@@ -39,6 +40,6 @@ internal static partial class ThreadCpuClock
     public static long Now()
     {
         if (!Available || ClockGetTime(ThreadCpuTimeClock, out var t) != 0) return 0;
-        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+        return (long)t.Seconds * 1_000_000_000 + t.Nanoseconds;
     }
 }

@@ -107,4 +107,20 @@ public sealed class EmbeddedServerTests : IDisposable
             lock (lines) return lines.Any(l => l.Contains("本地服务器未能启动", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void A_game_server_that_fails_after_the_platform_came_up_stops_the_platform_again()
+    {
+        var free = new TcpListener(IPAddress.Loopback, 0);
+        free.Start();
+        int platformPort = ((IPEndPoint)free.LocalEndpoint).Port;
+        free.Stop();
+        bool served = false;
+        // No such port: the game server cannot listen, once the platform already serves.
+        Assert.ThrowsAny<Exception>(() => EmbeddedServer.Start(On(70000, platformPort), dataDirectory, log, platformServing: () => served = true));
+        Assert.True(served, string.Join("\n", lines));
+        using var probe = new TcpClient();
+        var refused = Assert.Throws<SocketException>(() => probe.Connect(IPAddress.Loopback, platformPort));
+        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
 }

@@ -49,4 +49,33 @@ public class EnabledMeshRenderersTests
         // The batch's own renderer joined when it first merged, after the figure.
         Assert.Equal("figure,chunk", Names(world));
     }
+
+    [Fact]
+    public void Renderers_switched_off_the_host_join_the_list_as_they_are_when_they_come_in()
+    {
+        var world = new TestWorld();
+        // Switched in the initialiser, before it is on any node.
+        var off = new MeshRenderer { Enabled = false };
+        world.Scene.CreateNode("off").AddComponent(off);
+        Assert.Equal("", Names(world));
+
+        // Switched on and off on a node that is not in the host yet.
+        var template = new Node("template");
+        var hidden = template.AddComponent(new MeshRenderer());
+        var shown = template.AddChild("shown").AddComponent(new MeshRenderer());
+        hidden.Enabled = false;
+        shown.Enabled = false;
+        shown.Enabled = true;
+        Assert.Equal("", Names(world));
+
+        // A copy brings its renderers as they were switched; the template's come in when it does.
+        world.Host.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, name: "copy");
+        Assert.Equal("shown", Names(world));
+        world.Scene.CreateNode("holder").AddChild(template);
+        Assert.Equal("shown,shown", Names(world));
+        off.Enabled = true;
+        hidden.Enabled = true;
+        // In the order they joined: the copy's switched-off root is still left out.
+        Assert.Equal("off,shown,template,shown", Names(world));
+    }
 }

@@ -226,6 +226,21 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_switched_off_before_it_is_on_a_node_is_never_hit_until_switched_on()
+    {
+        var world = new TestWorld();
+        var wall = world.Scene.CreateNode("wall");
+        wall.Position = new Vector3(0, 0, 6);
+        var box = wall.AddComponent(new BoxCollider { Enabled = false });
+        world.Run(1);
+        Assert.False(world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100));
+        box.Enabled = true;
+        world.Run(1);
+        Assert.True(world.Host.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100));
+        Assert.Equal("wall", hit.Node.Name);
+    }
+
+    [Fact]
     public void Rays_skip_switched_off_colliders_other_layers_and_volumes_they_start_in()
     {
         var world = new TestWorld();

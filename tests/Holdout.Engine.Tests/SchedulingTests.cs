@@ -161,4 +161,34 @@ public class SchedulingTests
         Assert.True(r.IsDone);
         Assert.Contains(world.Errors, e => e.Contains("routine broke", StringComparison.Ordinal));
     }
+
+    /// <summary>Awaits a task from its Awake and notes when the rest ran.</summary>
+    private sealed class AwaitsOnWake(Task awaited) : Component
+    {
+        public bool Resumed;
+        public long ResumedInFrame = -1;
+
+        protected override void Awake() => _ = Wait();
+
+        private async Task Wait()
+        {
+            await awaited;
+            Resumed = true;
+            ResumedInFrame = Host.Time.FrameCount;
+        }
+    }
+
+    [Fact]
+    public void Work_awaited_from_a_wake_at_start_up_resumes_in_a_frame_not_on_the_thread_that_finished_it()
+    {
+        var done = new TaskCompletionSource();
+        AwaitsOnWake? waiter = null;
+        // The first scene is loaded outside any frame, as at start-up.
+        var world = new TestWorld(scene => waiter = scene.CreateNode("waiter").AddComponent(new AwaitsOnWake(done.Task)));
+        done.SetResult();
+        Assert.False(waiter!.Resumed);
+        world.Run(1);
+        Assert.True(waiter.Resumed);
+        Assert.Equal(0, waiter.ResumedInFrame);
+    }
 }

@@ -90,7 +90,8 @@ public sealed class SceneRenderer : IDisposable
         ChunkTrianglesDrawn = 0;
         ChunkListsWritten = 0;
         faded.Clear();
-        var renderers = host.Lists.MeshRenderers;
+        // A chunk's merged tiles are switched off: only the enabled few are walked, in the order of all of them.
+        var renderers = host.Lists.EnabledMeshRenderers;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
         // Opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)

@@ -52,18 +52,29 @@ public sealed class SceneManager
         if (!builders.TryGetValue(name, out var build)) throw new ArgumentException($"no scene named '{name}' is registered", nameof(name));
         pendingLoad = null;
 
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) host.DestroyImmediate(root);
-        old.Host = null;
+        // The scene's components wake here, at start-up outside any frame (and on a worker while a window is
+        // made): what they await must come back in a frame, as it does for work begun inside one.
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(host.SynchronizationContext);
+        try
+        {
+            var old = ActiveScene;
+            foreach (var root in old.Roots.ToArray()) host.DestroyImmediate(root);
+            old.Host = null;
 
-        var scene = new Scene(name);
-        build(scene);
-        ActiveScene = scene;
-        scene.Host = host;
-        foreach (var root in scene.Roots.ToArray()) root.AttachAsRoot(scene);
-        foreach (var kept in scene.KeptAcrossLoads)
-            if (kept.Exists()) DontDestroyOnLoad(kept);
-        SceneLoaded?.Invoke(scene);
+            var scene = new Scene(name);
+            build(scene);
+            ActiveScene = scene;
+            scene.Host = host;
+            foreach (var root in scene.Roots.ToArray()) root.AttachAsRoot(scene);
+            foreach (var kept in scene.KeptAcrossLoads)
+                if (kept.Exists()) DontDestroyOnLoad(kept);
+            SceneLoaded?.Invoke(scene);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
     }
 
     /// <summary>Moves a node's root to the persistent scene so it outlives scene loads.</summary>

@@ -63,7 +63,7 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged()
     {
-        if (!Enabled) Node.Host?.Physics.OnColliderOff(this);
+        if (!Enabled) Node?.Host?.Physics.OnColliderOff(this);
     }
 
     protected override void OnCloned(CloneMap map)

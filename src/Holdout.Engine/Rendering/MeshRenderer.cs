@@ -38,7 +38,8 @@ public sealed class MeshRenderer : Component
     /// <summary>Drawn in the see-through pass, after every opaque renderer.</summary>
     public bool SeeThrough => Color.A < 1f || Additive;
 
-    protected override void OnEnabledChanged() => Node.Host?.Lists.MeshRendererSwitched();
+    // A renderer not yet on a node (switched in its initialiser) joins the list as it is when it is added.
+    protected override void OnEnabledChanged() => Node?.Host?.Lists.MeshRendererSwitched();
 
     /// <summary>
     /// Drawn together with every other such renderer in one merged mesh built each frame (moving figures:
