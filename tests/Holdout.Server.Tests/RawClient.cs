@@ -24,7 +24,8 @@ internal sealed class RawClient : IDisposable
         key = FrameCodec.ScrambleByte(safeCode);
         if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         tcp.Connect("127.0.0.1", port);
-        tcp.ReceiveTimeout = 5000;
+        // Long enough for a loaded machine: an answer that comes is read at once, only a fault waits it out.
+        tcp.ReceiveTimeout = 20_000;
     }
 
     public void Send(int head, byte[] payload) => tcp.GetStream().Write(FrameCodec.ClientFrame(head, payload, key));
