@@ -7,7 +7,7 @@ namespace Holdout.Desktop;
 /// thread, without the time it spent waiting (for the graphics driver's own threads, for a busy machine).
 /// Read from the system's per-thread clock where there is one (Linux); elsewhere not available.
 /// </summary>
-internal static partial class ThreadCpuClock
+internal static class ThreadCpuClock
 {
     private const int ThreadCpuTimeClock = 3; // CLOCK_THREAD_CPUTIME_ID on Linux
 
