@@ -15,7 +15,7 @@ public class LevelSquaresTests
 
     /// <summary>
     /// The tops of ground slabs a hair wider than their tiles, laid row by row from a map ("GGD/GDD": two
-    /// rows, a letter a tile), each with its sides and a post standing on it, as a chunk merges them.
+    /// rows, a letter a tile, "." none), each with its sides and a post standing on it, as a chunk merges them.
     /// </summary>
     private static MeshBuilder Ground(string map)
     {
@@ -24,6 +24,7 @@ public class LevelSquaresTests
         for (int z = 0; z < rows.Length; z++)
             for (int x = 0; x < rows[z].Length; x++)
             {
+                if (rows[z][x] == '.') continue;
                 var colour = Colours[rows[z][x]];
                 var slab = Matrix4x4.CreateScale(1.01f, 0.2f, 1.01f) * Matrix4x4.CreateTranslation(x, -0.1f, z);
                 builder.AppendCube(slab, colour, CubeFaces.All & ~CubeFaces.Bottom);
@@ -69,18 +70,27 @@ public class LevelSquaresTests
     }
 
     [Theory]
-    // One colour: each row of tops becomes one strip.
-    [InlineData("GGGG/GGGG/GGGG", 3)]
-    // A tile of another colour cuts its row into three strips.
+    // One colour: the rows' strips become one rectangle.
+    [InlineData("GGGG/GGGG/GGGG", 1)]
+    // A tile of another colour cuts its row into three strips; the rows around it do not touch each other.
     [InlineData("GGGG/GDGG/GGGG", 5)]
-    // Rows of different colours and lone tiles.
+    // Rows of different colours and lone tiles: no two strips of a colour are as wide.
     [InlineData("GDGD/DDGG/WWWW", 7)]
     [InlineData("G", 1)]
-    public void The_tops_of_a_row_join_into_strips_that_show_the_same_ground(string map, int strips)
+    [InlineData("GGG/GG./GGG", 3)]
+    // Columns of two colours: where each column's tiles overlap the other's at a corner, the last tile drawn
+    // shows there, and it still does once the columns are one rectangle each.
+    [InlineData("GGDD/GGDD/GGDD", 2)]
+    [InlineData("GD/GD", 2)]
+    [InlineData("GD/GW", 3)]
+    // The second row's tile would be drawn before the tile of another colour it overlaps at a corner, which
+    // nothing drawn later covers: it stays a strip of its own.
+    [InlineData("GD/G.", 3)]
+    public void The_tops_join_into_rectangles_that_show_the_same_ground(string map, int strips)
     {
         var before = Written(Ground(map));
         var joined = Ground(map);
-        int tiles = map.Replace("/", "", StringComparison.Ordinal).Length;
+        int tiles = map.Count(char.IsLetter);
         int tops = tiles * 2 * 6;
         joined.JoinLevelSquares(0);
         var after = Written(joined);

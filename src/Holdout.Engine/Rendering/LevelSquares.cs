@@ -5,9 +5,11 @@ namespace Holdout.Engine.Rendering;
 
 /// <summary>
 /// Joins the level, upward-facing squares of a run of merged triangles (the tops of ground slabs, tile by
-/// tile) into strips that cover the same ground: squares of one height and colour that touch or overlap in
-/// a row become one strip. Each strip reuses the four vertices of its first square, moved to its corners,
-/// so its winding and shading stay as they were; the vertices of the other squares are left unused.
+/// tile) into rectangles that cover the same ground: squares of one height and colour that touch or overlap
+/// in a row become one strip, and strips of one height, colour and width that touch or overlap from row to
+/// row become one rectangle where that shows the same ground. Each rectangle reuses the four vertices of its
+/// first square, moved to its corners, so its winding and shading stay as they were; the vertices of the
+/// other squares are left unused.
 /// </summary>
 internal sealed class LevelSquares
 {
@@ -20,7 +22,7 @@ internal sealed class LevelSquares
 
     /// <summary>
     /// Joins the squares among the triangles from <paramref name="firstIndex"/> to <paramref name="indexCount"/>;
-    /// the other triangles keep their order, the strips follow them. Returns the new index count.
+    /// the other triangles keep their order, the rectangles follow them. Returns the new index count.
     /// </summary>
     public int Join(Vector3[] positions, Vector3[] normals, Color[] colors, int[] indices, int firstIndex, int indexCount)
     {
@@ -39,8 +41,9 @@ internal sealed class LevelSquares
             indices[kept++] = indices[t++];
         }
         if (squares.Count == 0) return indexCount;
-        // Strips in the order of their first squares: where two tops of different colours overlap, the one
-        // that came later is still drawn over the other.
+        JoinRows();
+        // Rectangles in the order of their first squares: where two tops of different colours overlap, the
+        // one that came later is still drawn over the other.
         foreach (var s in squares)
         {
             Reshape(positions, s);
@@ -105,7 +108,59 @@ internal sealed class LevelSquares
         squares.Add(s);
     }
 
-    /// <summary>Moves the four vertices of a square's first face to the corners of the strip it grew into.</summary>
+    /// <summary>
+    /// Grows each strip over the strips of the rows after it that have its height, colour and width and touch
+    /// or overlap it. Where two tops of different colours overlap (a hair at each tile's edge), the one drawn
+    /// later shows; a strip taken into an earlier one is drawn where that one is, so it is taken only when no
+    /// top of another colour drawn between the two shows over it afterwards, or such a top's overlap with it
+    /// lies inside one top drawn after both, which shows there either way.
+    /// </summary>
+    private void JoinRows()
+    {
+        for (int i = 0; i < squares.Count; i++)
+        {
+            for (int j = i + 1; j < squares.Count; j++)
+            {
+                var into = squares[i];
+                var s = squares[j];
+                if (!Near(into.Y, s.Y) || into.Color != s.Color || !Near(into.X0, s.X0) || !Near(into.X1, s.X1)) continue;
+                if (s.Z0 > into.Z1 + Tolerance || s.Z1 <= into.Z1) continue;
+                if (!ShowsTheSameMovedTo(i, j)) continue;
+                squares[i] = into with { Z1 = s.Z1 };
+                squares.RemoveAt(j);
+                // The grown rectangle may now reach strips it passed over.
+                j = i;
+            }
+        }
+    }
+
+    /// <summary>Whether drawing strip <paramref name="moved"/> just after strip <paramref name="to"/> shows the same ground.</summary>
+    private bool ShowsTheSameMovedTo(int to, int moved)
+    {
+        var s = squares[moved];
+        for (int k = to + 1; k < moved; k++)
+        {
+            var between = squares[k];
+            if (between.Color == s.Color || !Near(between.Y, s.Y) || !Overlap(between, s, out var overlap)) continue;
+            bool covered = false;
+            for (int m = moved + 1; m < squares.Count && !covered; m++)
+                covered = Near(squares[m].Y, s.Y) && Contains(squares[m], overlap);
+            if (!covered) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether two tops share more than an edge, and where.</summary>
+    private static bool Overlap(in Square a, in Square b, out Square overlap)
+    {
+        overlap = a with { X0 = MathF.Max(a.X0, b.X0), X1 = MathF.Min(a.X1, b.X1), Z0 = MathF.Max(a.Z0, b.Z0), Z1 = MathF.Min(a.Z1, b.Z1) };
+        return overlap.X1 > overlap.X0 && overlap.Z1 > overlap.Z0;
+    }
+
+    private static bool Contains(in Square outer, in Square inner) =>
+        outer.X0 <= inner.X0 && outer.X1 >= inner.X1 && outer.Z0 <= inner.Z0 && outer.Z1 >= inner.Z1;
+
+    /// <summary>Moves the four vertices of a square's first face to the corners of the rectangle it grew into.</summary>
     private static void Reshape(Vector3[] positions, in Square s)
     {
         // The face's own extent before the move: the least and greatest x and z of its four vertices.

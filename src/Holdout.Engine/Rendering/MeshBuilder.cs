@@ -130,7 +130,7 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Joins the level, upward-facing squares among the triangles from <paramref name="firstIndex"/> on into
-    /// strips that cover the same ground (see <see cref="LevelSquares"/>).
+    /// rectangles that cover the same ground (see <see cref="LevelSquares"/>).
     /// </summary>
     public void JoinLevelSquares(int firstIndex)
     {

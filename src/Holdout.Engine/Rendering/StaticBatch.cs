@@ -143,7 +143,7 @@ public sealed class StaticBatch : Component
     private static int Cell(float at) => (int)MathF.Floor(at / CellSize);
 
     /// <summary>
-    /// Ends the cell's run. In the part that never fades the tops of the ground join into strips; faded
+    /// Ends the cell's run. In the part that never fades the tops of the ground join into rectangles; faded
     /// parts keep their faces, as their spans point at them.
     /// </summary>
     private void CloseSection(int firstIndex, int firstVertex, bool fades)
