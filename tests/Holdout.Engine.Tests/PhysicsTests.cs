@@ -124,6 +124,61 @@ public class PhysicsTests
         Assert.Contains("me.Enter:east1:Untagged", After(() => east.SetActive(true)));
     }
 
+    /// <summary>
+    /// A tile of the east chunk readied by <paramref name="name"/>'s set-up, then changed in one way: each
+    /// way must bring the resting tile's collider into (or out of) contact with the mover standing at (3, 0, 0).
+    /// </summary>
+    [Theory]
+    [InlineData("moved", "me.Enter:east1")]
+    [InlineData("resized", "me.Enter:east1")]
+    [InlineData("centre moved", "me.Enter:east1")]
+    [InlineData("collider switched on", "me.Enter:tile")]
+    [InlineData("node switched on", "me.Enter:tile")]
+    [InlineData("moved to another chunk", "me.Enter:tile")]
+    [InlineData("joined", "me.Enter:tile")]
+    [InlineData("collider added", "me.Enter:tile")]
+    [InlineData("destroyed", "me.Exit:tile")]
+    public void A_resting_tile_is_looked_at_again_after_any_change_of_its_own(string name, string expected)
+    {
+        var (world, east, west, journal) = Chunks();
+        var east1 = east.Child("east1")!;
+        Node Tile(Node under)
+        {
+            var tile = under.AddChild("tile");
+            tile.LocalPosition = new Vector3(3, 0, 0);
+            tile.AddComponent(new BoxCollider());
+            tile.AddComponent(new Recorder { Journal = journal, Label = "tile" });
+            return tile;
+        }
+        Action change = name switch
+        {
+            "moved" => () => east1.LocalPosition = new Vector3(3, 0, 0),
+            "resized" => () => east1.GetComponent<BoxCollider>()!.Size = new Vector3(1, 1, 41),
+            "centre moved" => () => east1.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, -20),
+            "collider switched on" => Ready(() => Tile(east).GetComponent<BoxCollider>()!.Enabled = false, () => east.Child("tile")!.GetComponent<BoxCollider>()!.Enabled = true),
+            "node switched on" => Ready(() => Tile(east).SetActive(false), () => east.Child("tile")!.SetActive(true)),
+            // Under the west chunk the tile stands 20 units west of the mover; under the east one, at it.
+            "moved to another chunk" => Ready(() => Tile(west), () => west.Child("tile")!.SetParent(east)),
+            "joined" => () => Tile(east),
+            "collider added" => Ready(() => Component.Destroy(Tile(east).GetComponent<BoxCollider>()), () => east.Child("tile")!.AddComponent(new BoxCollider())),
+            "destroyed" => Ready(() => Tile(east), () => Component.Destroy(east.Child("tile")!)),
+            _ => throw new ArgumentOutOfRangeException(nameof(name)),
+        };
+        Action Ready(Action setUp, Action then)
+        {
+            setUp();
+            world.Run(2, 0.02f);
+            journal.Clear();
+            return then;
+        }
+        journal.Clear();
+        // A step with nothing changed first: the runs of tiles are then all as they were.
+        world.Run(1, 0.02f);
+        change();
+        world.Run(1, 0.02f);
+        Assert.Contains(Triggers(journal), e => e.StartsWith(expected, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Colliders_that_do_not_move_never_report_each_other()
     {

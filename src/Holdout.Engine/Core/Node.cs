@@ -32,7 +32,32 @@ public sealed class Node
     /// <summary>The scene this node belongs to; null while detached.</summary>
     public Scene? Scene { get; private set; }
 
-    public Node? Parent { get; private set; }
+    public Node? Parent
+    {
+        get => parent;
+        private set
+        {
+            parent = value;
+            Interlocked.Increment(ref hierarchyVersion);
+        }
+    }
+
+    private Node? parent;
+
+    /// <summary>Counts every change of any node's parent, so that what groups nodes by parent knows when to group them again.</summary>
+    internal static int HierarchyVersion => Volatile.Read(ref hierarchyVersion);
+
+    // Scenes are built on other threads too.
+    private static int hierarchyVersion;
+
+    /// <summary>
+    /// Changes whenever one of this node's children moves, is switched on or off, or has a collider switched,
+    /// resized, registered or destroyed: what the physics world keeps of the colliders under this node is
+    /// then looked at again.
+    /// </summary>
+    internal int ChildStateStamp { get; private set; }
+
+    internal void ChildChanged() => ChildStateStamp++;
 
     /// <summary>True once destruction has taken effect; a cached reference to such a node counts as missing.</summary>
     public bool IsDestroyed { get; private set; }
@@ -84,6 +109,7 @@ public sealed class Node
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Parent?.ChildChanged();
         bool isActive = ActiveInHierarchy;
         if (Host != null && wasActive != isActive) Host.OnActiveChanged(this, isActive);
     }
@@ -328,7 +354,11 @@ public sealed class Node
     public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
     /// <summary>Every change gets a number no other node's change has, so a chain of them identifies one state.</summary>
-    private void Moved() => transformVersion = ++lastTransformVersion;
+    private void Moved()
+    {
+        transformVersion = ++lastTransformVersion;
+        Parent?.ChildChanged();
+    }
 
     private int transformVersion;
 

@@ -23,7 +23,17 @@ public abstract class Collider : Component
     private Vector3 center;
 
     /// <summary>The volume changed shape: measure it again at the next step.</summary>
-    protected void Reshaped() => PlacedStamp = long.MinValue;
+    protected void Reshaped()
+    {
+        PlacedStamp = long.MinValue;
+        NodeChanged();
+    }
+
+    /// <summary>Tells the physics world to look at the colliders beside this one again (see <see cref="Node.ChildStateStamp"/>).</summary>
+    internal void NodeChanged()
+    {
+        if (Node != null) Node.Parent?.ChildChanged();
+    }
 
     public bool IsTrigger { get; set; } = true;
 
@@ -63,6 +73,7 @@ public abstract class Collider : Component
 
     protected override void OnEnabledChanged()
     {
+        NodeChanged();
         if (!Enabled) Node?.Host?.Physics.OnColliderOff(this);
     }
 

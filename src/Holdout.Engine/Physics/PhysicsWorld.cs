@@ -47,10 +47,20 @@ public sealed class PhysicsWorld
 
     private List<Collider> Colliders => live.Items;
 
-    internal void Add(Collider c) => live.Add(c);
+    internal void Add(Collider c)
+    {
+        live.Add(c);
+        membership++;
+    }
 
     /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
     internal void Compact() => live.Compact();
+
+    /// <summary>
+    /// Counts the colliders' joining and leaving, so that <see cref="runs"/> are made again after any (a
+    /// collider that left is marked at once and dropped from the list at the next read of it).
+    /// </summary>
+    private int membership;
 
     /// <summary>Stops (or resumes) testing colliders on layer a against those on layer b; pairs in contact end at the next step.</summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
@@ -83,6 +93,7 @@ public sealed class PhysicsWorld
     internal void Remove(Collider c)
     {
         live.MarkRemoved();
+        membership++;
         Unplace(c);
         EndContactsOf(c);
     }
@@ -225,55 +236,92 @@ public sealed class PhysicsWorld
         }
         movingGrid.Clear();
         layersMoving = 0;
-        // A chunk's tiles follow each other under one parent: its activity and stamp are found once for them all.
-        Node? parent = null;
-        bool parentKnown = false, parentActive = false;
-        long parentStamp = 0;
-        foreach (var c in Colliders)
+        if (runsMembership != membership || runsHierarchy != Node.HierarchyVersion) FindRuns();
+        var colliders = Colliders;
+        for (int r = 0; r < runs.Count; r++)
         {
-            var node = c.Node;
-            if (!parentKnown || node.Parent != parent)
-            {
-                parent = node.Parent;
-                parentKnown = true;
-                parentActive = parent == null || parent.ActiveInHierarchy;
-                parentStamp = parent == null ? Node.NoParentStamp : parent.TransformStamp;
-            }
-            // As Collider.IsLive, with the parent's part already known.
-            if (!(c.Enabled && !c.IsDestroyed && c.Registered && node.ActiveSelf && parentActive))
-            {
-                Unplace(c);
+            // A chunk's tiles follow each other under one parent: its activity and stamp are found once for them
+            // all, and a run of resting colliders under a parent whose state and children's state are as they
+            // were at the last step is left as it is.
+            var run = runs[r];
+            var parent = run.Parent;
+            bool parentActive = parent == null || parent.ActiveInHierarchy;
+            long parentStamp = parent == null ? Node.NoParentStamp : parent.TransformStamp;
+            int childStamp = parent?.ChildStateStamp ?? 0;
+            if (run.Known && !run.HasMovers && parent != null && run.Active == parentActive && run.Stamp == parentStamp && run.ChildStamp == childStamp)
                 continue;
-            }
-            long stamp = node.StampUnder(parentStamp);
-            bool fresh = c.Placed && stamp == c.PlacedStamp && c.Enabled == c.PlacedEnabled;
-            if (!fresh) c.IsMover = c.AttachedRigidbody != null;
-            if (c.IsMover)
-            {
-                Unplace(c);
-                c.MeasureForStep();
-                moving.Add(c);
-                int layer = LayerOf(c);
-                c.InGrid = CellRange(c.StepBounds, out c.CellX0, out c.CellZ0, out c.CellX1, out c.CellZ1);
-                if (c.InGrid)
-                {
-                    layersMoving |= 1u << layer;
-                    for (int x = c.CellX0; x <= c.CellX1; x++)
-                        for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                        {
-                            var key = (Key(x, z), layer);
-                            if (!movingGrid.TryGetValue(key, out var cell)) movingGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : [];
-                            cell.Add(c);
-                        }
-                }
-                else hugeMovers.Add(c);
-                continue;
-            }
-            if (fresh) continue;
+            bool movers = false;
+            for (int i = run.First; i < run.First + run.Count; i++)
+                movers |= RefreshOne(colliders[i], parentActive, parentStamp);
+            runs[r] = run with { Known = true, HasMovers = movers, Active = parentActive, Stamp = parentStamp, ChildStamp = childStamp };
+        }
+    }
+
+    /// <summary>
+    /// Places, measures or leaves out one collider given its parent's activity and stamp; returns whether it
+    /// moves (and so is looked at every step).
+    /// </summary>
+    private bool RefreshOne(Collider c, bool parentActive, long parentStamp)
+    {
+        var node = c.Node;
+        // As Collider.IsLive, with the parent's part already known.
+        if (!(c.Enabled && !c.IsDestroyed && c.Registered && node.ActiveSelf && parentActive))
+        {
+            Unplace(c);
+            return false;
+        }
+        long stamp = node.StampUnder(parentStamp);
+        bool fresh = c.Placed && stamp == c.PlacedStamp && c.Enabled == c.PlacedEnabled;
+        if (!fresh) c.IsMover = c.AttachedRigidbody != null;
+        if (c.IsMover)
+        {
             Unplace(c);
             c.MeasureForStep();
-            Place(c, stamp);
+            moving.Add(c);
+            int layer = LayerOf(c);
+            c.InGrid = CellRange(c.StepBounds, out c.CellX0, out c.CellZ0, out c.CellX1, out c.CellZ1);
+            if (c.InGrid)
+            {
+                layersMoving |= 1u << layer;
+                for (int x = c.CellX0; x <= c.CellX1; x++)
+                    for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                    {
+                        var key = (Key(x, z), layer);
+                        if (!movingGrid.TryGetValue(key, out var cell)) movingGrid[key] = cell = spareCells.Count > 0 ? spareCells.Pop() : [];
+                        cell.Add(c);
+                    }
+            }
+            else hugeMovers.Add(c);
+            return true;
         }
+        if (fresh) return false;
+        Unplace(c);
+        c.MeasureForStep();
+        Place(c, stamp);
+        return false;
+    }
+
+    /// <summary>
+    /// The colliders, in their order, as runs of those whose nodes share a parent, with what that parent and
+    /// its children were like when the run was last looked at.
+    /// </summary>
+    private readonly List<ColliderRun> runs = [];
+    private int runsMembership = -1, runsHierarchy = -1;
+
+    private readonly record struct ColliderRun(Node? Parent, int First, int Count, bool Known = false, bool HasMovers = false, bool Active = false, long Stamp = 0, int ChildStamp = 0);
+
+    private void FindRuns()
+    {
+        runs.Clear();
+        var colliders = Colliders;
+        for (int i = 0; i < colliders.Count;)
+        {
+            var parent = colliders[i].Node.Parent;
+            int first = i;
+            while (i < colliders.Count && colliders[i].Node.Parent == parent) i++;
+            runs.Add(new ColliderRun(parent, first, i - first));
+        }
+        (runsMembership, runsHierarchy) = (membership, Node.HierarchyVersion);
     }
 
     private void Place(Collider c, long stamp)
