@@ -126,11 +126,14 @@ public class LifecycleTests
         Assert.DoesNotContain(world.Scene.Roots, r => r == node);
     }
 
-    [Fact]
-    public void Destroyed_nodes_are_let_go_at_the_end_of_their_frame_though_no_list_of_theirs_is_read()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroyed_nodes_are_let_go_at_the_end_of_their_frame_though_no_list_of_theirs_is_read(bool underChunk)
     {
         var world = new TestWorld();
-        var gone = MakeAndDestroy(world);
+        var gone = MakeAndDestroy(world, underChunk);
+        // A frame shorter than a fixed step: physics does not step again before the end of the frame.
         world.Run(1, 0.01f);
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -138,11 +141,15 @@ public class LifecycleTests
         Assert.All(gone, w => Assert.False(w.IsAlive, $"{w.Target} is still referenced"));
     }
 
-    /// <summary>A node with a renderer, a collider and an updating component, queued for destruction; only weak references stay.</summary>
+    /// <summary>
+    /// A node with a renderer, a collider and an updating component (under a chunk node, or a root itself), seen
+    /// by a physics step and then queued for destruction with its root; only weak references stay.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference[] MakeAndDestroy(TestWorld world)
+    private static WeakReference[] MakeAndDestroy(TestWorld world, bool underChunk)
     {
-        var node = world.Scene.CreateNode("tile");
+        var chunk = underChunk ? world.Scene.CreateNode("chunk") : null;
+        var node = chunk?.AddChild("tile") ?? world.Scene.CreateNode("tile");
         var parts = new object[]
         {
             node,
@@ -150,8 +157,9 @@ public class LifecycleTests
             node.AddComponent(new Holdout.Engine.Physics.BoxCollider()),
             node.AddComponent(new Recorder()),
         };
-        world.Run(1, 0.01f);
-        Component.Destroy(node);
+        if (chunk != null) parts = [.. parts, chunk];
+        world.Run(1, 0.03f);
+        Component.Destroy(chunk ?? node);
         return Array.ConvertAll(parts, p => new WeakReference(p));
     }
 

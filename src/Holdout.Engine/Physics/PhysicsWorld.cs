@@ -54,7 +54,12 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
-    internal void Compact() => live.Compact();
+    internal void Compact()
+    {
+        live.Compact();
+        // Runs out of date would hold on to the parents of colliders that left until the next step.
+        if (RunsStale) runs.Clear();
+    }
 
     /// <summary>
     /// Counts the colliders' joining and leaving, so that <see cref="runs"/> are made again after any (a
@@ -236,7 +241,7 @@ public sealed class PhysicsWorld
         }
         movingGrid.Clear();
         layersMoving = 0;
-        if (runsMembership != membership || runsHierarchy != Node.HierarchyVersion) FindRuns();
+        if (RunsStale) FindRuns();
         var colliders = Colliders;
         for (int r = 0; r < runs.Count; r++)
         {
@@ -307,6 +312,8 @@ public sealed class PhysicsWorld
     /// </summary>
     private readonly List<ColliderRun> runs = [];
     private int runsMembership = -1, runsHierarchy = -1;
+
+    private bool RunsStale => runsMembership != membership || runsHierarchy != Node.HierarchyVersion;
 
     private readonly record struct ColliderRun(Node? Parent, int First, int Count, bool Known = false, bool HasMovers = false, bool Active = false, long Stamp = 0, int ChildStamp = 0);
 
