@@ -180,6 +180,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Nodes_and_colliders_joining_keep_the_runs_and_a_node_moved_to_another_parent_makes_them_again()
+    {
+        var (world, east, west, journal) = Chunks();
+        var physics = world.Host.Physics;
+        world.Run(1, 0.02f);
+        int builds = physics.RunBuilds;
+
+        // Shots and marks come and go as the game goes on: nodes without colliders, and a tile that joins.
+        for (int i = 0; i < 5; i++) east.AddChild($"mark{i}").LocalPosition = new Vector3(i, 0, 0);
+        var tile = east.AddChild("tile");
+        tile.LocalPosition = new Vector3(3, 0, 0);
+        tile.AddComponent(new BoxCollider());
+        world.Run(1, 0.02f);
+        Assert.Equal(builds, physics.RunBuilds);
+        Assert.Contains("me.Enter:tile:Untagged", journal);
+
+        // A tile of the west chunk moved under the east one: the runs no longer match the parents.
+        journal.Clear();
+        var stray = west.Child("west1")!;
+        stray.SetParent(east);
+        stray.LocalPosition = new Vector3(3, 0, 0);
+        world.Run(1, 0.02f);
+        Assert.Equal(builds + 1, physics.RunBuilds);
+        Assert.Contains("me.Enter:west1:Untagged", journal);
+    }
+
+    [Fact]
     public void Colliders_that_do_not_move_never_report_each_other()
     {
         var journal = new List<string>();

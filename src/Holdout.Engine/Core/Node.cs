@@ -38,13 +38,17 @@ public sealed class Node
         private set
         {
             parent = value;
-            Interlocked.Increment(ref hierarchyVersion);
+            // A node not yet in a live scene has no collider in a physics world: its colliders join when it does.
+            if (Host != null) Interlocked.Increment(ref hierarchyVersion);
         }
     }
 
     private Node? parent;
 
-    /// <summary>Counts every change of any node's parent, so that what groups nodes by parent knows when to group them again.</summary>
+    /// <summary>
+    /// Counts the changes of parent of nodes in live scenes, so that what groups such nodes by parent knows when
+    /// to group them again.
+    /// </summary>
     internal static int HierarchyVersion => Volatile.Read(ref hierarchyVersion);
 
     // Scenes are built on other threads too.

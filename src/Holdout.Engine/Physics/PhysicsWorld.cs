@@ -49,8 +49,18 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider c)
     {
+        bool current = !RunsStale;
         live.Add(c);
         membership++;
+        // A collider joins at the end of the list: while the runs are up to date, it only adds to the last one
+        // (or starts one), so colliders joining as the game goes on (shots, zombies) do not make them all again.
+        if (!current) return;
+        var parent = c.Node.Parent;
+        int at = live.Raw.Count - 1;
+        if (runs.Count > 0 && runs[^1].Parent == parent && parent != null && runs[^1].First + runs[^1].Count == at)
+            runs[^1] = runs[^1] with { Count = runs[^1].Count + 1, Known = false };
+        else runs.Add(new ColliderRun(parent, at, 1));
+        runsMembership = membership;
     }
 
     /// <summary>Drops the colliders that left (the end of each frame does, so none outlives its frame here).</summary>
@@ -317,8 +327,12 @@ public sealed class PhysicsWorld
 
     private readonly record struct ColliderRun(Node? Parent, int First, int Count, bool Known = false, bool HasMovers = false, bool Active = false, long Stamp = 0, int ChildStamp = 0);
 
+    /// <summary>How many times the runs were made again from the whole list (for tests and benchmarks).</summary>
+    public int RunBuilds { get; private set; }
+
     private void FindRuns()
     {
+        RunBuilds++;
         runs.Clear();
         var colliders = Colliders;
         for (int i = 0; i < colliders.Count;)
