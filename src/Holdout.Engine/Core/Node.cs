@@ -55,9 +55,9 @@ public sealed class Node
     private static int hierarchyVersion;
 
     /// <summary>
-    /// Changes whenever one of this node's children moves, is switched on or off, or has a collider switched,
-    /// resized, registered or destroyed: what the physics world keeps of the colliders under this node is
-    /// then looked at again.
+    /// Changes whenever one of this node's children moves or is switched on or off, or has a collider switched
+    /// on or off, resized or re-centred: what the physics world keeps of the colliders under this node is then
+    /// looked at again (colliders joining and leaving it learns of by themselves).
     /// </summary>
     internal int ChildStateStamp { get; private set; }
 
