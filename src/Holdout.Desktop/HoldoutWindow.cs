@@ -231,8 +231,9 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     private void DrawFrame()
     {
+        ui!.Prepare(host);
         scene!.Draw(host);
-        ui!.Draw(host);
+        ui.Draw();
     }
 
     /// <summary>Draws the current frame into an off-screen target of the window's size.</summary>

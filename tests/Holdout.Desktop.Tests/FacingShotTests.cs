@@ -79,13 +79,18 @@ public class FacingShotTests
         Assert.InRange(facing.ChunkTriangles, all.ChunkTriangles / 2, all.ChunkTriangles * 2 / 3);
     });
 
-    private static int Differing(byte[] pngA, byte[] pngB)
+    /// <summary>
+    /// Pixels that differ by more than <paramref name="tolerance"/> levels in a channel. The HUD is laid over
+    /// the world as a picture in a frame like the one before, which the blends' rounding can set a level or
+    /// two off where see-through layers overlap, against the frame that drew it quad by quad.
+    /// </summary>
+    private static int Differing(byte[] pngA, byte[] pngB, int tolerance = 2)
     {
         var a = StbImageSharp.ImageResult.FromMemory(pngA, StbImageSharp.ColorComponents.RedGreenBlue).Data;
         var b = StbImageSharp.ImageResult.FromMemory(pngB, StbImageSharp.ColorComponents.RedGreenBlue).Data;
         int differ = 0;
         for (int i = 0; i < a.Length; i += 3)
-            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) differ++;
+            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance) differ++;
         return differ;
     }
 

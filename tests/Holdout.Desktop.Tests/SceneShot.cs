@@ -51,8 +51,9 @@ internal sealed class SceneShot : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         long before = GraphicsDevice.Metrics.DrawCount;
+        ui!.Prepare(host);
         scene!.Draw(host);
-        ui!.Draw(host);
+        ui.Draw();
         AllDraws = (int)(GraphicsDevice.Metrics.DrawCount - before);
         FigureDraws = scene.FigureDraws;
         MeshDraws = scene.MeshDraws;

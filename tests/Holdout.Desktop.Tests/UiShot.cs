@@ -5,9 +5,14 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Holdout.Desktop.Tests;
 
-/// <summary>A bare window that draws one engine's UI, scrolls its list by wheel notches, and keeps a frame as a PNG.</summary>
+/// <summary>
+/// A bare window that draws one engine's UI over a plain background and keeps each frame as a PNG; the same
+/// renderer draws every frame it is run for, as the game's does.
+/// </summary>
 internal sealed class UiShot : Microsoft.Xna.Framework.Game
 {
+    public static readonly Color Background = new(0.16f, 0.18f, 0.17f);
+
     private readonly EngineHost host;
     private UiRenderer? ui;
     private Fonts? fonts;
@@ -20,14 +25,18 @@ internal sealed class UiShot : Microsoft.Xna.Framework.Game
         return (game.Png ?? throw new InvalidOperationException("no frame was drawn"), game.DrawCalls);
     }
 
-    private UiShot(EngineHost host)
+    public UiShot(EngineHost host)
     {
         this.host = host;
         // The manager registers itself with the game; nothing reads it afterwards.
         _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720 };
     }
 
+    /// <summary>The draw calls of the UI's picture the last time it was drawn.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>How many frames drew the UI's picture afresh.</summary>
+    public int PicturesDrawn => ui?.PicturesDrawn ?? 0;
 
     public byte[]? Png { get; private set; }
 
@@ -41,10 +50,10 @@ internal sealed class UiShot : Microsoft.Xna.Framework.Game
     {
         using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
-        GraphicsDevice.Clear(new Color(0.16f, 0.18f, 0.17f));
-        long before = GraphicsDevice.Metrics.DrawCount;
-        ui!.Draw(host);
-        DrawCalls = (int)(GraphicsDevice.Metrics.DrawCount - before);
+        ui!.Prepare(host);
+        DrawCalls = ui.PictureDrawCalls;
+        GraphicsDevice.Clear(Background);
+        ui.Draw();
         GraphicsDevice.SetRenderTarget(null);
         using var png = new MemoryStream();
         target.SaveAsPng(png, 1280, 720);

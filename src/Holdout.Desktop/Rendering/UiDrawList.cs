@@ -5,13 +5,14 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Holdout.Desktop.Rendering;
 
 /// <summary>
-/// The UI's quads of one clip region (shapes, pictures and the glyphs the fonts hand it), gathered and then
-/// drawn grouped by texture: a quad joins the latest earlier group of its texture when no quad of another
-/// texture drawn since covers it, so the picture is what drawing in order would give, in far fewer draw
-/// calls (panels and texts alternate all the time). The arrays grow once and are reused, so steady frames
-/// allocate nothing.
+/// A frame's UI quads (shapes, pictures and the glyphs the fonts hand it), gathered in runs that share a
+/// clip rectangle and then drawn grouped by texture: a quad joins the latest earlier group of its texture
+/// in its run when no quad of another texture drawn since covers it, so the picture is what drawing in
+/// order would give, in far fewer draw calls (panels and texts alternate all the time). The last frame's
+/// quads are kept, so whether this frame's are the same can be told. The arrays grow once and are reused,
+/// so steady frames allocate nothing.
 /// </summary>
-public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
+public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDisposable
 {
     /// <summary>How many groups back a quad may move; enough for a window's panels and texts, cheap to scan.</summary>
     private const int Lookback = 8;
@@ -23,15 +24,21 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
     /// </summary>
     private const int ExactTest = 96;
 
-    private Quad[] quads = new Quad[1024];
+    private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private Quad[] quads = new Quad[1024], lastQuads = new Quad[1024];
+    private Run[] runs = new Run[16], lastRuns = new Run[16];
     private Group[] groups = new Group[64];
-    private int quadCount, groupCount;
+    private int quadCount, groupCount, runCount, runStart, lastQuadCount, lastRunCount;
 
     public GraphicsDevice GraphicsDevice { get; } = device;
 
+    /// <summary>How many draw calls the frame gathered so far takes.</summary>
     public int Groups => groupCount;
 
-    private struct Quad
+    /// <summary>Whether the frame gathered so far has nothing to draw.</summary>
+    public bool IsEmpty => quadCount == 0;
+
+    private struct Quad : IEquatable<Quad>
     {
         public Texture2D Texture;
         public Vector2 Position;
@@ -39,7 +46,17 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
         public Vector2 Scale;
         public Color Color;
         public int Next;
+
+        public readonly bool Equals(Quad other) =>
+            ReferenceEquals(Texture, other.Texture) && Position == other.Position && Source == other.Source && Scale == other.Scale && Color == other.Color && Next == other.Next;
+
+        public override readonly bool Equals(object? obj) => obj is Quad other && Equals(other);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Position, Source, Color);
     }
+
+    /// <summary>Groups that share a clip rectangle (pixels; none for the whole target).</summary>
+    private record struct Run(int FirstGroup, int EndGroup, Rectangle? Clip);
 
     private struct Group
     {
@@ -67,7 +84,7 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
         float x0 = position.X, y0 = position.Y, x1 = x0 + source.Width * scale.X, y1 = y0 + source.Height * scale.Y;
         int target = -1;
-        for (int g = groupCount - 1; g >= 0 && g >= groupCount - Lookback; g--)
+        for (int g = groupCount - 1; g >= runStart && g >= groupCount - Lookback; g--)
         {
             ref var group = ref groups[g];
             if (group.Texture == texture) { target = g; break; }
@@ -107,25 +124,55 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer
         return false;
     }
 
-    /// <summary>Draws everything gathered, group by group, and starts empty.</summary>
-    public void Flush(SpriteBatch batch, RasterizerState rasterizer)
+    /// <summary>Closes the run of groups gathered under one clip rectangle; the next quads start a new one.</summary>
+    public void EndRun(Rectangle? clip)
+    {
+        if (groupCount == runStart) return;
+        if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+        runs[runCount++] = new Run(runStart, groupCount, clip);
+        runStart = groupCount;
+    }
+
+    /// <summary>Whether the frame gathered (its runs closed) is the last one's to the quad: the same picture, if the textures are.</summary>
+    public bool SameAsLastFrame() =>
+        quadCount == lastQuadCount && runCount == lastRunCount
+        && quads.AsSpan(0, quadCount).SequenceEqual(lastQuads.AsSpan(0, quadCount))
+        && runs.AsSpan(0, runCount).SequenceEqual(lastRuns.AsSpan(0, runCount));
+
+    /// <summary>Draws the frame gathered, run by run and group by group, on the current target.</summary>
+    public void Draw(SpriteBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
-        if (quadCount == 0) return;
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
-        for (int g = 0; g < groupCount; g++)
+        for (int r = 0; r < runCount; r++)
         {
-            for (int i = groups[g].First; i >= 0; i = quads[i].Next)
+            var run = runs[r];
+            if (run.Clip is { } clip) GraphicsDevice.ScissorRectangle = Rectangle.Intersect(clip, GraphicsDevice.Viewport.Bounds);
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, run.Clip == null ? RasterizerState.CullNone : scissored);
+            for (int g = run.FirstGroup; g < run.EndGroup; g++)
             {
-                ref var q = ref quads[i];
-                batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+                for (int i = groups[g].First; i >= 0; i = quads[i].Next)
+                {
+                    ref var q = ref quads[i];
+                    batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+                }
             }
+            batch.End();
         }
-        batch.End();
-        // Drop the references, so textures a font let go of are not kept alive here.
-        Array.Clear(quads, 0, quadCount);
-        Array.Clear(groups, 0, groupCount);
-        quadCount = 0;
-        groupCount = 0;
+        GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
     }
+
+    /// <summary>Keeps the frame gathered as the last one and starts empty.</summary>
+    public void NextFrame()
+    {
+        (quads, lastQuads) = (lastQuads, quads);
+        (runs, lastRuns) = (lastRuns, runs);
+        // The older frame's references go, so textures a font let go of are not kept alive here.
+        Array.Clear(quads, 0, lastQuadCount);
+        Array.Clear(groups, 0, groupCount);
+        lastQuadCount = quadCount;
+        lastRunCount = runCount;
+        quadCount = groupCount = runCount = runStart = 0;
+    }
+
+    public void Dispose() => scissored.Dispose();
 }

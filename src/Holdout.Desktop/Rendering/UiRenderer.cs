@@ -15,10 +15,12 @@ namespace Holdout.Desktop.Rendering;
 /// pictures), sliders, texts, input fields with their caret and an input method's composition, joystick
 /// knobs and scroll bars. Every shape and picture comes from the host's one sprite atlas, uploaded once, so
 /// they share a texture; a scrolling list's content is cut to its viewport with a scissor rectangle.
+/// Most frames gather the very quads of the frame before (a HUD changes a few times a second): those lay a
+/// picture of the UI over the world, one quad instead of hundreds, which a software renderer sets up one by
+/// one. A frame whose UI changed draws it as before and into that picture for the frames after.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly UiDrawList drawList;
@@ -31,6 +33,9 @@ public sealed class UiRenderer : IDisposable
     private int atlasVersion = -1;
     private uint[] regionPixels = [];
     private Sprite white, disc, corner;
+    private readonly RenderTargetBinding[] boundTarget = new RenderTargetBinding[1];
+    private RenderTarget2D? picture;
+    private bool pictureStale = true, nothingShown = true, changed;
     private Rect? activeClip;
     private long frame;
     private string? measuredComposition;
@@ -55,16 +60,27 @@ public sealed class UiRenderer : IDisposable
         All = Shapes | Texts | BoldTexts,
     }
 
-    public void Draw(EngineHost host)
+    /// <summary>How many frames the UI's picture was drawn afresh in.</summary>
+    public int PicturesDrawn { get; private set; }
+
+    /// <summary>How many draw calls the UI's picture took the last time it was drawn.</summary>
+    public int PictureDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Gathers this frame's UI and, when it is not the last frame's, draws it into the UI's picture. Call it
+    /// before anything else is drawn this frame (a switch of target may clear the one it goes back to), and
+    /// <see cref="Draw"/> after the world.
+    /// </summary>
+    public void Prepare(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         frame++;
-        Upload(host.Sprites);
+        if (Upload(host.Sprites)) pictureStale = true;
         activeClip = null;
         DrawWorldPanels(host);
-        // The floating bars go first on their own: however many there are, the canvases drawn over them
+        // The floating bars are a run of their own: however many there are, the canvases drawn over them
         // then group among themselves and are not held apart by the bars' spread.
-        drawList.Flush(batch, Rasterizer);
+        drawList.EndRun(null);
         var canvases = host.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
@@ -72,9 +88,53 @@ public sealed class UiRenderer : IDisposable
             var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time, canvas.RootRect(host.ScreenWidth, host.ScreenHeight), Layers.All);
             UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
         }
-        drawList.Flush(batch, Rasterizer);
-        if (activeClip != null) device.ScissorRectangle = device.Viewport.Bounds;
+        drawList.EndRun(ClipPixels);
+        nothingShown = drawList.IsEmpty;
+        changed = !nothingShown && (pictureStale || !drawList.SameAsLastFrame() || !PictureFits());
+        if (changed) DrawPicture();
         if (frame % 600 == 0) DropStaleLayouts();
+    }
+
+    /// <summary>Draws the UI gathered by <see cref="Prepare"/> over what is drawn.</summary>
+    public void Draw()
+    {
+        if (changed)
+        {
+            // Not the picture just drawn: a software renderer would first finish all of this frame's
+            // rasterizing, the world's too, before reading it.
+            drawList.Draw(batch);
+        }
+        else if (!nothingShown && picture != null && !pictureStale)
+        {
+            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+            batch.Draw(picture, Vector2.Zero, XnaColor.White);
+            batch.End();
+        }
+        drawList.NextFrame();
+    }
+
+    /// <summary>Whether the picture is still there and of the target's size.</summary>
+    private bool PictureFits() =>
+        picture != null && picture.Width == device.Viewport.Width && picture.Height == device.Viewport.Height;
+
+    private void DrawPicture()
+    {
+        int bound = device.RenderTargetCount;
+        if (bound > 0) device.GetRenderTargets(boundTarget);
+        if (!PictureFits())
+        {
+            picture?.Dispose();
+            picture = new RenderTarget2D(device, device.Viewport.Width, device.Viewport.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        device.SetRenderTarget(picture);
+        device.Clear(XnaColor.Transparent);
+        long before = device.Metrics.DrawCount;
+        drawList.Draw(batch);
+        PictureDrawCalls = (int)(device.Metrics.DrawCount - before);
+        device.SetRenderTarget(bound > 0 ? (RenderTarget2D)boundTarget[0].RenderTarget : null);
+        boundTarget[0] = default;
+        PicturesDrawn++;
+        pictureStale = false;
     }
 
     /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a few calls.</summary>
@@ -102,11 +162,12 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Sends the atlas to its texture: whole the first time, and afterwards only the rectangle that changed
-    /// (a minimap painted chunk by chunk costs a few kilobytes, not the whole texture).
+    /// (a minimap painted chunk by chunk costs a few kilobytes, not the whole texture). Returns whether
+    /// anything was sent.
     /// </summary>
-    private void Upload(SpriteAtlas sprites)
+    private bool Upload(SpriteAtlas sprites)
     {
-        if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return;
+        if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return false;
         var changed = sprites.TakeChanges();
         if (atlasTexture == null || atlasTexture.Width != sprites.Width || atlasTexture.Height != sprites.Height || !ReferenceEquals(sprites, atlas))
         {
@@ -123,6 +184,7 @@ public sealed class UiRenderer : IDisposable
         sprites.TryGet(SpriteAtlas.White, out white);
         sprites.TryGet(SpriteAtlas.Disc, out disc);
         sprites.TryGet(SpriteAtlas.Corner, out corner);
+        return true;
     }
 
     private void UploadRegion(SpriteAtlas sprites, Sprite c)
@@ -134,15 +196,14 @@ public sealed class UiRenderer : IDisposable
         atlasTexture!.SetData(0, new XnaRectangle(c.X, c.Y, c.Width, c.Height), regionPixels, 0, count);
     }
 
-    private RasterizerState Rasterizer => activeClip == null ? RasterizerState.CullNone : scissored;
+    private XnaRectangle? ClipPixels => activeClip is { } r ? ToXna(r) : null;
 
-    /// <summary>Switches the scissor rectangle (pixels) or turns it off; what was gathered so far is drawn first.</summary>
+    /// <summary>Switches the clip rectangle (pixels) or turns it off; what was gathered so far is a run under the last one.</summary>
     private void Clip(Rect? px)
     {
         if (px == activeClip) return;
-        drawList.Flush(batch, Rasterizer);
+        drawList.EndRun(ClipPixels);
         activeClip = px;
-        if (px is { } r) device.ScissorRectangle = XnaRectangle.Intersect(ToXna(r), device.Viewport.Bounds);
     }
 
     private void DropStaleLayouts()
@@ -378,7 +439,8 @@ public sealed class UiRenderer : IDisposable
     public void Dispose()
     {
         batch.Dispose();
-        scissored.Dispose();
+        drawList.Dispose();
+        picture?.Dispose();
         atlasTexture?.Dispose();
     }
 }
