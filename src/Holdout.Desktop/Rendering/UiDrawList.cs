@@ -6,11 +6,11 @@ namespace Holdout.Desktop.Rendering;
 
 /// <summary>
 /// A frame's UI quads (shapes, pictures and the glyphs the fonts hand it), gathered in runs that share a
-/// clip rectangle and then drawn grouped by texture: a quad joins the latest earlier group of its texture
-/// in its run when no quad of another texture drawn since covers it, so the picture is what drawing in
-/// order would give, in far fewer draw calls (panels and texts alternate all the time). The last frame's
-/// quads are kept, so whether this frame's are the same can be told. The arrays grow once and are reused,
-/// so steady frames allocate nothing.
+/// clip rectangle. The last frame's quads are kept, so whether this frame's are the same can be told; only
+/// a frame that is drawn is grouped by texture: a quad joins the latest earlier group of its texture in its
+/// run when no quad of another texture drawn since covers it, so the picture is what drawing in order would
+/// give, in far fewer draw calls (panels and texts alternate all the time). The arrays grow once and are
+/// reused, so steady frames allocate nothing.
 /// </summary>
 public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDisposable
 {
@@ -27,37 +27,26 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private Quad[] quads = new Quad[1024], lastQuads = new Quad[1024];
     private Run[] runs = new Run[16], lastRuns = new Run[16];
+    private int[] next = new int[1024];
     private Group[] groups = new Group[64];
-    private int quadCount, groupCount, runCount, runStart, lastQuadCount, lastRunCount;
+    private int quadCount, runCount, runStart, lastQuadCount, lastRunCount;
 
     public GraphicsDevice GraphicsDevice { get; } = device;
-
-    /// <summary>How many draw calls the frame gathered so far takes.</summary>
-    public int Groups => groupCount;
 
     /// <summary>Whether the frame gathered so far has nothing to draw.</summary>
     public bool IsEmpty => quadCount == 0;
 
-    private struct Quad : IEquatable<Quad>
+    private record struct Quad(Texture2D Texture, Vector2 Position, Rectangle Source, Vector2 Scale, Color Color)
     {
-        public Texture2D Texture;
-        public Vector2 Position;
-        public Rectangle Source;
-        public Vector2 Scale;
-        public Color Color;
-        public int Next;
+        public readonly float Right => Position.X + Source.Width * Scale.X;
 
-        public readonly bool Equals(Quad other) =>
-            ReferenceEquals(Texture, other.Texture) && Position == other.Position && Source == other.Source && Scale == other.Scale && Color == other.Color && Next == other.Next;
-
-        public override readonly bool Equals(object? obj) => obj is Quad other && Equals(other);
-
-        public override readonly int GetHashCode() => HashCode.Combine(Position, Source, Color);
+        public readonly float Bottom => Position.Y + Source.Height * Scale.Y;
     }
 
-    /// <summary>Groups that share a clip rectangle (pixels; none for the whole target).</summary>
-    private record struct Run(int FirstGroup, int EndGroup, Rectangle? Clip);
+    /// <summary>Quads that share a clip rectangle (pixels; none for the whole target).</summary>
+    private record struct Run(int FirstQuad, int EndQuad, Rectangle? Clip);
 
+    /// <summary>Quads of one texture drawn together, linked through <see cref="next"/>.</summary>
     private struct Group
     {
         public Texture2D Texture;
@@ -82,55 +71,17 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     private void Add(Texture2D texture, Vector2 position, Rectangle source, Vector2 scale, Color color)
     {
         if (color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        float x0 = position.X, y0 = position.Y, x1 = x0 + source.Width * scale.X, y1 = y0 + source.Height * scale.Y;
-        int target = -1;
-        for (int g = groupCount - 1; g >= runStart && g >= groupCount - Lookback; g--)
-        {
-            ref var group = ref groups[g];
-            if (group.Texture == texture) { target = g; break; }
-            // A quad of another texture drawn since lies under this one: it must stay after it.
-            if (x0 < group.X1 && group.X0 < x1 && y0 < group.Y1 && group.Y0 < y1 && Covers(group, x0, y0, x1, y1)) break;
-        }
         if (quadCount == quads.Length) Array.Resize(ref quads, quads.Length * 2);
-        int index = quadCount++;
-        quads[index] = new Quad { Texture = texture, Position = position, Source = source, Scale = scale, Color = color, Next = -1 };
-        if (target < 0)
-        {
-            if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-            target = groupCount++;
-            groups[target] = new Group { Texture = texture, First = index, Last = index, Count = 1, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
-            return;
-        }
-        ref var into = ref groups[target];
-        quads[into.Last].Next = index;
-        into.Last = index;
-        into.Count++;
-        into.X0 = MathF.Min(into.X0, x0);
-        into.Y0 = MathF.Min(into.Y0, y0);
-        into.X1 = MathF.Max(into.X1, x1);
-        into.Y1 = MathF.Max(into.Y1, y1);
+        quads[quadCount++] = new Quad(texture, position, source, scale, color);
     }
 
-    /// <summary>Whether a quad of a group overlaps the rectangle; a big group is taken as covering its bounds.</summary>
-    private bool Covers(in Group group, float x0, float y0, float x1, float y1)
-    {
-        if (group.Count > ExactTest) return true;
-        for (int i = group.First; i >= 0; i = quads[i].Next)
-        {
-            ref var q = ref quads[i];
-            float qx1 = q.Position.X + q.Source.Width * q.Scale.X, qy1 = q.Position.Y + q.Source.Height * q.Scale.Y;
-            if (x0 < qx1 && q.Position.X < x1 && y0 < qy1 && q.Position.Y < y1) return true;
-        }
-        return false;
-    }
-
-    /// <summary>Closes the run of groups gathered under one clip rectangle; the next quads start a new one.</summary>
+    /// <summary>Closes the run of quads gathered under one clip rectangle; the next quads start a new one.</summary>
     public void EndRun(Rectangle? clip)
     {
-        if (groupCount == runStart) return;
+        if (quadCount == runStart) return;
         if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
-        runs[runCount++] = new Run(runStart, groupCount, clip);
-        runStart = groupCount;
+        runs[runCount++] = new Run(runStart, quadCount, clip);
+        runStart = quadCount;
     }
 
     /// <summary>Whether the frame gathered (its runs closed) is the last one's to the quad: the same picture, if the textures are.</summary>
@@ -143,14 +94,16 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     public void Draw(SpriteBatch batch)
     {
         ArgumentNullException.ThrowIfNull(batch);
+        if (next.Length < quadCount) next = new int[quads.Length];
         for (int r = 0; r < runCount; r++)
         {
             var run = runs[r];
+            int groupCount = GroupByTexture(run);
             if (run.Clip is { } clip) GraphicsDevice.ScissorRectangle = Rectangle.Intersect(clip, GraphicsDevice.Viewport.Bounds);
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, run.Clip == null ? RasterizerState.CullNone : scissored);
-            for (int g = run.FirstGroup; g < run.EndGroup; g++)
+            for (int g = 0; g < groupCount; g++)
             {
-                for (int i = groups[g].First; i >= 0; i = quads[i].Next)
+                for (int i = groups[g].First; i >= 0; i = next[i])
                 {
                     ref var q = ref quads[i];
                     batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
@@ -158,7 +111,55 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
             }
             batch.End();
         }
+        Array.Clear(groups);
         GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
+    }
+
+    /// <summary>Sorts a run's quads into groups by texture; returns how many.</summary>
+    private int GroupByTexture(in Run run)
+    {
+        int groupCount = 0;
+        for (int index = run.FirstQuad; index < run.EndQuad; index++)
+        {
+            ref var quad = ref quads[index];
+            float x0 = quad.Position.X, y0 = quad.Position.Y, x1 = quad.Right, y1 = quad.Bottom;
+            int target = -1;
+            for (int g = groupCount - 1; g >= 0 && g >= groupCount - Lookback; g--)
+            {
+                ref var group = ref groups[g];
+                if (group.Texture == quad.Texture) { target = g; break; }
+                // A quad of another texture drawn since lies under this one: it must stay after it.
+                if (x0 < group.X1 && group.X0 < x1 && y0 < group.Y1 && group.Y0 < y1 && Covers(group, x0, y0, x1, y1)) break;
+            }
+            next[index] = -1;
+            if (target < 0)
+            {
+                if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
+                groups[groupCount++] = new Group { Texture = quad.Texture, First = index, Last = index, Count = 1, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+                continue;
+            }
+            ref var into = ref groups[target];
+            next[into.Last] = index;
+            into.Last = index;
+            into.Count++;
+            into.X0 = MathF.Min(into.X0, x0);
+            into.Y0 = MathF.Min(into.Y0, y0);
+            into.X1 = MathF.Max(into.X1, x1);
+            into.Y1 = MathF.Max(into.Y1, y1);
+        }
+        return groupCount;
+    }
+
+    /// <summary>Whether a quad of a group overlaps the rectangle; a big group is taken as covering its bounds.</summary>
+    private bool Covers(in Group group, float x0, float y0, float x1, float y1)
+    {
+        if (group.Count > ExactTest) return true;
+        for (int i = group.First; i >= 0; i = next[i])
+        {
+            ref var q = ref quads[i];
+            if (x0 < q.Right && q.Position.X < x1 && y0 < q.Bottom && q.Position.Y < y1) return true;
+        }
+        return false;
     }
 
     /// <summary>Keeps the frame gathered as the last one and starts empty.</summary>
@@ -168,10 +169,9 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
         (runs, lastRuns) = (lastRuns, runs);
         // The older frame's references go, so textures a font let go of are not kept alive here.
         Array.Clear(quads, 0, lastQuadCount);
-        Array.Clear(groups, 0, groupCount);
         lastQuadCount = quadCount;
         lastRunCount = runCount;
-        quadCount = groupCount = runCount = runStart = 0;
+        quadCount = runCount = runStart = 0;
     }
 
     public void Dispose() => scissored.Dispose();
