@@ -9,12 +9,16 @@ namespace Holdout.Desktop.Rendering;
 public sealed class TextLayout
 {
     private readonly List<string> lines = [];
+    private readonly List<float> widths = [];
     private string? text;
     private float width;
     private SpriteFontBase? font;
     private bool wrap;
 
     public IReadOnlyList<string> Lines => lines;
+
+    /// <summary>How wide each line is in the font, measured once.</summary>
+    public IReadOnlyList<float> LineWidths => widths;
 
     public float LongestLine { get; private set; }
 
@@ -28,6 +32,7 @@ public sealed class TextLayout
         font = forFont;
         wrap = wrapLines;
         lines.Clear();
+        widths.Clear();
         LongestLine = 0;
         foreach (var paragraph in content.Split('\n'))
         {
@@ -59,8 +64,10 @@ public sealed class TextLayout
 
     private void Add(string line)
     {
+        float w = font!.MeasureString(line).X;
         lines.Add(line);
-        LongestLine = MathF.Max(LongestLine, font!.MeasureString(line).X);
+        widths.Add(w);
+        LongestLine = MathF.Max(LongestLine, w);
     }
 
     private static bool IsWide(char c) => c >= 0x2E80;

@@ -380,9 +380,10 @@ public sealed class UiRenderer : IDisposable
         var shadow = new Color(0f, 0f, 0f, 0.75f * color.A).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(1.5f * scale));
         var end = new Vector2(px.X, y);
-        foreach (var line in layout.Lines)
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            float w = font.MeasureString(line).X;
+            string line = layout.Lines[i];
+            float w = layout.LineWidths[i];
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (outline) font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
