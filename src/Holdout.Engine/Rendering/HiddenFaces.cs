@@ -9,7 +9,7 @@ namespace Holdout.Engine.Rendering;
 /// eye passes through it) make a convex set: a triangle whose three corners are behind one box is behind it
 /// all over. One that no single box hides is cut into four, and each piece tried in turn, as each may be
 /// behind a box of its own. A box hides only if every one of its faces towards the eye is drawn (the faces
-/// left out of a model are not), it stands wholly beyond the near plane and the eye is outside it. Each box
+/// left out of a model are not) and it stands wholly beyond the near plane (so the eye is outside it). Each box
 /// is first shrunk by <see cref="DepthMargin"/> or by <see cref="PixelMargin"/> pixels at its farthest
 /// corner, whichever is more, so that a triangle left out lies at least that far behind the box's surface
 /// and inside its outline on the screen: neither depth rounding nor where the card samples a pixel can show
@@ -72,7 +72,7 @@ public sealed class HiddenFaces
     /// <summary>
     /// Adds a box drawn opaque this frame, moved into the world by <paramref name="world"/>; returns whether
     /// it can hide anything (it cannot when a face of it towards the eye is not drawn, it reaches the near
-    /// plane or holds the eye, it is not a true box, or it is too small once shrunk).
+    /// plane, it is not a true box, or it is too small once shrunk).
     /// </summary>
     public bool AddOccluder(in OccluderBox box, in Matrix4x4 world)
     {
@@ -90,7 +90,6 @@ public sealed class HiddenFaces
         if (Vector3.Dot(Vector3.Cross(u0, u1), u2) <= 0) return false;
         var center = m.Translation;
         var e = new Vector3(Vector3.Dot(eye - center, u0), Vector3.Dot(eye - center, u1), Vector3.Dot(eye - center, u2));
-        if (Math.Abs(e.X) <= half.X && Math.Abs(e.Y) <= half.Y && Math.Abs(e.Z) <= half.Z) return false;
         if (!Drawn(e.X, half.X, CubeFaces.Right, CubeFaces.Left, box.Faces)
             || !Drawn(e.Y, half.Y, CubeFaces.Top, CubeFaces.Bottom, box.Faces)
             || !Drawn(e.Z, half.Z, CubeFaces.Front, CubeFaces.Back, box.Faces)) return false;
