@@ -9,9 +9,9 @@ using Holdout.Server.World;
 namespace Holdout.Desktop.Tests;
 
 /// <summary>
-/// Leaving out the chunks' faces that face away from the camera, and those inside tree tops that do not fade,
-/// before the draw keeps the picture: the play scene by a forest on the server's own map, with a tree top
-/// faded over the player, drawn both ways.
+/// Leaving out the chunks' faces that face away from the camera, those inside tree tops that do not fade,
+/// and, while the camera stands still, those hidden behind boxes, before the draw keeps the picture: the
+/// play scene by a forest on the server's own map, with a tree top faded over the player, drawn both ways.
 /// </summary>
 public class FacingShotTests
 {

@@ -130,7 +130,11 @@ public sealed class SceneRenderer : IDisposable
                 if (batch != null)
                 {
                     // The opaque chunks' faces were listed before the draws, in this order.
-                    if (pass == 0) MeshDraws += DrawChunk(chunks[nextChunk++].Gpu);
+                    if (pass == 0)
+                    {
+                        System.Diagnostics.Debug.Assert(chunks[nextChunk].Source == r.Mesh, "the chunks listed are the ones drawn");
+                        MeshDraws += DrawChunk(chunks[nextChunk++].Gpu);
+                    }
                     else
                     {
                         ListFaces(mesh, r.Mesh!, batch, world, camera);
@@ -226,13 +230,13 @@ public sealed class SceneRenderer : IDisposable
             unchanged &= gpu.Facing.Unchanged;
             chunks.Add(new ChunkDraw(gpu, r.Mesh, r.Mesh.Version, batch, world, firstRun, drawnRuns.Count - firstRun));
         }
-        var view = (camera.Node.Position, camera.ViewMatrix, camera.ProjectionMatrix(viewport.AspectRatio), viewport.Width, viewport.Height);
+        var view = (Eye: camera.Node.Position, View: camera.ViewMatrix, Projection: camera.ProjectionMatrix(viewport.AspectRatio), viewport.Width, viewport.Height);
         bool still = LeaveOutUnseenFaces && unchanged && view == lastView && SameChunks();
         lastView = view;
         if (!still) hiddenLeftOut = false;
         else if (!hiddenLeftOut)
         {
-            LeaveOutHiddenFaces(view.Position, view.ViewMatrix, view.Item3, view.Width, view.Height);
+            LeaveOutHiddenFaces(view.Eye, view.View, view.Projection, view.Width, view.Height);
             hiddenLeftOut = true;
         }
     }
@@ -269,7 +273,6 @@ public sealed class SceneRenderer : IDisposable
                     hidden.AddOccluder(box.Box, chunk.World);
             }
         }
-        HiddenBoxes = hidden.Occluders;
         foreach (var chunk in chunks)
         {
             var facing = chunk.Gpu.Facing;
@@ -277,9 +280,6 @@ public sealed class SceneRenderer : IDisposable
             chunk.Gpu.SetVisible(visibleScratch, hidden.LeaveOutHidden(chunk.Source, chunk.World, facing.Indices, facing.Count, visibleScratch));
         }
     }
-
-    /// <summary>The boxes that could hide faces when the hidden faces were last worked out.</summary>
-    public int HiddenBoxes { get; private set; }
 
     /// <summary>Draws a chunk's faces listed for this frame, without those hidden behind its boxes while nothing changes.</summary>
     private int DrawChunk(GpuMesh mesh, bool leaveOutHidden = true)
