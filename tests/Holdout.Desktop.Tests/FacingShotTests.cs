@@ -9,9 +9,9 @@ using Holdout.Server.World;
 namespace Holdout.Desktop.Tests;
 
 /// <summary>
-/// Leaving out the chunks' faces that face away from the camera, and those inside tree tops that do not fade,
-/// before the draw keeps the picture: the play scene by a forest on the server's own map, with a tree top
-/// faded over the player, drawn both ways.
+/// Leaving out the chunks' faces that face away from the camera, those inside tree tops that do not fade,
+/// and, while the camera stands still, those hidden behind boxes, before the draw keeps the picture: the
+/// play scene by a forest on the server's own map, with a tree top faded over the player, drawn both ways.
 /// </summary>
 public class FacingShotTests
 {
@@ -115,5 +115,32 @@ public class FacingShotTests
         fresh.RunOneFrame();
         Assert.Equal(0, Differing(fresh.Png!, shot.Png!));
         Assert.NotEqual(0, Differing(first, shot.Png!));
+    });
+
+    [Fact]
+    public void Standing_still_the_faces_hidden_behind_boxes_are_left_out_with_the_same_picture_and_a_step_draws_them_all_again() => GameThread.Run(() =>
+    {
+        var host = PlayScene();
+        using var shot = new SceneShot(host);
+        shot.RunOneFrame();
+        var first = shot.Png!;
+        int all = shot.ChunkTriangles;
+
+        // The second frame like the first works out what the boxes hide, the third draws the same again.
+        for (int frame = 2; frame <= 3; frame++)
+        {
+            shot.RunOneFrame();
+            Assert.Equal(0, Differing(first, shot.Png!));
+            Assert.Equal(0, shot.ChunkListsWritten);
+            Assert.InRange(shot.ChunkTriangles, all * 3 / 5, all * 19 / 20);
+            Assert.True(shot.FadedParts >= 1, "no tree top faded over the player");
+        }
+
+        host.MainCamera!.Node.Position += new System.Numerics.Vector3(0.4f, 0f, 0f);
+        shot.RunOneFrame();
+        using var fresh = new SceneShot(host);
+        fresh.RunOneFrame();
+        Assert.Equal(fresh.ChunkTriangles, shot.ChunkTriangles);
+        Assert.Equal(0, Differing(fresh.Png!, shot.Png!));
     });
 }

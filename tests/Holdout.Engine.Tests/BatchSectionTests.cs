@@ -101,4 +101,42 @@ public class BatchSectionTests
         Assert.Equal(spans[1].FirstIndex + cube, spans[2].HiddenFirstIndex);
         Assert.Equal(fading.FirstIndex + fading.IndexCount, batch.FadeSpans[2].FirstIndex + cube);
     }
+
+    [Fact]
+    public void The_boxes_of_merged_meshes_come_in_the_batch_s_space_drawn_with_their_cell_or_their_fading_part()
+    {
+        static Mesh BoxMesh(Vector3 at, CubeFaces faces)
+        {
+            var builder = new MeshBuilder();
+            var m = Matrix4x4.CreateTranslation(at);
+            builder.AppendCube(m, Mathematics.Color.White, faces);
+            var mesh = new Mesh { Occluders = [new OccluderBox(m, faces)] };
+            builder.WriteTo(mesh);
+            return mesh;
+        }
+        var world = new TestWorld();
+        var root = world.Scene.CreateNode("chunk");
+        var batch = root.AddComponent(new StaticBatch());
+        for (int x = 0; x < 6; x++)
+        {
+            var tile = root.AddChild($"{x}");
+            tile.LocalPosition = new Vector3(x, 0, 0);
+            // Flat tops side by side: joining them moves the cell's indices.
+            tile.AddComponent(new MeshRenderer { Mesh = BoxMesh(Vector3.Zero, CubeFaces.All & ~CubeFaces.Bottom) });
+            if (x % 2 == 0) tile.AddChild("树冠").AddComponent(new MeshRenderer { Mesh = BoxMesh(new Vector3(0, 2, 0), CubeFaces.All), FadesOverSubject = true });
+        }
+        batch.Rebuild();
+
+        Assert.Equal(9, batch.Occluders.Count);
+        var standing = batch.Occluders.Where(o => o.Box.Cube.Translation.Y == 0).ToList();
+        var tops = batch.Occluders.Where(o => o.Box.Cube.Translation.Y == 2).ToList();
+        Assert.Equal([0f, 1, 2, 3, 4, 5], standing.Select(o => o.Box.Cube.Translation.X).Order());
+        Assert.Equal([0f, 2, 4], tops.Select(o => o.Box.Cube.Translation.X));
+        // The boxes that never fade are drawn with their cell, whose ground tops were joined.
+        var cells = batch.Sections.Where(s => s.Bounds.Max.Y < 1f).ToList();
+        Assert.All(standing, o => Assert.Contains(cells, s => s.FirstIndex == o.FirstIndex && s.IndexCount == o.IndexCount));
+        Assert.True(cells.Sum(s => s.IndexCount) < 6 * 30, "the tops were not joined");
+        Assert.Equal(batch.FadeSpans.Select(s => (s.FirstIndex, s.IndexCount)), tops.Select(o => (o.FirstIndex, o.IndexCount)));
+        Assert.Equal(batch.Occluders.OrderBy(o => o.FirstIndex), batch.Occluders);
+    }
 }

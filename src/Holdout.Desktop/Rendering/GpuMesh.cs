@@ -99,6 +99,37 @@ public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisp
     /// <summary>How many indices of <see cref="Facing"/> the dynamic index buffer holds.</summary>
     private int written;
 
+    private DynamicIndexBuffer? visible;
+
+    /// <summary>How many indices the list of <see cref="SetVisible"/> holds.</summary>
+    public int VisibleCount { get; private set; }
+
+    /// <summary>
+    /// Writes a second list of faces into an index buffer of its own, for <see cref="DrawVisible"/>: the
+    /// list of <see cref="Facing"/> without the faces hidden behind others, drawn while nothing changes.
+    /// </summary>
+    public void SetVisible(int[] indices, int count)
+    {
+        ArgumentNullException.ThrowIfNull(indices);
+        VisibleCount = count;
+        if (count < 3) return;
+        if (visible == null || visible.IndexCount < count)
+        {
+            visible?.Dispose();
+            visible = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, Math.Max(count, IndexCount), BufferUsage.WriteOnly);
+        }
+        visible.SetData(indices, 0, count, SetDataOptions.Discard);
+    }
+
+    /// <summary>Draws the triangles of the list last given to <see cref="SetVisible"/>.</summary>
+    public void DrawVisible()
+    {
+        if (vertices == null || visible == null || VisibleCount < 3) return;
+        device.SetVertexBuffer(vertices);
+        device.Indices = visible;
+        device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, VisibleCount / 3);
+    }
+
     /// <summary>The list of faces to draw, kept with the mesh by the renderer that draws them.</summary>
     public Holdout.Engine.Rendering.FacingTriangles Facing { get; } = new();
 
@@ -107,5 +138,6 @@ public sealed class GpuMesh(GraphicsDevice device, bool dynamic = false) : IDisp
         vertices?.Dispose();
         indices?.Dispose();
         chosen?.Dispose();
+        visible?.Dispose();
     }
 }

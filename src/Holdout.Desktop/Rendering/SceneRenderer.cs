@@ -89,9 +89,12 @@ public sealed class SceneRenderer : IDisposable
         CellsOutOfView = 0;
         ChunkTrianglesDrawn = 0;
         ChunkListsWritten = 0;
+        HiddenTrianglesLeftOut = 0;
         faded.Clear();
         // A chunk's merged tiles are switched off: only the enabled few are walked, in the order of all of them.
         var renderers = host.Lists.EnabledMeshRenderers;
+        ListChunks(renderers, camera, viewport);
+        int nextChunk = 0;
         float glow = 1f - 0.7f * daylight * Math.Min(strength, 1f);
         // Opaque first, then see-through ones over them.
         for (int pass = 0; pass < 2; pass++)
@@ -126,7 +129,17 @@ public sealed class SceneRenderer : IDisposable
                 lit.CurrentTechnique.Passes[0].Apply();
                 if (batch != null)
                 {
-                    MeshDraws += DrawOpaqueParts(mesh, r.Mesh!, batch, world, camera);
+                    // The opaque chunks' faces were listed before the draws, in this order.
+                    if (pass == 0)
+                    {
+                        System.Diagnostics.Debug.Assert(chunks[nextChunk].Source == r.Mesh, "the chunks listed are the ones drawn");
+                        MeshDraws += DrawChunk(chunks[nextChunk++].Gpu);
+                    }
+                    else
+                    {
+                        ListFaces(mesh, r.Mesh!, batch, world, camera);
+                        MeshDraws += DrawChunk(mesh, leaveOutHidden: false);
+                    }
                     TerrainDraws++;
                 }
                 else
@@ -173,12 +186,129 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Runs of a merged chunk's indices to draw this frame, in order.</summary>
     private readonly List<(int First, int Count)> runs = [];
 
+    /// <summary>An opaque merged chunk in view this frame, in the order drawn, with its runs drawn opaque in <see cref="drawnRuns"/>.</summary>
+    private readonly record struct ChunkDraw(GpuMesh Gpu, EngineMesh Source, int Version, StaticBatch Batch, System.Numerics.Matrix4x4 World, int FirstRun, int RunCount);
+
+    private List<ChunkDraw> chunks = [];
+    private List<ChunkDraw> lastChunks = [];
+
+    /// <summary>The runs of indices of each chunk in <see cref="chunks"/> given to <see cref="FacingTriangles.Add"/>, in order.</summary>
+    private readonly List<(int First, int Count)> drawnRuns = [];
+
+    /// <summary>What the opaque chunks' lists of faces and what hides them depend on besides the chunks: the last frame's.</summary>
+    private (System.Numerics.Vector3 Eye, System.Numerics.Matrix4x4 View, System.Numerics.Matrix4x4 Projection, int Width, int Height) lastView;
+
+    /// <summary>Whether the chunks are drawn with the lists of <see cref="GpuMesh.SetVisible"/>, worked out for this view.</summary>
+    private bool hiddenLeftOut;
+
+    private readonly HiddenFaces hidden = new();
+    private int[] visibleScratch = [];
+
     /// <summary>
-    /// Draws the cells of a merged chunk that are in view, without the parts that stand between the camera
-    /// and its subject, which are kept for <see cref="DrawFaded"/>: of those cells only the triangles that
-    /// face the camera, gathered into one draw. Faces that a fading part hides are drawn only while it fades.
+    /// Lists the faces to draw of every opaque merged chunk in view, before any is drawn. When the camera and
+    /// every list are as they were in the last frame, the faces that the chunks' boxes hide are worked out
+    /// once and left out from then on, until anything changes: while the camera moves, the search would
+    /// cost more than it saves.
     /// </summary>
-    private int DrawOpaqueParts(GpuMesh mesh, EngineMesh source, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
+    private void ListChunks(IReadOnlyList<MeshRenderer> renderers, Camera camera, Viewport viewport)
+    {
+        (chunks, lastChunks) = (lastChunks, chunks);
+        chunks.Clear();
+        drawnRuns.Clear();
+        bool unchanged = true;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsActiveAndEnabled || r.SeeThrough || FrameBatch.Takes(r) || r.Mesh == null) continue;
+            var world = r.Node.WorldMatrix;
+            if (!InView(r.Mesh.Bounds, world)) continue;
+            var batch = r.Node.GetComponent<StaticBatch>();
+            if (batch == null) continue;
+            var gpu = Upload(r.Mesh);
+            int firstRun = drawnRuns.Count;
+            ListFaces(gpu, r.Mesh, batch, world, camera);
+            unchanged &= gpu.Facing.Unchanged;
+            chunks.Add(new ChunkDraw(gpu, r.Mesh, r.Mesh.Version, batch, world, firstRun, drawnRuns.Count - firstRun));
+        }
+        var view = (Eye: camera.Node.Position, View: camera.ViewMatrix, Projection: camera.ProjectionMatrix(viewport.AspectRatio), viewport.Width, viewport.Height);
+        bool still = LeaveOutUnseenFaces && unchanged && view == lastView && SameChunks();
+        lastView = view;
+        if (!still) hiddenLeftOut = false;
+        else if (!hiddenLeftOut)
+        {
+            LeaveOutHiddenFaces(view.Eye, view.View, view.Projection, view.Width, view.Height);
+            hiddenLeftOut = true;
+        }
+    }
+
+    private bool SameChunks()
+    {
+        if (chunks.Count != lastChunks.Count) return false;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var (a, b) = (chunks[i], lastChunks[i]);
+            if (a.Gpu != b.Gpu || a.Source != b.Source || a.Version != b.Version || a.World != b.World) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Works out each chunk's list without the faces that a box drawn opaque this frame hides: the boxes of
+    /// the runs drawn opaque whole (not a part that fades, nor the cells out of view).
+    /// </summary>
+    private void LeaveOutHiddenFaces(System.Numerics.Vector3 eye, in System.Numerics.Matrix4x4 view, in System.Numerics.Matrix4x4 projection, int width, int height)
+    {
+        hidden.Begin(eye, view, projection, width, height);
+        foreach (var chunk in chunks)
+        {
+            var boxes = chunk.Batch.Occluders;
+            int run = chunk.FirstRun, endRun = chunk.FirstRun + chunk.RunCount;
+            for (int b = 0; b < boxes.Count && run < endRun; b++)
+            {
+                var box = boxes[b];
+                // Both in the order of their indices: the first run that does not end before the box begins.
+                while (run < endRun && drawnRuns[run].First + drawnRuns[run].Count <= box.FirstIndex) run++;
+                if (run < endRun && box.IndexCount > 0 && drawnRuns[run].First <= box.FirstIndex
+                    && box.FirstIndex + box.IndexCount <= drawnRuns[run].First + drawnRuns[run].Count)
+                    hidden.AddOccluder(box.Box, chunk.World);
+            }
+        }
+        foreach (var chunk in chunks)
+        {
+            var facing = chunk.Gpu.Facing;
+            if (visibleScratch.Length < facing.Count) visibleScratch = new int[Math.Max(facing.Count, visibleScratch.Length * 2)];
+            chunk.Gpu.SetVisible(visibleScratch, hidden.LeaveOutHidden(chunk.Source, chunk.World, facing.Indices, facing.Count, visibleScratch));
+        }
+    }
+
+    /// <summary>Draws a chunk's faces listed for this frame, without those hidden behind its boxes while nothing changes.</summary>
+    private int DrawChunk(GpuMesh mesh, bool leaveOutHidden = true)
+    {
+        if (leaveOutHidden && hiddenLeftOut)
+        {
+            ChunkTrianglesDrawn += mesh.VisibleCount / 3;
+            HiddenTrianglesLeftOut += (mesh.Facing.Count - mesh.VisibleCount) / 3;
+            if (mesh.VisibleCount < 3) return 0;
+            mesh.DrawVisible();
+            return 1;
+        }
+        var facing = mesh.Facing;
+        ChunkTrianglesDrawn += facing.Count / 3;
+        if (facing.Count == 0) return 0;
+        if (mesh.DrawFacing()) ChunkListsWritten++;
+        return 1;
+    }
+
+    /// <summary>Triangles of merged chunks that faced the camera but were left out of the last frame as hidden behind a box.</summary>
+    public int HiddenTrianglesLeftOut { get; private set; }
+
+    /// <summary>
+    /// Lists the faces to draw of the cells of a merged chunk that are in view, without the parts that stand
+    /// between the camera and its subject, which are kept for <see cref="DrawFaded"/>: of those cells only
+    /// the triangles that face the camera, gathered into one list. Faces that a fading part hides are listed
+    /// only while it fades. The runs listed go into <see cref="drawnRuns"/>.
+    /// </summary>
+    private void ListFaces(GpuMesh mesh, EngineMesh source, StaticBatch batch, in System.Numerics.Matrix4x4 world, Camera camera)
     {
         CellsInView(batch, mesh.IndexCount, world);
         var spans = batch.FadeSpans;
@@ -187,7 +317,7 @@ public sealed class SceneRenderer : IDisposable
         var facing = mesh.Facing;
         facing.Clear(source);
         // Which side of each face the eye is on is the same in the batch's own space (chunks are moved, never mirrored).
-        if (!System.Numerics.Matrix4x4.Invert(world, out var toBatch)) return 0;
+        if (!System.Numerics.Matrix4x4.Invert(world, out var toBatch)) return;
         System.Numerics.Vector3? eyeInBatch = LeaveOutUnseenFaces ? System.Numerics.Vector3.Transform(eye, toBatch) : null;
         int next = 0;
         foreach (var (first, count) in runs)
@@ -202,24 +332,29 @@ public sealed class SceneRenderer : IDisposable
                 int hidden = LeaveOutUnseenFaces ? span.HiddenIndexCount : 0, hiddenFirst = span.FirstIndex - hidden;
                 bool fades = subject != null && span.Blocks(world, eye, subject.Value, FadeMargin);
                 if (!fades && hidden == 0) continue;
-                facing.Add(start, hiddenFirst - start, eyeInBatch);
+                AddRun(facing, start, hiddenFirst - start, eyeInBatch);
                 if (fades)
                 {
-                    facing.Add(hiddenFirst, hidden, eyeInBatch);
+                    AddRun(facing, hiddenFirst, hidden, eyeInBatch);
                     faded.Add((mesh, world, span.FirstIndex, span.IndexCount));
                     start = span.FirstIndex + span.IndexCount;
                 }
                 else start = span.FirstIndex;
             }
-            facing.Add(start, end - start, eyeInBatch);
+            AddRun(facing, start, end - start, eyeInBatch);
         }
-        ChunkTrianglesDrawn += facing.Count / 3;
-        if (facing.Count == 0) return 0;
-        if (mesh.DrawFacing()) ChunkListsWritten++;
-        return 1;
     }
 
-    /// <summary>Merged chunks whose list of faces was written to the card in the last frame: none while the camera stands still.</summary>
+    private void AddRun(FacingTriangles facing, int first, int count, System.Numerics.Vector3? eye)
+    {
+        facing.Add(first, count, eye);
+        if (count > 0) drawnRuns.Add((first, count));
+    }
+
+    /// <summary>
+    /// Merged chunks whose list of faces was written to the card in the last frame: none while the camera
+    /// stands still (the lists without hidden faces, written once then, are not counted).
+    /// </summary>
     public int ChunkListsWritten { get; private set; }
 
     /// <summary>Triangles of merged chunks given to the card in the last frame's opaque pass.</summary>
@@ -228,7 +363,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Whether the triangles of merged chunks and figures that face away from the camera are left out before
     /// the draw (the card's back-face culling would drop them), and the faces hidden inside an opaque fading
-    /// part with them; off, every triangle of the cells in view is given.
+    /// part with them, and while nothing changes those hidden behind a box (<see cref="HiddenFaces"/>); off,
+    /// every triangle of the cells in view is given.
     /// </summary>
     public bool LeaveOutUnseenFaces { get; set; } = true;
 

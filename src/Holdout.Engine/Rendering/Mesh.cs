@@ -21,6 +21,12 @@ public sealed class Mesh
 
     public int IndexCount { get; private set; }
 
+    /// <summary>
+    /// The closed boxes the mesh is made of that hide what is behind them, each with the faces it is drawn
+    /// with; a <see cref="StaticBatch"/> merging the mesh keeps them (see <see cref="HiddenFaces"/>).
+    /// </summary>
+    public IReadOnlyList<OccluderBox> Occluders { get; set; } = [];
+
     /// <summary>Bumped by every change; the renderer compares it with what it uploaded.</summary>
     public int Version { get; private set; }
 

@@ -25,6 +25,10 @@ public sealed class StaticBatch : Component
 
     private List<FadeSpan> spans = [];
     private List<BatchSection> sections = [];
+    private List<BatchOccluder> occluders = [];
+
+    /// <summary>Where the boxes of the cell being merged begin in <see cref="occluders"/>.</summary>
+    private int sectionOccluders;
 
     /// <summary>
     /// The renderers being merged and their sort keys: one pair of arrays for every batch built on a thread,
@@ -47,6 +51,13 @@ public sealed class StaticBatch : Component
 
     /// <summary>The fading parts, in the order of their indices, all after the parts that never fade.</summary>
     public IReadOnlyList<FadeSpan> FadeSpans => spans;
+
+    /// <summary>
+    /// The boxes of the merged meshes' <see cref="Mesh.Occluders"/>, in the merged mesh's space, in the order
+    /// of their indices: a box that never fades with its whole cell (whose ground tops are joined), a fading
+    /// one with its own part.
+    /// </summary>
+    public IReadOnlyList<BatchOccluder> Occluders => occluders;
 
     public void MarkDirty() => dirty = true;
 
@@ -98,6 +109,8 @@ public sealed class StaticBatch : Component
         Array.Sort(keys, order, 0, count);
         spans.Clear();
         sections.Clear();
+        occluders.Clear();
+        sectionOccluders = 0;
         int sectionIndex = 0, sectionVertex = 0;
         // The faces hidden by the fading part that comes next: they end where that part begins.
         int hiddenEnd = -1, hiddenCount = 0;
@@ -111,7 +124,13 @@ public sealed class StaticBatch : Component
                 hiddenEnd = -1;
             }
             int first = builder.IndexCount;
-            if (r.Mesh != null) builder.Append(r.Mesh, m, r.Color);
+            if (r.Mesh != null)
+            {
+                builder.Append(r.Mesh, m, r.Color);
+                var boxes = r.Mesh.Occluders;
+                for (int b = 0; b < boxes.Count; b++)
+                    occluders.Add(new BatchOccluder(boxes[b] with { Cube = boxes[b].Cube * m }, first, builder.IndexCount - first));
+            }
             else builder.Append(r.Primitive, m, r.Color);
             if (r.HiddenByFadingPart) (hiddenEnd, hiddenCount) = (builder.IndexCount, builder.IndexCount - first);
             else if (r.FadesOverSubject)
@@ -148,7 +167,14 @@ public sealed class StaticBatch : Component
     /// </summary>
     private void CloseSection(int firstIndex, int firstVertex, bool fades)
     {
-        if (!fades) builder.JoinLevelSquares(firstIndex);
+        if (!fades)
+        {
+            builder.JoinLevelSquares(firstIndex);
+            // Joining moves the cell's triangles: its boxes are drawn with the whole cell.
+            for (int i = sectionOccluders; i < occluders.Count; i++)
+                occluders[i] = occluders[i] with { FirstIndex = firstIndex, IndexCount = builder.IndexCount - firstIndex };
+        }
+        sectionOccluders = occluders.Count;
         if (builder.IndexCount > firstIndex)
             sections.Add(new BatchSection(firstIndex, builder.IndexCount - firstIndex, builder.BoundsOf(firstVertex, builder.VertexCount - firstVertex)));
     }
@@ -173,6 +199,7 @@ public sealed class StaticBatch : Component
         found = [];
         spans = [];
         sections = [];
+        occluders = [];
         Mesh = new Mesh();
         own = null;
         Builds = 0;

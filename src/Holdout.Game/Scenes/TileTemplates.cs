@@ -136,12 +136,22 @@ public static class TileTemplates
     /// <summary>The height of the top of a kind's ground slab: a neighbour's slab side below it is hidden by it.</summary>
     private static float GroundTop(TileKind kind) => kind.Kind == "water" ? WaterAt.Y + Water.Y / 2 : SlabAt.Y + Slab.Y / 2;
 
+    /// <summary>
+    /// The pieces of one part in one mesh. The boxes of the opaque part and of the tree top hide what is
+    /// behind them, each where its faces towards the eye are drawn; the faces inside the top are no box.
+    /// </summary>
     private static Mesh Merge(Node model, List<Piece> pieces, Part part)
     {
         var builder = new MeshBuilder();
+        var boxes = new List<OccluderBox>();
         foreach (var piece in pieces)
-            if (piece.Part == part) builder.AppendCube(piece.Node.MatrixRelativeTo(model), piece.Color, piece.Faces);
-        var mesh = new Mesh();
+        {
+            if (piece.Part != part) continue;
+            var m = piece.Node.MatrixRelativeTo(model);
+            builder.AppendCube(m, piece.Color, piece.Faces);
+            if (part != Part.InsideTop) boxes.Add(new OccluderBox(m, piece.Faces));
+        }
+        var mesh = new Mesh { Occluders = boxes };
         builder.WriteTo(mesh);
         return mesh;
     }

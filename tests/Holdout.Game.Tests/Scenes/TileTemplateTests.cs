@@ -95,4 +95,24 @@ public class TileTemplateTests
         }
         Assert.True(trees > 0);
     }
+
+    [Fact]
+    public void Each_tile_mesh_is_its_boxes_drawn_with_the_faces_they_claim_and_the_faces_inside_a_tree_top_are_no_box()
+    {
+        int boxes = 0;
+        foreach (var (name, mesh, _) in Meshes())
+        {
+            // A box that claimed a face its mesh lacks would hide what shows through that face.
+            var rebuilt = new MeshBuilder();
+            foreach (var box in mesh.Occluders) rebuilt.AppendCube(box.Cube, Holdout.Engine.Mathematics.Color.White, box.Faces);
+            var again = new Mesh();
+            rebuilt.WriteTo(again);
+            Assert.True(mesh.Positions.AsSpan(0, mesh.VertexCount).SequenceEqual(again.Positions.AsSpan(0, again.VertexCount)), $"{name}: its boxes are not its faces");
+            Assert.Equal(mesh.IndexCount, again.IndexCount);
+            boxes += mesh.Occluders.Count;
+        }
+        Assert.True(boxes > Catalogue.blocks.Count(b => b != null), "a box for every slab and more");
+        foreach (var template in Catalogue.blocks)
+            if (template?.Child(TileTemplates.InsideCanopy) is { } inside) Assert.Empty(inside.GetComponent<MeshRenderer>()!.Mesh!.Occluders);
+    }
 }
