@@ -67,12 +67,7 @@ public class FacingShotTests
         using var facing = new SceneShot(host, leaveOutUnseenFaces: true);
         facing.RunOneFrame();
 
-        var before = StbImageSharp.ImageResult.FromMemory(all.Png!, StbImageSharp.ColorComponents.RedGreenBlue).Data;
-        var after = StbImageSharp.ImageResult.FromMemory(facing.Png!, StbImageSharp.ColorComponents.RedGreenBlue).Data;
-        int differ = 0;
-        for (int i = 0; i < before.Length; i += 3)
-            if (before[i] != after[i] || before[i + 1] != after[i + 1] || before[i + 2] != after[i + 2]) differ++;
-        Assert.Equal(0, differ);
+        Assert.Equal(0, PictureDiff.Count(all.Png!, facing.Png!));
         Assert.True(facing.FadedParts >= 1, "no tree top faded over the player");
         // A box seen from above shows its top and at most two sides of four; the ground's strips all face up.
         Assert.True(all.ChunkTriangles > 10_000, $"{all.ChunkTriangles} triangles of the cells in view");
@@ -80,19 +75,11 @@ public class FacingShotTests
     });
 
     /// <summary>
-    /// Pixels that differ by more than <paramref name="tolerance"/> levels in a channel. The HUD is laid over
+    /// Pixels that differ by more than two levels in a channel. The HUD is laid over
     /// the world as a picture in a frame like the one before, which the blends' rounding can set a level or
     /// two off where see-through layers overlap, against the frame that drew it quad by quad.
     /// </summary>
-    private static int Differing(byte[] pngA, byte[] pngB, int tolerance = 2)
-    {
-        var a = StbImageSharp.ImageResult.FromMemory(pngA, StbImageSharp.ColorComponents.RedGreenBlue).Data;
-        var b = StbImageSharp.ImageResult.FromMemory(pngB, StbImageSharp.ColorComponents.RedGreenBlue).Data;
-        int differ = 0;
-        for (int i = 0; i < a.Length; i += 3)
-            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance) differ++;
-        return differ;
-    }
+    private static int Differing(byte[] pngA, byte[] pngB) => PictureDiff.Count(pngA, pngB, tolerance: 2);
 
     [Fact]
     public void While_the_camera_stands_still_the_faces_are_not_written_again_and_once_it_moves_they_are() => GameThread.Run(() =>

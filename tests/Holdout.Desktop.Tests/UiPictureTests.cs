@@ -3,7 +3,6 @@ using Holdout.Engine.Diagnostics;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.UI;
 using Holdout.Game.Scenes;
-using StbImageSharp;
 
 namespace Holdout.Desktop.Tests;
 
@@ -42,7 +41,7 @@ public class UiPictureTests
         host.Tick(1f / 60f);
         shot.RunOneFrame();
         Assert.Equal(drawn + 1, shot.PicturesDrawn);
-        Assert.True(Differing(first, shot.Png!, 1) > 20, $"the change '{change}' shows");
+        Assert.True(PictureDiff.Count(first, shot.Png!, tolerance: 1) > 20, $"the change '{change}' shows");
         // A row switched off moves the list's bar a frame later, when the list has learnt its new height.
         shot.RunOneFrame();
         var settled = shot.Png!;
@@ -86,21 +85,5 @@ public class UiPictureTests
     }
 
     /// <summary>Pictures that differ at most by the rounding of a blend (one level in a channel).</summary>
-    private static void AssertSamePicture(byte[] expected, byte[] actual)
-    {
-        int differ = Differing(expected, actual, 1);
-        if (differ > 0) File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"ui-picture-{differ}-a.png"), expected);
-        if (differ > 0) File.WriteAllBytes(Path.Combine(Path.GetTempPath(), $"ui-picture-{differ}-b.png"), actual);
-        Assert.Equal(0, differ);
-    }
-
-    private static int Differing(byte[] pngA, byte[] pngB, int tolerance)
-    {
-        var a = ImageResult.FromMemory(pngA, ColorComponents.RedGreenBlue).Data;
-        var b = ImageResult.FromMemory(pngB, ColorComponents.RedGreenBlue).Data;
-        int differ = 0;
-        for (int i = 0; i < a.Length; i += 3)
-            if (Math.Abs(a[i] - b[i]) > tolerance || Math.Abs(a[i + 1] - b[i + 1]) > tolerance || Math.Abs(a[i + 2] - b[i + 2]) > tolerance) differ++;
-        return differ;
-    }
+    private static void AssertSamePicture(byte[] expected, byte[] actual) => Assert.Equal(0, PictureDiff.Count(expected, actual, tolerance: 1));
 }
