@@ -38,6 +38,9 @@ internal sealed class UiShot : Microsoft.Xna.Framework.Game
     /// <summary>How many frames drew the UI's picture afresh.</summary>
     public int PicturesDrawn => ui?.PicturesDrawn ?? 0;
 
+    /// <summary>The rectangles painted into the UI's picture the last time it was painted.</summary>
+    public IReadOnlyList<Rectangle> AreasPainted => ui?.LastAreasPainted ?? [];
+
     public byte[]? Png { get; private set; }
 
     protected override void LoadContent()
@@ -51,9 +54,9 @@ internal sealed class UiShot : Microsoft.Xna.Framework.Game
         using var target = new RenderTarget2D(GraphicsDevice, 1280, 720, false, SurfaceFormat.Color, DepthFormat.Depth24Stencil8);
         GraphicsDevice.SetRenderTarget(target);
         ui!.Prepare(host);
-        DrawCalls = ui.PictureDrawCalls;
         GraphicsDevice.Clear(Background);
         ui.Draw();
+        DrawCalls = ui.PictureDrawCalls;
         GraphicsDevice.SetRenderTarget(null);
         using var png = new MemoryStream();
         target.SaveAsPng(png, 1280, 720);

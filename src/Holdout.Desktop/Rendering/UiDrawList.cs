@@ -6,11 +6,12 @@ namespace Holdout.Desktop.Rendering;
 
 /// <summary>
 /// A frame's UI quads (shapes, pictures and the glyphs the fonts hand it), gathered in runs that share a
-/// clip rectangle. The last frame's quads are kept, so whether this frame's are the same can be told; only
-/// a frame that is drawn is grouped by texture: a quad joins the latest earlier group of its texture in its
-/// run when no quad of another texture drawn since covers it, so the picture is what drawing in order would
-/// give, in far fewer draw calls (panels and texts alternate all the time). The arrays grow once and are
-/// reused, so steady frames allocate nothing.
+/// clip rectangle and in segments, one for each element that drew them. The last frame's are kept, so what
+/// changed since can be told as a few screen rectangles (<see cref="FindChanges"/>); only a frame that is
+/// drawn is grouped by texture: a quad joins the latest earlier group of its texture in its run when no
+/// quad of another texture drawn since covers it, so the picture is what drawing in order would give, in
+/// far fewer draw calls (panels and texts alternate all the time). The arrays grow once and are reused, so
+/// steady frames allocate nothing.
 /// </summary>
 public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDisposable
 {
@@ -29,7 +30,8 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     private Run[] runs = new Run[16], lastRuns = new Run[16];
     private int[] next = new int[1024];
     private Group[] groups = new Group[64];
-    private int quadCount, runCount, runStart, lastQuadCount, lastRunCount;
+    private Segment[] segments = new Segment[256], lastSegments = new Segment[256];
+    private int quadCount, runCount, runStart, lastQuadCount, lastRunCount, segmentCount, lastSegmentCount;
 
     public GraphicsDevice GraphicsDevice { get; } = device;
 
@@ -45,6 +47,9 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
 
     /// <summary>Quads that share a clip rectangle (pixels; none for the whole target).</summary>
     private record struct Run(int FirstQuad, int EndQuad, Rectangle? Clip);
+
+    /// <summary>The quads one element drew (up to the next segment's first), under the clip it drew them in.</summary>
+    private record struct Segment(object Owner, int FirstQuad, Rectangle? Clip);
 
     /// <summary>Quads of one texture drawn together, linked through <see cref="next"/>.</summary>
     private struct Group
@@ -84,11 +89,100 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
         runStart = quadCount;
     }
 
-    /// <summary>Whether the frame gathered (its runs closed) is the last one's to the quad: the same picture, if the textures are.</summary>
-    public bool SameAsLastFrame() =>
-        quadCount == lastQuadCount && runCount == lastRunCount
-        && quads.AsSpan(0, quadCount).SequenceEqual(lastQuads.AsSpan(0, quadCount))
-        && runs.AsSpan(0, runCount).SequenceEqual(lastRuns.AsSpan(0, runCount));
+    /// <summary>The quads after this (until the next segment) are an element's, drawn under a clip rectangle (pixels; none for the whole target).</summary>
+    public void BeginSegment(object owner, Rectangle? clip)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        if (segmentCount == segments.Length) Array.Resize(ref segments, segments.Length * 2);
+        segments[segmentCount++] = new Segment(owner, quadCount, clip);
+    }
+
+    /// <summary>
+    /// Where the frame gathered (its runs closed) shows anything other than the last one, within the target's
+    /// bounds: <see cref="UiChange.None"/>, <see cref="UiChange.Areas"/> with the rectangles in
+    /// <paramref name="areas"/> (apart from each other; every pixel outside them looks as it did), or
+    /// <see cref="UiChange.All"/> when elements came or went or the clips are not the same. Quads of
+    /// <paramref name="repainted"/> that show its pixels within <paramref name="repaintedSource"/> count as
+    /// changed too: those pixels of the texture were written since.
+    /// </summary>
+    public UiChange FindChanges(List<Rectangle> areas, Rectangle bounds, Texture2D? repainted = null, Rectangle repaintedSource = default)
+    {
+        ArgumentNullException.ThrowIfNull(areas);
+        areas.Clear();
+        if (segmentCount != lastSegmentCount || runCount != lastRunCount) return UiChange.All;
+        // The runs' quads move with any text that grew or shrank before them; only their clips must match.
+        for (int r = 0; r < runCount; r++)
+            if (runs[r].Clip != lastRuns[r].Clip) return UiChange.All;
+        int unowned = segmentCount > 0 ? segments[0].FirstQuad : quadCount;
+        int lastUnowned = lastSegmentCount > 0 ? lastSegments[0].FirstQuad : lastQuadCount;
+        if (!quads.AsSpan(0, unowned).SequenceEqual(lastQuads.AsSpan(0, lastUnowned))) return UiChange.All;
+        for (int i = 0; i < segmentCount; i++)
+        {
+            ref var now = ref segments[i];
+            ref var then = ref lastSegments[i];
+            if (!ReferenceEquals(now.Owner, then.Owner)) return UiChange.All;
+            int end = i + 1 < segmentCount ? segments[i + 1].FirstQuad : quadCount;
+            int lastEnd = i + 1 < segmentCount ? lastSegments[i + 1].FirstQuad : lastQuadCount;
+            if (now.Clip == then.Clip && quads.AsSpan(now.FirstQuad, end - now.FirstQuad).SequenceEqual(lastQuads.AsSpan(then.FirstQuad, lastEnd - then.FirstQuad)))
+                continue;
+            ScreenAreas.Add(areas, Bounds(quads, now.FirstQuad, end, now.Clip), bounds);
+            ScreenAreas.Add(areas, Bounds(lastQuads, then.FirstQuad, lastEnd, then.Clip), bounds);
+        }
+        if (repainted != null)
+        {
+            for (int r = 0; r < runCount; r++)
+            {
+                for (int i = runs[r].FirstQuad; i < runs[r].EndQuad; i++)
+                    if (quads[i].Texture == repainted && quads[i].Source.Intersects(repaintedSource)) ScreenAreas.Add(areas, Bounds(quads, i, i + 1, runs[r].Clip), bounds);
+            }
+        }
+        return areas.Count == 0 ? UiChange.None : UiChange.Areas;
+    }
+
+    /// <summary>The pixels quads may touch: their bounds rounded outwards, within their clip.</summary>
+    private static Rectangle Bounds(Quad[] from, int first, int end, Rectangle? clip)
+    {
+        if (first >= end) return Rectangle.Empty;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = first; i < end; i++)
+        {
+            ref var q = ref from[i];
+            x0 = MathF.Min(x0, MathF.Min(q.Position.X, q.Right));
+            y0 = MathF.Min(y0, MathF.Min(q.Position.Y, q.Bottom));
+            x1 = MathF.Max(x1, MathF.Max(q.Position.X, q.Right));
+            y1 = MathF.Max(y1, MathF.Max(q.Position.Y, q.Bottom));
+        }
+        int left = (int)MathF.Floor(x0), top = (int)MathF.Floor(y0);
+        var box = new Rectangle(left, top, (int)MathF.Ceiling(x1) - left, (int)MathF.Ceiling(y1) - top);
+        return clip is { } c ? Rectangle.Intersect(box, c) : box;
+    }
+
+    /// <summary>Draws the frame gathered within one rectangle of the target (pixels), in order, cut to it.</summary>
+    public void DrawWithin(SpriteBatch batch, Rectangle area)
+    {
+        ArgumentNullException.ThrowIfNull(batch);
+        for (int r = 0; r < runCount; r++)
+        {
+            var run = runs[r];
+            var cut = Rectangle.Intersect(Rectangle.Intersect(run.Clip ?? area, area), GraphicsDevice.Viewport.Bounds);
+            if (cut.Width <= 0 || cut.Height <= 0) continue;
+            bool begun = false;
+            for (int i = run.FirstQuad; i < run.EndQuad; i++)
+            {
+                ref var q = ref quads[i];
+                if (q.Right <= cut.X || q.Position.X >= cut.Right || q.Bottom <= cut.Y || q.Position.Y >= cut.Bottom) continue;
+                if (!begun)
+                {
+                    GraphicsDevice.ScissorRectangle = cut;
+                    batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+                    begun = true;
+                }
+                batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+            }
+            if (begun) batch.End();
+        }
+        GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
+    }
 
     /// <summary>Draws the frame gathered, run by run and group by group, on the current target.</summary>
     public void Draw(SpriteBatch batch)
@@ -167,12 +261,28 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     {
         (quads, lastQuads) = (lastQuads, quads);
         (runs, lastRuns) = (lastRuns, runs);
-        // The older frame's references go, so textures a font let go of are not kept alive here.
+        (segments, lastSegments) = (lastSegments, segments);
+        // The older frame's references go, so textures a font let go of and elements destroyed are not kept alive here.
         Array.Clear(quads, 0, lastQuadCount);
+        Array.Clear(segments, 0, lastSegmentCount);
         lastQuadCount = quadCount;
         lastRunCount = runCount;
-        quadCount = runCount = runStart = 0;
+        lastSegmentCount = segmentCount;
+        quadCount = runCount = runStart = segmentCount = 0;
     }
 
     public void Dispose() => scissored.Dispose();
+}
+
+/// <summary>What a UI frame shows that the last one did not.</summary>
+public enum UiChange
+{
+    /// <summary>Nothing: the same picture.</summary>
+    None,
+
+    /// <summary>Only within some rectangles.</summary>
+    Areas,
+
+    /// <summary>Elements came or went, or their clips changed: anything may have.</summary>
+    All,
 }

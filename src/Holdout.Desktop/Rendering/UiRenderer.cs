@@ -17,7 +17,13 @@ namespace Holdout.Desktop.Rendering;
 /// they share a texture; a scrolling list's content is cut to its viewport with a scissor rectangle.
 /// Most frames gather the very quads of the frame before (a HUD changes a few times a second): those lay a
 /// picture of the UI over the world, one quad instead of hundreds, which a software renderer sets up one by
-/// one. A frame whose UI changed draws it as before and into that picture for the frames after.
+/// one. There are two pictures, painted only first in a frame, before the world, and laid only from the
+/// frame after: a software renderer made to read a target in the frame it was painted in, or to paint one
+/// after the frame's drawing, finishes all of the frame's rasterizing, the world's too, before going on,
+/// and then keeps waiting so in the frames after. A frame whose UI changed in a few places (a ping, a
+/// clock) paints the other picture where it is out of date (where the UI changed since that one was
+/// painted), lays the one shown around where that is out of date and draws the quads there as before;
+/// the frames after lay the other. One whose elements came or went paints both afresh and draws the whole UI.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -34,8 +40,12 @@ public sealed class UiRenderer : IDisposable
     private uint[] regionPixels = [];
     private Sprite white, disc, corner;
     private readonly RenderTargetBinding[] boundTarget = new RenderTargetBinding[1];
-    private RenderTarget2D? picture;
-    private bool pictureStale = true, nothingShown = true, changed;
+    private readonly UiPicture[] pictures;
+    private int shown;
+    private Texture2D? blank;
+    private UiFrame frameKind;
+    private readonly List<XnaRectangle> changedAreas = [];
+    private readonly List<XnaRectangle> lastPainted = [], secondPainted = [];
     private Rect? activeClip;
     private long frame;
     private string? measuredComposition;
@@ -47,6 +57,7 @@ public sealed class UiRenderer : IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         drawList = new UiDrawList(device);
+        pictures = [new UiPicture(device), new UiPicture(device)];
         this.fonts = fonts;
     }
 
@@ -60,22 +71,49 @@ public sealed class UiRenderer : IDisposable
         All = Shapes | Texts | BoldTexts,
     }
 
-    /// <summary>How many frames the UI's picture was drawn afresh in.</summary>
+    /// <summary>How a frame's UI is put on the target.</summary>
+    private enum UiFrame
+    {
+        /// <summary>No UI at all.</summary>
+        Nothing,
+
+        /// <summary>The last frame's: the picture laid whole.</summary>
+        Laid,
+
+        /// <summary>The picture shown is out of date in places: laid around them, the quads drawn there.</summary>
+        Areas,
+
+        /// <summary>Drawn quad by quad, all of it.</summary>
+        Whole,
+    }
+
+    /// <summary>How much of the atlas went to its texture this frame.</summary>
+    private enum AtlasSent
+    {
+        Nothing,
+        Region,
+        Whole,
+    }
+
+    /// <summary>How many frames painted a picture of the UI, whole or in part.</summary>
     public int PicturesDrawn { get; private set; }
 
-    /// <summary>How many draw calls the UI's picture took the last time it was drawn.</summary>
+    /// <summary>How many draw calls a picture took the last time one was painted.</summary>
     public int PictureDrawCalls { get; private set; }
 
+    /// <summary>The rectangles (pixels) painted the last time a picture was painted; the whole target when it was painted afresh.</summary>
+    public IReadOnlyList<XnaRectangle> LastAreasPainted => lastPainted;
+
     /// <summary>
-    /// Gathers this frame's UI and, when it is not the last frame's, draws it into the UI's picture. Call it
-    /// before anything else is drawn this frame (a switch of target may clear the one it goes back to), and
-    /// <see cref="Draw"/> after the world.
+    /// Gathers this frame's UI, works out what changed since the last frame and paints a picture where it is
+    /// out of date. Call it before anything else is drawn this frame (a switch of target may clear the one it
+    /// goes back to), and <see cref="Draw"/> after the world.
     /// </summary>
     public void Prepare(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         frame++;
-        if (Upload(host.Sprites)) pictureStale = true;
+        var sent = Upload(host.Sprites, out var atlasRegion);
         activeClip = null;
         DrawWorldPanels(host);
         // The floating bars are a run of their own: however many there are, the canvases drawn over them
@@ -89,52 +127,76 @@ public sealed class UiRenderer : IDisposable
             UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
         }
         drawList.EndRun(ClipPixels);
-        nothingShown = drawList.IsEmpty;
-        changed = !nothingShown && (pictureStale || !drawList.SameAsLastFrame() || !PictureFits());
-        if (changed) DrawPicture();
+        var bounds = device.Viewport.Bounds;
+        var change = drawList.IsEmpty || sent == AtlasSent.Whole ? UiChange.All
+            : drawList.FindChanges(changedAreas, bounds, sent == AtlasSent.Region ? atlasTexture : null, atlasRegion);
+        foreach (var picture in pictures)
+        {
+            if (change == UiChange.All || !picture.Fits(bounds.Width, bounds.Height)) picture.ChangedEverywhere();
+            else if (change == UiChange.Areas) picture.Changed(changedAreas, bounds);
+        }
+        var current = pictures[shown];
+        var other = pictures[1 - shown];
+        frameKind = drawList.IsEmpty ? UiFrame.Nothing
+            : current.IsCurrent ? UiFrame.Laid
+            : current.IsStaleEverywhere ? UiFrame.Whole
+            : UiFrame.Areas;
+        if (frameKind == UiFrame.Whole) Paint(current, other);
+        else if (frameKind == UiFrame.Areas) Paint(other, null);
         if (frame % 600 == 0) DropStaleLayouts();
     }
 
     /// <summary>Draws the UI gathered by <see cref="Prepare"/> over what is drawn.</summary>
     public void Draw()
     {
-        if (changed)
+        var current = pictures[shown];
+        switch (frameKind)
         {
-            // Not the picture just drawn: a software renderer would first finish all of this frame's
-            // rasterizing, the world's too, before reading it.
-            drawList.Draw(batch);
-        }
-        else if (!nothingShown && picture != null && !pictureStale)
-        {
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-            batch.Draw(picture, Vector2.Zero, XnaColor.White);
-            batch.End();
+            case UiFrame.Laid:
+                current.LayOver(batch);
+                break;
+            case UiFrame.Areas:
+                current.LayOver(batch);
+                for (int i = 0; i < current.Stale.Count; i++) drawList.DrawWithin(batch, current.Stale[i]);
+                // The other, painted this frame, is current: the frames after lay it.
+                shown = 1 - shown;
+                break;
+            case UiFrame.Whole:
+                drawList.Draw(batch);
+                break;
         }
         drawList.NextFrame();
     }
 
-    /// <summary>Whether the picture is still there and of the target's size.</summary>
-    private bool PictureFits() =>
-        picture != null && picture.Width == device.Viewport.Width && picture.Height == device.Viewport.Height;
-
-    private void DrawPicture()
+    /// <summary>Paints one picture, or two, where they are out of date, and sets the target drawn on again.</summary>
+    private void Paint(UiPicture picture, UiPicture? second)
     {
         int bound = device.RenderTargetCount;
         if (bound > 0) device.GetRenderTargets(boundTarget);
-        if (!PictureFits())
-        {
-            picture?.Dispose();
-            picture = new RenderTarget2D(device, device.Viewport.Width, device.Viewport.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
-        device.SetRenderTarget(picture);
-        device.Clear(XnaColor.Transparent);
-        long before = device.Metrics.DrawCount;
-        drawList.Draw(batch);
-        PictureDrawCalls = (int)(device.Metrics.DrawCount - before);
-        device.SetRenderTarget(bound > 0 ? (RenderTarget2D)boundTarget[0].RenderTarget : null);
+        var back = bound > 0 ? (RenderTarget2D)boundTarget[0].RenderTarget : null;
         boundTarget[0] = default;
+        int width = device.Viewport.Width, height = device.Viewport.Height;
+        blank ??= WhitePixel();
+        long before = device.Metrics.DrawCount;
+        lastPainted.Clear();
+        picture.SetAsTarget(width, height);
+        picture.Paint(batch, drawList, blank, lastPainted);
+        PictureDrawCalls = (int)(device.Metrics.DrawCount - before);
+        if (second != null)
+        {
+            second.SetAsTarget(width, height);
+            second.Paint(batch, drawList, blank, secondPainted);
+            secondPainted.Clear();
+        }
+        device.SetRenderTarget(back);
         PicturesDrawn++;
-        pictureStale = false;
+    }
+
+    private Texture2D WhitePixel()
+    {
+        var texture = new Texture2D(device, 1, 1);
+        texture.SetData([XnaColor.White]);
+        return texture;
     }
 
     /// <summary>The floating panels, farthest first: every shape of every panel, then every text, so they group into a few calls.</summary>
@@ -162,29 +224,34 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Sends the atlas to its texture: whole the first time, and afterwards only the rectangle that changed
-    /// (a minimap painted chunk by chunk costs a few kilobytes, not the whole texture). Returns whether
-    /// anything was sent.
+    /// (a minimap painted chunk by chunk costs a few kilobytes, not the whole texture). Says what was sent,
+    /// with the rectangle (atlas pixels) when it was a part.
     /// </summary>
-    private bool Upload(SpriteAtlas sprites)
+    private AtlasSent Upload(SpriteAtlas sprites, out XnaRectangle region)
     {
-        if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return false;
+        region = default;
+        if (ReferenceEquals(sprites, atlas) && sprites.Version == atlasVersion) return AtlasSent.Nothing;
         var changed = sprites.TakeChanges();
+        var sent = AtlasSent.Nothing;
         if (atlasTexture == null || atlasTexture.Width != sprites.Width || atlasTexture.Height != sprites.Height || !ReferenceEquals(sprites, atlas))
         {
             atlasTexture?.Dispose();
             atlasTexture = new Texture2D(device, sprites.Width, sprites.Height);
             atlasTexture.SetData(sprites.Pixels);
+            sent = AtlasSent.Whole;
         }
         else if (changed is { } c)
         {
             UploadRegion(sprites, c);
+            region = new XnaRectangle(c.X, c.Y, c.Width, c.Height);
+            sent = AtlasSent.Region;
         }
         atlas = sprites;
         atlasVersion = sprites.Version;
         sprites.TryGet(SpriteAtlas.White, out white);
         sprites.TryGet(SpriteAtlas.Disc, out disc);
         sprites.TryGet(SpriteAtlas.Corner, out corner);
-        return true;
+        return sent;
     }
 
     private void UploadRegion(SpriteAtlas sprites, Sprite c)
@@ -229,6 +296,7 @@ public sealed class UiRenderer : IDisposable
         public void Visit(Node node, Rect rect, Rect clip)
         {
             r.Clip(clip == root ? null : Scale(clip));
+            r.drawList.BeginSegment(node, r.ClipPixels);
             var px = Scale(rect);
             var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -441,7 +509,8 @@ public sealed class UiRenderer : IDisposable
     {
         batch.Dispose();
         drawList.Dispose();
-        picture?.Dispose();
+        foreach (var picture in pictures) picture.Dispose();
+        blank?.Dispose();
         atlasTexture?.Dispose();
     }
 }
