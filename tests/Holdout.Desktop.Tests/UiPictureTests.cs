@@ -9,8 +9,8 @@ namespace Holdout.Desktop.Tests;
 /// <summary>
 /// A frame whose UI is the last frame's lays the picture kept from then; one whose UI changed in any way
 /// shows the change at once, as a fresh renderer would draw it, and the frames after it keep the new picture.
-/// A change in a few places paints only those places into the picture again; elements that come or go paint
-/// all of it. The scene is a window with a scrolled, clipped list of see-through rows, icons from the atlas
+/// A change in a few places, elements that come or go among them, paints only those places into a picture
+/// again. The scene is a window with a scrolled, clipped list of see-through rows, icons from the atlas
 /// and texts, beside a second window.
 /// </summary>
 public class UiPictureTests
@@ -20,14 +20,17 @@ public class UiPictureTests
 
     private const int ScreenPixels = 1280 * 720;
 
-    /// <summary>A change; how many rectangles it paints again at least; how much of the screen at most (percent; 100: all of it).</summary>
+    /// <summary>A change; how many rectangles it paints again at least; how much of the screen at most (percent).</summary>
     public static TheoryData<string, int, int> Changes => new()
     {
         { "文字", 1, 3 },
         { "颜色", 1, 4 },
-        { "关闭", 1, 100 },
-        // Rows scroll into and out of view: elements come and go.
-        { "滚动", 1, 100 },
+        // The rows below move up into its place, and the list's bar a frame later.
+        { "关闭", 1, 30 },
+        // Rows scroll into and out of view: elements come and go within the list.
+        { "滚动", 1, 30 },
+        { "出现", 1, 3 },
+        { "消失", 1, 3 },
         { "图集", 2, 8 },
         { "两处", 2, 4 },
         // A text over nothing but the see-through dimming: the area must be see-through again before it is painted.
@@ -59,8 +62,7 @@ public class UiPictureTests
         var areas = shot.AreasPainted;
         Assert.True(areas.Count >= fewestAreas, $"{areas.Count} rectangles painted");
         long painted = areas.Sum(a => (long)a.Width * a.Height);
-        if (mostPercent == 100) Assert.Equal(ScreenPixels, painted);
-        else Assert.True(painted * 100 <= (long)ScreenPixels * mostPercent, $"{painted} pixels painted again");
+        Assert.True(painted * 100 <= (long)ScreenPixels * mostPercent, $"{painted} pixels painted again");
         // A row switched off moves the list's bar a frame later, when the list has learnt its new height.
         drawn = shot.PicturesDrawn;
         shot.RunOneFrame();
@@ -141,6 +143,12 @@ public class UiPictureTests
                 // One in the list, one in the other window: two places far apart.
                 row.FindChild("数量")!.GetComponent<Text>()!.Content = "× 99";
                 host.Find("UI/快捷栏/窗口/标题栏/标题")!.GetComponent<Text>()!.Content = "快捷";
+                break;
+            case "出现":
+                UiKit.Label(host.Find("UI")!, "新提示", "背包已满", Place.At(0.5f, 0f, 0, 20, 300, 30), Theme.SmallSize, Theme.Accent, TextAnchor.MiddleCenter);
+                break;
+            case "消失":
+                host.Find(Hint)!.SetActive(false);
                 break;
             case "浮字":
                 host.Find(Hint)!.GetComponent<Text>()!.Content = "松开右键停止转动";

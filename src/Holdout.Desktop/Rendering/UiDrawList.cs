@@ -25,13 +25,16 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     /// </summary>
     private const int ExactTest = 96;
 
+    /// <summary>How far on an element of this frame is looked for among the last frame's, when the next one there is another.</summary>
+    private const int SegmentLookahead = 32;
+
     private readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private Quad[] quads = new Quad[1024], lastQuads = new Quad[1024];
-    private Run[] runs = new Run[16], lastRuns = new Run[16];
+    private Run[] runs = new Run[16];
     private int[] next = new int[1024];
     private Group[] groups = new Group[64];
     private Segment[] segments = new Segment[256], lastSegments = new Segment[256];
-    private int quadCount, runCount, runStart, lastQuadCount, lastRunCount, segmentCount, lastSegmentCount;
+    private int quadCount, runCount, runStart, lastQuadCount, segmentCount, lastSegmentCount;
 
     public GraphicsDevice GraphicsDevice { get; } = device;
 
@@ -101,32 +104,49 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     /// Where the frame gathered (its runs closed) shows anything other than the last one, within the target's
     /// bounds: <see cref="UiChange.None"/>, <see cref="UiChange.Areas"/> with the rectangles in
     /// <paramref name="areas"/> (apart from each other; every pixel outside them looks as it did), or
-    /// <see cref="UiChange.All"/> when elements came or went or the clips are not the same. Quads of
-    /// <paramref name="repainted"/> that show its pixels within <paramref name="repaintedSource"/> count as
-    /// changed too: those pixels of the texture were written since.
+    /// <see cref="UiChange.All"/> when quads drawn by no element changed. Elements are matched in order, so
+    /// one that came or went changes only where it draws or drew. Quads of <paramref name="repainted"/> that
+    /// show its pixels within <paramref name="repaintedSource"/> count as changed too: those pixels of the
+    /// texture were written since.
     /// </summary>
     public UiChange FindChanges(List<Rectangle> areas, Rectangle bounds, Texture2D? repainted = null, Rectangle repaintedSource = default)
     {
         ArgumentNullException.ThrowIfNull(areas);
         areas.Clear();
-        if (segmentCount != lastSegmentCount || runCount != lastRunCount) return UiChange.All;
-        // The runs' quads move with any text that grew or shrank before them; only their clips must match.
-        for (int r = 0; r < runCount; r++)
-            if (runs[r].Clip != lastRuns[r].Clip) return UiChange.All;
         int unowned = segmentCount > 0 ? segments[0].FirstQuad : quadCount;
         int lastUnowned = lastSegmentCount > 0 ? lastSegments[0].FirstQuad : lastQuadCount;
         if (!quads.AsSpan(0, unowned).SequenceEqual(lastQuads.AsSpan(0, lastUnowned))) return UiChange.All;
-        for (int i = 0; i < segmentCount; i++)
+        // Outside the areas, a pixel is covered by the same quads in the same order: those of elements met in
+        // both frames, in the same order, with the same quads under the same clip.
+        int now = 0, then = 0;
+        while (now < segmentCount || then < lastSegmentCount)
         {
-            ref var now = ref segments[i];
-            ref var then = ref lastSegments[i];
-            if (!ReferenceEquals(now.Owner, then.Owner)) return UiChange.All;
-            int end = i + 1 < segmentCount ? segments[i + 1].FirstQuad : quadCount;
-            int lastEnd = i + 1 < segmentCount ? lastSegments[i + 1].FirstQuad : lastQuadCount;
-            if (now.Clip == then.Clip && quads.AsSpan(now.FirstQuad, end - now.FirstQuad).SequenceEqual(lastQuads.AsSpan(then.FirstQuad, lastEnd - then.FirstQuad)))
+            if (now < segmentCount && then < lastSegmentCount && ReferenceEquals(segments[now].Owner, lastSegments[then].Owner))
+            {
+                if (!SameSegment(now, then))
+                {
+                    ScreenAreas.Add(areas, SegmentBounds(quads, segments, segmentCount, quadCount, now), bounds);
+                    ScreenAreas.Add(areas, SegmentBounds(lastQuads, lastSegments, lastSegmentCount, lastQuadCount, then), bounds);
+                }
+                now++;
+                then++;
                 continue;
-            ScreenAreas.Add(areas, Bounds(quads, now.FirstQuad, end, now.Clip), bounds);
-            ScreenAreas.Add(areas, Bounds(lastQuads, then.FirstQuad, lastEnd, then.Clip), bounds);
+            }
+            int met = now < segmentCount ? FindLastFrameSegment(segments[now].Owner, then + 1) : -1;
+            if (met >= 0)
+            {
+                // The elements before it went.
+                for (; then < met; then++) ScreenAreas.Add(areas, SegmentBounds(lastQuads, lastSegments, lastSegmentCount, lastQuadCount, then), bounds);
+            }
+            else if (now < segmentCount)
+            {
+                // This one came.
+                ScreenAreas.Add(areas, SegmentBounds(quads, segments, segmentCount, quadCount, now++), bounds);
+            }
+            else
+            {
+                ScreenAreas.Add(areas, SegmentBounds(lastQuads, lastSegments, lastSegmentCount, lastQuadCount, then++), bounds);
+            }
         }
         if (repainted != null)
         {
@@ -138,6 +158,27 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
         }
         return areas.Count == 0 ? UiChange.None : UiChange.Areas;
     }
+
+    /// <summary>Where the last frame drew the element again within a few segments from <paramref name="from"/>; -1 when not there.</summary>
+    private int FindLastFrameSegment(object owner, int from)
+    {
+        int end = Math.Min(lastSegmentCount, from + SegmentLookahead);
+        for (int i = from; i < end; i++)
+            if (ReferenceEquals(lastSegments[i].Owner, owner)) return i;
+        return -1;
+    }
+
+    private bool SameSegment(int now, int then)
+    {
+        int first = segments[now].FirstQuad, end = SegmentEnd(segments, segmentCount, quadCount, now);
+        int lastFirst = lastSegments[then].FirstQuad, lastEnd = SegmentEnd(lastSegments, lastSegmentCount, lastQuadCount, then);
+        return segments[now].Clip == lastSegments[then].Clip && quads.AsSpan(first, end - first).SequenceEqual(lastQuads.AsSpan(lastFirst, lastEnd - lastFirst));
+    }
+
+    private static int SegmentEnd(Segment[] of, int count, int quadTotal, int index) => index + 1 < count ? of[index + 1].FirstQuad : quadTotal;
+
+    private static Rectangle SegmentBounds(Quad[] from, Segment[] of, int count, int quadTotal, int index) =>
+        Bounds(from, of[index].FirstQuad, SegmentEnd(of, count, quadTotal, index), of[index].Clip);
 
     /// <summary>The pixels quads may touch: their bounds rounded outwards, within their clip.</summary>
     private static Rectangle Bounds(Quad[] from, int first, int end, Rectangle? clip)
@@ -260,13 +301,11 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     public void NextFrame()
     {
         (quads, lastQuads) = (lastQuads, quads);
-        (runs, lastRuns) = (lastRuns, runs);
         (segments, lastSegments) = (lastSegments, segments);
         // The older frame's references go, so textures a font let go of and elements destroyed are not kept alive here.
         Array.Clear(quads, 0, lastQuadCount);
         Array.Clear(segments, 0, lastSegmentCount);
         lastQuadCount = quadCount;
-        lastRunCount = runCount;
         lastSegmentCount = segmentCount;
         quadCount = runCount = runStart = segmentCount = 0;
     }
