@@ -5,8 +5,11 @@ namespace Holdout.Desktop.Rendering;
 /// <summary>Rectangles of a target (pixels) kept apart from each other, so that each pixel is in at most one.</summary>
 public static class ScreenAreas
 {
-    /// <summary>More rectangles than this are taken together as one around them all.</summary>
-    public const int Most = 8;
+    /// <summary>
+    /// More rectangles than this are taken together as one around them all: each is drawn in a call of its
+    /// own for every clip it meets, and a call costs a software renderer as much as some thirty quads.
+    /// </summary>
+    public const int Most = 4;
 
     /// <summary>Adds a rectangle, cut to the bounds, to areas apart from each other: any it overlaps are taken into it.</summary>
     public static void Add(List<Rectangle> areas, Rectangle area, Rectangle bounds)
