@@ -23,7 +23,8 @@ namespace Holdout.Desktop.Rendering;
 /// and then keeps waiting so in the frames after. A frame whose UI changed in a few places (a ping, a
 /// clock) paints the other picture where it is out of date (where the UI changed since that one was
 /// painted), lays the one shown around where that is out of date and draws the quads there as before;
-/// the frames after lay the other. One whose elements came or went paints both afresh and draws the whole UI.
+/// the frames after lay the other. One with nothing to compare with (the first, another size) paints the
+/// one shown afresh and draws the whole UI.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
@@ -45,7 +46,7 @@ public sealed class UiRenderer : IDisposable
     private Texture2D? blank;
     private UiFrame frameKind;
     private readonly List<XnaRectangle> changedAreas = [];
-    private readonly List<XnaRectangle> lastPainted = [], secondPainted = [];
+    private readonly List<XnaRectangle> lastPainted = [];
     private Rect? activeClip;
     private long frame;
     private string? measuredComposition;
@@ -141,8 +142,10 @@ public sealed class UiRenderer : IDisposable
             : current.IsCurrent ? UiFrame.Laid
             : current.IsStaleEverywhere ? UiFrame.Whole
             : UiFrame.Areas;
-        if (frameKind == UiFrame.Whole) Paint(current, other);
-        else if (frameKind == UiFrame.Areas) Paint(other, null);
+        // A frame drawn whole paints only the picture shown (the first frame among them: start-up waits for
+        // it); the other is then out of date everywhere and is painted whole at the next change.
+        if (frameKind == UiFrame.Whole) Paint(current);
+        else if (frameKind == UiFrame.Areas) Paint(other);
         if (frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -168,8 +171,8 @@ public sealed class UiRenderer : IDisposable
         drawList.NextFrame();
     }
 
-    /// <summary>Paints one picture, or two, where they are out of date, and sets the target drawn on again.</summary>
-    private void Paint(UiPicture picture, UiPicture? second)
+    /// <summary>Paints a picture where it is out of date, and sets the target drawn on again.</summary>
+    private void Paint(UiPicture picture)
     {
         int bound = device.RenderTargetCount;
         if (bound > 0) device.GetRenderTargets(boundTarget);
@@ -182,12 +185,6 @@ public sealed class UiRenderer : IDisposable
         picture.SetAsTarget(width, height);
         picture.Paint(batch, drawList, blank, lastPainted);
         PictureDrawCalls = (int)(device.Metrics.DrawCount - before);
-        if (second != null)
-        {
-            second.SetAsTarget(width, height);
-            second.Paint(batch, drawList, blank, secondPainted);
-            secondPainted.Clear();
-        }
         device.SetRenderTarget(back);
         PicturesDrawn++;
     }
