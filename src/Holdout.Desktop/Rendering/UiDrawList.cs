@@ -215,10 +215,10 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
                 if (!begun)
                 {
                     GraphicsDevice.ScissorRectangle = cut;
-                    batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, scissored);
+                    Begin(batch, scissored);
                     begun = true;
                 }
-                batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+                DrawQuad(batch, q);
             }
             if (begun) batch.End();
         }
@@ -235,13 +235,12 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
             var run = runs[r];
             int groupCount = GroupByTexture(run);
             if (run.Clip is { } clip) GraphicsDevice.ScissorRectangle = Rectangle.Intersect(clip, GraphicsDevice.Viewport.Bounds);
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, run.Clip == null ? RasterizerState.CullNone : scissored);
+            Begin(batch, run.Clip == null ? RasterizerState.CullNone : scissored);
             for (int g = 0; g < groupCount; g++)
             {
                 for (int i = groups[g].First; i >= 0; i = next[i])
                 {
-                    ref var q = ref quads[i];
-                    batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
+                    DrawQuad(batch, quads[i]);
                 }
             }
             batch.End();
@@ -249,6 +248,12 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
         Array.Clear(groups);
         GraphicsDevice.ScissorRectangle = GraphicsDevice.Viewport.Bounds;
     }
+
+    private static void Begin(SpriteBatch batch, RasterizerState rasterizer) =>
+        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, rasterizer);
+
+    private static void DrawQuad(SpriteBatch batch, in Quad q) =>
+        batch.Draw(q.Texture, q.Position, q.Source, q.Color, 0f, Vector2.Zero, q.Scale, SpriteEffects.None, 0f);
 
     /// <summary>Sorts a run's quads into groups by texture; returns how many.</summary>
     private int GroupByTexture(in Run run)
