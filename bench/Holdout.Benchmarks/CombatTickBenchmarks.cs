@@ -87,6 +87,8 @@ public class CombatTickBenchmarks
                 Weapon1 = Rifle, CurChooseWeapon = 1, MediumAmmo = int.MaxValue,
             };
             loop.Post(LoopEvent.Connected(session));
+            // The lease a real login claims, or the first renewal drops the player as taken over elsewhere.
+            database.ClaimOnline(progress.ObjectId);
             loop.Post(LoopEvent.LoginLoaded(session, new LoginOutcome(progress, false)));
             loop.Post(LoopEvent.Frame(session, ClientHead.EnterGame, new EnterGame(i + 1).ToPayload()));
             sessions.Add(session);

@@ -14,6 +14,8 @@ namespace Holdout.Benchmarks;
 /// and scrambled into their outboxes, and the systems step. "Spread" scatters the players over a
 /// 1024 x 1024 map; "OneSpot" puts them all in one chunk, so every report goes to 99 others.
 /// The reports' payloads are made in the setup: what is measured is the loop, not the socket reading.
+/// The world's clock moves one tick's time a tick, as it would in play, and the crowd is checked to be
+/// whole after each iteration: a benchmark of players the world dropped would measure an empty world.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldTickBenchmarks
@@ -25,6 +27,7 @@ public class WorldTickBenchmarks
     private GameDatabase database = null!;
     private ClientSession[] sessions = null!;
     private byte[][][] reports = null!;
+    private readonly Holdout.Tests.Shared.ManualClock clock = new(new DateTimeOffset(2027, 1, 4, 12, 0, 0, TimeSpan.Zero));
     private int tick;
 
     [Params("Spread", "OneSpot")]
@@ -36,7 +39,7 @@ public class WorldTickBenchmarks
         var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600 };
         var world = new GameWorld(settings, _ => { });
         database = new GameDatabase(":memory:");
-        loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), TimeProvider.System);
+        loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), clock);
         var random = new Random(7);
         sessions = new ClientSession[Players];
         reports = new byte[Players][][];
@@ -47,6 +50,8 @@ public class WorldTickBenchmarks
             float x = Layout == "Spread" ? 20 + random.NextSingle() * 980 : 500 + random.NextSingle() * 4;
             float z = Layout == "Spread" ? 20 + random.NextSingle() * 980 : 500 + random.NextSingle() * 4;
             loop.Post(LoopEvent.Connected(session));
+            // The lease a real login claims, or the first renewal drops the player as taken over elsewhere.
+            database.ClaimOnline($"bench{i}");
             loop.Post(LoopEvent.LoginLoaded(session, new LoginOutcome(new PlayerProgress { Id = i + 1, ObjectId = $"bench{i}", Nick = $"p{i}", PosX = x, PosZ = z }, false)));
             loop.Post(LoopEvent.Frame(session, ClientHead.EnterGame, new EnterGame(i + 1).ToPayload()));
             // Walking 0.1 tiles a report (2 tiles a second), to and fro along a line that crosses chunk edges now and then.
@@ -74,6 +79,14 @@ public class WorldTickBenchmarks
     {
         int step = ++tick % Steps;
         for (int i = 0; i < Players; i++) loop.Post(LoopEvent.Frame(sessions[i], ClientHead.MoveReport, reports[i][step]));
+        clock.Advance(TimeSpan.FromSeconds(loop.TickSeconds));
         loop.Tick();
+    }
+
+    [IterationCleanup]
+    public void CheckCrowd()
+    {
+        var world = loop.World;
+        if (world.InGame.Count != Players) throw new InvalidOperationException($"{world.InGame.Count} of {Players} players left in the world");
     }
 }

@@ -37,6 +37,8 @@ public class ZombieTickBenchmarks
             float x = 40 + random.NextSingle() * 940, z = 40 + random.NextSingle() * 940;
             (x, z) = world.Map.NearestWalkable((int)x, (int)z);
             loop.Post(LoopEvent.Connected(session));
+            // The lease a real login claims, or the first renewal drops the player as taken over elsewhere.
+            database.ClaimOnline($"bench{i}");
             loop.Post(LoopEvent.LoginLoaded(session, new LoginOutcome(new PlayerProgress { Id = i + 1, ObjectId = $"bench{i}", Nick = $"p{i}", PosX = x, PosZ = z, HP = int.MaxValue, MaxHP = int.MaxValue }, false)));
             loop.Post(LoopEvent.Frame(session, ClientHead.EnterGame, new EnterGame(i + 1).ToPayload()));
         }
@@ -70,5 +72,6 @@ public class ZombieTickBenchmarks
     public void CheckCrowd()
     {
         if (loop.Zombies.Count != Players * ZombiesPerPlayer) throw new InvalidOperationException($"{loop.Zombies.Count} zombies left");
+        if (loop.World.InGame.Count != Players) throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world");
     }
 }

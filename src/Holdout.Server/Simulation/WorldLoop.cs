@@ -88,6 +88,9 @@ internal sealed class WorldLoop : IDisposable
         world.Buildings = buildings;
     }
 
+    /// <summary>The world the loop steps (the benchmarks check on it here).</summary>
+    internal GameWorld World => world;
+
     /// <summary>The zombies of the world (the tests and the benchmarks reach them here).</summary>
     internal ZombieSystem Zombies => zombies;
 
