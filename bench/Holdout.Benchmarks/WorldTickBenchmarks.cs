@@ -15,7 +15,7 @@ namespace Holdout.Benchmarks;
 /// 1024 x 1024 map; "OneSpot" puts them all in one chunk, so every report goes to 99 others.
 /// The reports' payloads are made in the setup: what is measured is the loop, not the socket reading.
 /// The world's clock moves one tick's time a tick, as it would in play, and the crowd is checked to be
-/// whole after each iteration: a benchmark of players the world dropped would measure an empty world.
+/// whole after each tick: a benchmark of players the world dropped would measure an empty world.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldTickBenchmarks
@@ -81,12 +81,7 @@ public class WorldTickBenchmarks
         for (int i = 0; i < Players; i++) loop.Post(LoopEvent.Frame(sessions[i], ClientHead.MoveReport, reports[i][step]));
         clock.Advance(TimeSpan.FromSeconds(loop.TickSeconds));
         loop.Tick();
-    }
-
-    [IterationCleanup]
-    public void CheckCrowd()
-    {
-        var world = loop.World;
-        if (world.InGame.Count != Players) throw new InvalidOperationException($"{world.InGame.Count} of {Players} players left in the world");
+        // Checked here rather than after each iteration, which would hold every iteration to one tick.
+        if (loop.World.InGame.Count != Players) throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world");
     }
 }
