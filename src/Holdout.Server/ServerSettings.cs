@@ -206,6 +206,18 @@ public sealed record ServerSettings
     /// <summary>How far, in metres, a player may stand from the centre of a cell it builds on or whose building it uses.</summary>
     public float BuildReach { get; init; } = 3f;
 
+    /// <summary>Metres a second a player walks: the speed the client's controller moves the local player at.</summary>
+    public float WalkSpeed { get; init; } = 2f;
+
+    /// <summary>How much faster than <see cref="WalkSpeed"/> a player's reports may have it walk: clocks and frame steps that do not quite agree.</summary>
+    public float MoveSpeedSlack { get; init; } = 1.25f;
+
+    /// <summary>
+    /// The most walking, in metres, a player may have saved up: reports bunched or late by about a second
+    /// pass, while a longer jump never does however long the player stood still before it.
+    /// </summary>
+    public float MoveBurstMetres { get; init; } = 2.5f;
+
     /// <summary>The user's data folder shared with the client: HOLDOUT_DATA_DIR when set, else the platform's local application data.</summary>
     public static string UserDataDirectory =>
         Environment.GetEnvironmentVariable("HOLDOUT_DATA_DIR") is { Length: > 0 } overridden
@@ -240,6 +252,9 @@ public sealed record ServerSettings
         : !(RiskBandWidth > 0) ? $"RiskBandWidth must be positive, not {RiskBandWidth}"
         : !(BuildingDecaySeconds > 0) || double.IsInfinity(BuildingDecaySeconds) ? $"BuildingDecaySeconds must be a positive number of seconds, not {BuildingDecaySeconds}"
         : !(BuildReach >= 1) || float.IsInfinity(BuildReach) ? $"BuildReach must be at least 1 metre, not {BuildReach}"
+        : !(WalkSpeed > 0) || float.IsInfinity(WalkSpeed) ? $"WalkSpeed must be a positive number of metres a second, not {WalkSpeed}"
+        : !(MoveSpeedSlack >= 1) || float.IsInfinity(MoveSpeedSlack) ? $"MoveSpeedSlack must be at least 1, not {MoveSpeedSlack}"
+        : !(MoveBurstMetres > 0) || float.IsInfinity(MoveBurstMetres) ? $"MoveBurstMetres must be a positive number of metres, not {MoveBurstMetres}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
         : !(HungerLossSeconds >= 0) || double.IsInfinity(HungerLossSeconds) ? $"HungerLossSeconds must be 0 (off) or a positive number of seconds, not {HungerLossSeconds}"
         : !(StarveSeconds > 0) || double.IsInfinity(StarveSeconds) ? $"StarveSeconds must be a positive number of seconds, not {StarveSeconds}"

@@ -66,7 +66,7 @@ public sealed class AirdropTests : IAsyncDisposable
         var (a, id) = world.Enter("甲", 64, 64);
         world.RunSeconds(60.05);
         var at = Announced(a.Sync())!.Value;
-        a.Send(ClientHead.MoveReport, new MoveReport(id, at.X + 1, at.Z, at.X + 1, at.Z, 0, 0).ToPayload());
+        world.Put(id, at.X + 1, at.Z);
         a.Send(ClientHead.LootBoxQuery, new LootBoxQuery(id, LootBoxIds.Of(at.X, at.Z)).ToPayload());
         Assert.True(LootBoxItems.TryRead(a.Sync().Single(m => m.Head == ServerHead.LootBoxItems).Payload, out var items));
         var table = EconomyRules.Default.Loot.Airdrop;
@@ -87,7 +87,7 @@ public sealed class AirdropTests : IAsyncDisposable
         var box = world.OnLoop(() => server.LootBoxes.Find(LootBoxIds.Of(at.X, at.Z)))!;
         Assert.True(box.Airdropped);
 
-        a.Send(ClientHead.MoveReport, new MoveReport(id, at.X + 1, at.Z, at.X + 1, at.Z, 0, 0).ToPayload());
+        world.Put(id, at.X + 1, at.Z);
         a.Sync();
         // Everything taken, the way a player takes: one item at a time into a slot it fits.
         foreach (int item in world.OnLoop(() => box.Contents.ToList()))

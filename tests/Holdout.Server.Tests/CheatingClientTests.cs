@@ -5,7 +5,8 @@ namespace Holdout.Server.Tests;
 /// <summary>
 /// What a modified client tries, a row each, on a hand-stepped world whose clock the row moves: every one
 /// must get nowhere. The rows stand beside the rules they try, in the partial files
-/// <c>CheatingClientTests.*.cs</c>, each a table of <see cref="Cheat"/>s, gathered here into one theory.
+/// <c>CheatingClientTests.*.cs</c>, each a table of <see cref="Cheat"/>s (an internal static field, which
+/// only this class reads), gathered here into one theory.
 /// </summary>
 public sealed partial class CheatingClientTests
 {

@@ -12,47 +12,32 @@ namespace Holdout.Server.Tests;
 /// </summary>
 public sealed class CombatTests : IAsyncDisposable
 {
-    private const int Bat = 0, Pistol = 3, Rifle = 6, Shotgun = 7, Launcher = 8;
+    private const int Bat = CombatKit.Bat, Pistol = CombatKit.Pistol, Rifle = CombatKit.Rifle, Shotgun = CombatKit.Shotgun, Launcher = CombatKit.Launcher;
     private const float X0 = 64, Z0 = 50;
     private static readonly ItemCatalogue Items = ItemCatalogue.Default;
     private static readonly int WalkerHealth = EnemyCatalogue.Default.Kinds[0].Health;
     private readonly ManualWorld world = new(new ServerSettings { RiskBandWidth = 20 });
 
+    public CombatTests() => world.Flatten();
+
     public ValueTask DisposeAsync() => world.DisposeAsync();
 
-    private static WeaponStats Stats(int weapon) => Items.At(weapon)!.Weapon!;
+    private static WeaponStats Stats(int weapon) => CombatKit.Stats(weapon);
 
-    /// <summary>A player at a point with a weapon in hand (slot 0 for melee, else 1), rounds of every calibre and the given bonuses.</summary>
-    private (RawClient Client, int Id) Armed(string nick, int weapon, float x = X0, float z = Z0, int ammo = 100, int armor = 0, int harm = 0)
-    {
-        var (c, id) = world.Enter(nick, x, z);
-        world.OnLoop(() =>
-        {
-            var p = world.Server.World.InGame[id].Progress;
-            bool melee = Items.At(weapon)!.IsMelee;
-            if (melee) p.Weapon0 = weapon;
-            else p.Weapon1 = weapon;
-            p.CurChooseWeapon = melee ? 0 : 1;
-            (p.LightAmmo, p.MediumAmmo, p.HeavyAmmo) = (ammo, ammo, ammo);
-            p.Armor = armor;
-            (p.BaseShootHarm, p.BaseExplodeHarm, p.BaseFightHarm) = (harm, harm, harm);
-        });
-        c.Sync();
-        return (c, id);
-    }
+    private (RawClient Client, int Id) Armed(string nick, int weapon, float x = X0, float z = Z0, int ammo = 100, int armor = 0, int harm = 0) =>
+        world.Armed(nick, weapon, x, z, ammo, armor, harm);
 
-    private Data.PlayerProgress Progress(int id) => world.OnLoop(() => world.Server.World.InGame[id].Progress);
+    private Data.PlayerProgress Progress(int id) => world.Progress(id);
 
     private T Read<T>(Func<T> read) => world.OnLoop(read);
 
-    private Zombie Spawn(float x, float z, int type = 0) => world.OnLoop(() => world.Server.Zombies.Spawn(type, x, z));
+    private Zombie Spawn(float x, float z, int type = 0) => world.Spawn(x, z, type);
 
-    private int HP(Zombie z) => Read(() => z.HP);
+    private int HP(Zombie z) => world.HP(z);
 
-    private void Wait(double seconds) => world.Clock.Advance(TimeSpan.FromSeconds(seconds));
+    private void Wait(double seconds) => world.Wait(seconds);
 
-    private static void Fire(RawClient c, int id, int slot, float heading = 0, float x = X0, float z = Z0) =>
-        c.Send(ClientHead.FireReport, new FireReport(id, x, z, heading, slot).ToPayload());
+    private static void Fire(RawClient c, int id, int slot, float heading = 0, float x = X0, float z = Z0) => c.Fire(id, slot, heading, x, z);
 
     private static List<T> All<T>(List<(int Head, byte[] Payload)> got, int head, TryRead<T> read) =>
         [.. got.Where(m => m.Head == head).Select(m => read(m.Payload, out var v) ? v : throw new InvalidDataException($"bad {head}"))];
@@ -61,7 +46,7 @@ public sealed class CombatTests : IAsyncDisposable
 
     private static List<PlayerShot> Shots(List<(int Head, byte[] Payload)> got) => All<PlayerShot>(got, ServerHead.PlayerShot, PlayerShot.TryRead);
 
-    private int RefusalsWith(string why) => world.Lines.Count(l => l.Contains("命中报告被拒绝（" + why, StringComparison.Ordinal));
+    private int RefusalsWith(string why) => world.RefusalsWith(why);
 
     // ---- choosing a weapon ------------------------------------------------------------------
 
@@ -216,7 +201,7 @@ public sealed class CombatTests : IAsyncDisposable
     [InlineData(BadReport.OtherWeapon, "未知的射击")]
     [InlineData(BadReport.OutOfRange, "不在射程或弹道上")]
     [InlineData(BadReport.OffTheLine, "不在射程或弹道上")]
-    [InlineData(BadReport.PointAwayFromTarget, "离目标太远")]
+    [InlineData(BadReport.PointAwayFromTarget, "目标不在那里")]
     [InlineData(BadReport.TooEarly, "时间不符")]
     [InlineData(BadReport.TooLate, "未知的射击")]
     [InlineData(BadReport.InAnothersName, "不是射手")]
@@ -247,19 +232,27 @@ public sealed class CombatTests : IAsyncDisposable
         Assert.Equal(1, RefusalsWith(why));
     }
 
-    [Fact]
-    public void A_shot_of_pellets_reports_once_per_pellet_spread_wider_with_distance()
+    /// <summary>
+    /// The client flies one projectile a shotgun shot, so the shot takes one report; its damage counts the
+    /// pellets that strike: all of them while their spread (0.15 m either side a metre) is narrower than
+    /// the body, then the share of it the body covers.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 0, 8)]      // 0.3 m of spread either side, narrower than the walker's 0.35
+    [InlineData(5f, 0, 4)]      // 0.75 m: 8 x 0.35 / 0.75 = 3.7
+    [InlineData(11.5f, 2, 2)]   // 1.7 m against the big one's 0.49: 2.3
+    public void A_shotgun_shot_takes_one_report_and_deals_the_pellets_that_strike_by_distance(float along, int type, int pellets)
     {
         var (c, id) = Armed("甲", Shotgun);
-        var zombie = Spawn(X0 + 2.2f, Z0 + 12, type: 2);
+        var zombie = Spawn(X0, Z0 + along + 0.3f, type);
         int health = HP(zombie);
         Fire(c, id, 1);
         c.Sync();
-        Wait(0.4);
-        for (int i = 0; i < Stats(Shotgun).Pellets + 2; i++)
-            c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Shotgun, X0 + 2.2f, Z0 + 11.5f, id).ToPayload());
+        Wait(along / Stats(Shotgun).Speed + 0.05);
+        for (int i = 0; i < 3; i++)
+            c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Shotgun, X0, Z0 + along, id).ToPayload());
         c.Sync();
-        Assert.Equal(health - Stats(Shotgun).Pellets * Stats(Shotgun).Damage, HP(zombie));
+        Assert.Equal(health - pellets * Stats(Shotgun).Damage, HP(zombie));
         Assert.Equal(2, RefusalsWith("重复"));
     }
 

@@ -74,7 +74,7 @@ public sealed class InterestTests : IAsyncDisposable
     public void A_player_walking_into_range_is_announced_before_its_move_and_walking_out_is_removed_both_ways()
     {
         var (a, idA) = world.Enter("甲", 20, 20);   // chunk (1, 1)
-        var (b, idB) = world.Enter("乙", 70, 20);   // chunk (4, 1): out of range
+        var (b, idB) = world.Enter("乙", 49, 20);   // chunk (3, 1): out of range
         a.Sync();
         b.Sync();
 
@@ -88,11 +88,13 @@ public sealed class InterestTests : IAsyncDisposable
         Assert.True(PlayerPosition.TryRead(atA[1].Payload, out var placeB));
         Assert.Equal((idB, 47f, 20f), (placeB.Id, placeB.X, placeB.Z));
 
-        Move(b, idB, 45, 20);                       // the same chunk: only the move
+        world.Clock.Advance(TimeSpan.FromSeconds(1)); // the time walking there takes
+        Move(b, idB, 46.5f, 20);                    // the same chunk: only the move
         b.Sync();
         Assert.Equal([ServerHead.PlayerSyncMove], Heads(a.Sync()));
 
-        Move(b, idB, 49, 20);                       // chunk (3, 1): out of range again
+        world.Clock.Advance(TimeSpan.FromSeconds(1));
+        Move(b, idB, 48.5f, 20);                    // chunk (3, 1): out of range again
         atB = b.Sync();
         Assert.Equal([ServerHead.PlayerRemoved], Heads(atB));
         Assert.True(PlayerRemoved.TryRead(atB[0].Payload, out var forgotA));
@@ -104,12 +106,12 @@ public sealed class InterestTests : IAsyncDisposable
     }
 
     [Theory]
-    [InlineData(-3, 50, 0, 50)]
-    [InlineData(50, -0.5f, 50, 0)]
-    [InlineData(130, 200, 127, 127)]
-    public void A_move_outside_the_map_is_kept_at_its_edge_relayed_so_and_the_mover_is_told_where_it_stands(float x, float z, float keptX, float keptZ)
+    [InlineData(1, 50, -3, 50, 0, 50)]
+    [InlineData(50, 1, 50, -0.5f, 50, 0)]
+    [InlineData(126, 126, 130, 200, 127, 127)]
+    public void A_move_outside_the_map_is_kept_at_its_edge_relayed_so_and_the_mover_is_told_where_it_stands(float fromX, float fromZ, float x, float z, float keptX, float keptZ)
     {
-        var (a, idA) = world.Enter("甲", 64, 64);
+        var (a, idA) = world.Enter("甲", fromX, fromZ);
         var (b, _) = world.Enter("乙", Math.Clamp(keptX, 8, 120), Math.Clamp(keptZ, 8, 120)); // near the edge point
         a.Sync();
         b.Sync();
@@ -129,7 +131,7 @@ public sealed class InterestTests : IAsyncDisposable
     [Fact]
     public void A_move_inside_the_map_is_not_answered_with_a_position()
     {
-        var (a, idA) = world.Enter("甲", 64, 64);
+        var (a, idA) = world.Enter("甲", 1, 126);
         a.Sync();
         Move(a, idA, 0, 127);
         Assert.Empty(a.Sync());

@@ -107,6 +107,7 @@ public sealed class LoopTests
         stuck.SendRaw([.. Enumerable.Repeat(request, 2000).SelectMany(f => f)]); // 16 MiB of answers it never reads
         for (int i = 0; i < 20; i++)
         {
+            world.Clock.Advance(TimeSpan.FromSeconds(0.125)); // walking 0.25 m takes that long
             a.Send(ClientHead.MoveReport, new MoveReport(idA, 20 + i * 0.25f, 20, 20, 20, 0, 2).ToPayload());
             a.Sync();
             var heard = b.Sync();
@@ -118,12 +119,13 @@ public sealed class LoopTests
         Assert.Contains("262144", await dropped.WaitAsync(TimeSpan.FromSeconds(10)), StringComparison.Ordinal);
         await world.LineWith("客户端已断开").WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(2, world.Server.PlayersInGame.Count);
-        a.Send(ClientHead.MoveReport, new MoveReport(idA, 22, 20, 22, 20, 0, 2).ToPayload());
+        world.Clock.Advance(TimeSpan.FromSeconds(2));
+        a.Send(ClientHead.MoveReport, new MoveReport(idA, 23, 20, 23, 20, 0, 2).ToPayload());
         a.Sync();
         heardByB.AddRange(b.Sync());
         Assert.Contains(heardByB, m => m.Head == ServerHead.PlayerRemoved && PlayerRemoved.TryRead(m.Payload, out var r) && r.Id == idStuck);
         Assert.True(PlayerSyncMove.TryRead(heardByB[^1].Payload, out var last));
-        Assert.Equal(22f, last.CurrentX);
+        Assert.Equal(23f, last.CurrentX);
     }
 
     [Fact]
@@ -170,7 +172,7 @@ public sealed class LoopTests
                 RawClient a, b;
                 (a, idA) = world.Enter("甲", 20, 20);
                 (b, idB) = world.Enter("乙", 30, 20);
-                a.Send(ClientHead.MoveReport, new MoveReport(idA, 25, 26, 25, 26, 0, 2).ToPayload());
+                a.Send(ClientHead.MoveReport, new MoveReport(idA, 21.5f, 21.5f, 21.5f, 21.5f, 0, 2).ToPayload());
                 a.Sync();
 
                 world.Server.RunTicks(99);
@@ -178,7 +180,7 @@ public sealed class LoopTests
                 Assert.Equal((20f, 20f), (Saved(idA).PosX, Saved(idA).PosZ));
                 world.Server.RunTicks(1);
                 world.Server.FlushSaves();
-                Assert.Equal((25f, 26f), (Saved(idA).PosX, Saved(idA).PosZ));
+                Assert.Equal((21.5f, 21.5f), (Saved(idA).PosX, Saved(idA).PosZ));
 
                 b.Send(ClientHead.MoveReport, new MoveReport(idB, 31, 21, 31, 21, 0, 2).ToPayload());
                 b.Send(ClientHead.LightToggle, new LightToggle(idB, true).ToPayload());
@@ -189,10 +191,11 @@ public sealed class LoopTests
                 var left = Saved(idB);
                 Assert.Equal((31f, 21f, true), (left.PosX, left.PosZ, left.OpenLight));
 
-                a.Send(ClientHead.MoveReport, new MoveReport(idA, 40, 41, 40, 41, 0, 2).ToPayload());
+                world.Clock.Advance(TimeSpan.FromSeconds(1));
+                a.Send(ClientHead.MoveReport, new MoveReport(idA, 23, 22, 23, 22, 0, 2).ToPayload());
                 a.Sync();
             }
-            Assert.Equal((40f, 41f), (Saved(idA).PosX, Saved(idA).PosZ));
+            Assert.Equal((23f, 22f), (Saved(idA).PosX, Saved(idA).PosZ));
         }
         finally
         {

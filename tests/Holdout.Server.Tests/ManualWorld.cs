@@ -92,6 +92,23 @@ internal sealed class ManualWorld : IAsyncDisposable
         return (c, r.Id);
     }
 
+    /// <summary>Makes every tile of the map open grass, so that nothing but what a test puts there stands in the way.</summary>
+    public void Flatten() => OnLoop(() =>
+    {
+        var map = Server.Map;
+        short grass = TileCatalogue.Default.IndexOf("草地");
+        for (int z = 0; z < map.Size; z++)
+            for (int x = 0; x < map.Size; x++) map[x, z] = grass;
+    });
+
+    /// <summary>Puts a player in the world at a point, as the server's own jumps (a teleport, a respawn) do.</summary>
+    public void Put(int id, float x, float z) => OnLoop(() =>
+    {
+        var player = Server.World.InGame[id];
+        (player.Progress.PosX, player.Progress.PosZ) = (x, z);
+        Server.World.Relocate(player);
+    });
+
     /// <summary>The login request of a store-platform user, signed in (and made) under a nickname.</summary>
     public byte[] LoginRequestFor(string nick)
     {

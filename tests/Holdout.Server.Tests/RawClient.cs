@@ -21,6 +21,8 @@ internal sealed class RawClient : IDisposable
     public RawClient(int port, int safeCode, int receiveBuffer = 0, IPAddress? from = null)
     {
         tcp = from == null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+        // A request and the heartbeat after it go at once, as the game's client sends them, not a delayed acknowledgement apart.
+        tcp.NoDelay = true;
         key = FrameCodec.ScrambleByte(safeCode);
         if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         tcp.Connect("127.0.0.1", port);

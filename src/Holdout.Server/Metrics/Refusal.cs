@@ -23,4 +23,10 @@ internal enum Refusal
 
     /// <summary>A client dropped because its outbox passed its limit.</summary>
     OutboxFull,
+
+    /// <summary>A movement report farther from the player's accepted place than it could have walked since.</summary>
+    MoveTooFar,
+
+    /// <summary>A movement report into a building, or out of the one the player is inside.</summary>
+    MoveBlocked,
 }

@@ -56,7 +56,7 @@ internal sealed class WorldLoop : IDisposable
         heartbeats = new HeartbeatSystem(world, time);
         heartbeats.Register(Handlers);
         accounts.Register(Handlers);
-        new MovementSystem(world).Register(Handlers);
+        new MovementSystem(world, time).Register(Handlers);
         worldSystem.Register(Handlers);
         admission = new AdmissionSystem(world, time);
         admission.Register(Handlers);
@@ -266,6 +266,10 @@ internal sealed class WorldLoop : IDisposable
         // Before the zombies, which tell whoever starved to death in this tick.
         hunger.Step(TickSeconds);
         zombies.Step(TickSeconds);
+        // Where everyone stands at this tick, for the hits judged against the moment a projectile met them.
+        long now = time.GetUtcNow().UtcTicks;
+        zombies.RecordPositions(now);
+        world.RecordPositions(now);
         accounts.Step();
         admission.Step();
         lootBoxes.Step(TickSeconds);

@@ -12,8 +12,10 @@ namespace Holdout.Server.Systems;
 /// swings when it asks and may (alive, the weapon in hand, a round of its calibre, the weapon's cadence),
 /// and the shot or swing is announced to everyone around, the shooter included, and remembered. The
 /// shooter's client then reports what its projectile or swing touched; a report counts only for a shot or
-/// swing announced to that shooter, once per projectile (a swing once per target), when the target stood
-/// where the shot could have reached it by then (<see cref="CombatRules"/>). Zombies take the damage
+/// swing announced to that shooter, once per shot (a swing once per target), when nothing that stops a
+/// projectile stood between the muzzle and the point (<see cref="LineOfSight"/>) and the target stood
+/// there at the moment the projectile could have met it, as the target's recent positions tell
+/// (<see cref="PositionHistory"/>, <see cref="CombatRules"/>). Zombies take the damage
 /// through their own rules, players only outside the low-risk band, buildings through their health.
 /// Kills are counted, saved at once (the "PVP" and "PVE" leaderboards read the counts) and rewarded, and
 /// a player's death is told to it with its killer and to those around. Refused reports are logged with why,
@@ -31,6 +33,7 @@ internal sealed class CombatSystem
     private readonly LogBudget refusals;
     private readonly List<Zombie> blastZombies = [];
     private readonly List<OnlinePlayer> blastPlayers = [];
+    private readonly List<Zombie> blastContacts = [];
     private readonly long cadenceSlack = TimeSpan.FromSeconds(CombatRules.CadenceSlackSeconds).Ticks;
 
     public CombatSystem(GameWorld world, ZombieSystem zombies, ProgressWriter store, TimeProvider time)
@@ -100,10 +103,10 @@ internal sealed class CombatSystem
         }
         long now = Now;
         var memory = me.Shots;
-        if (!memory.Ready(slot, now, cadenceSlack)) return true;
+        if (!memory.Ready(kind.Id, now, cadenceSlack)) return true;
         if (!melee && !TakeRound(p, weapon.Calibre)) return true;
         long interval = (long)(TimeSpan.TicksPerSecond / weapon.Cadence);
-        memory.Spend(slot, now, interval);
+        memory.Spend(kind.Id, now, interval);
         long until = now + (long)(CombatRules.MemorySeconds(weapon, melee) * TimeSpan.TicksPerSecond);
         memory.Remember(kind.Id, weapon, melee, x, z, fire.Rotation, now, until);
         int delay = (int)(interval / TimeSpan.TicksPerMillisecond);
@@ -138,11 +141,13 @@ internal sealed class CombatSystem
         var zombie = zombies.Get(hit.EnemyId);
         if (zombie is not { Mode: not ZombieMode.Dead })
             return Refuse(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.AmmoType);
-        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z) || Distance(zombie.X, zombie.Z, hit.X, hit.Z) > CombatRules.TargetSlack)
-            return Refuse(me, "离目标太远", new Target(Zombies, hit.EnemyId, hit.X, hit.Z), hit.AmmoType);
-        if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, new Target(Zombies, hit.EnemyId, hit.X, hit.Z)) is not { } shot) return true;
+        var target = new Target(Zombies, hit.EnemyId, hit.X, hit.Z);
+        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refuse(me, "位置无效", target, hit.AmmoType);
+        var contact = Contact.Body(zombie.History, zombie.X, zombie.Z, zombie.Radius);
+        if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
-        HurtZombie(zombie, CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), me);
+        int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.ZombieHalfWidth * zombie.Kind.Size);
+        HurtZombie(zombie, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets), me);
         return true;
     }
 
@@ -152,11 +157,13 @@ internal sealed class CombatSystem
         if (!Shooter(session, hit.Id, "打中玩家", out var me)) return true;
         if (!Victim(me, hit.TargetId, hit.AmmoType, out var victim)) return true;
         var v = victim.Progress;
-        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z) || Distance(v.PosX, v.PosZ, hit.X, hit.Z) > CombatRules.TargetSlack)
-            return Refuse(me, "离目标太远", new Target(Players, victim.Id, hit.X, hit.Z), hit.AmmoType);
-        if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, new Target(Players, victim.Id, hit.X, hit.Z)) is not { } shot) return true;
+        var target = new Target(Players, victim.Id, hit.X, hit.Z);
+        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refuse(me, "位置无效", target, hit.AmmoType);
+        var contact = Contact.Body(victim.History, v.PosX, v.PosZ, CombatRules.PlayerRadius);
+        if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
-        HurtPlayer(victim, CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, v.Armor), me);
+        int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.PlayerRadius);
+        HurtPlayer(victim, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, v.Armor), pellets), me);
         return true;
     }
 
@@ -167,9 +174,10 @@ internal sealed class CombatSystem
         var target = new Target(Buildings, -1, hit.CellX, hit.CellZ);
         if (world.Buildings is not { } buildings) return Refuse(me, "没有建筑", target, hit.AmmoType);
         if (!buildings.IsBuilding(hit.CellX, hit.CellZ)) return Refuse(me, "目标不存在", target, hit.AmmoType);
-        if (FindShot(me, hit.AmmoType, hit.CellX, hit.CellZ, CombatRules.BuildingSlack, explosive: false, target) is not { } shot) return true;
+        if (FindShot(me, hit.AmmoType, hit.CellX, hit.CellZ, CombatRules.BuildingSlack, explosive: false, Contact.Cell, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
-        buildings.Damage(hit.CellX, hit.CellZ, CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), me);
+        int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.CellHalfWidth);
+        buildings.Damage(hit.CellX, hit.CellZ, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets), me);
         return true;
     }
 
@@ -180,7 +188,7 @@ internal sealed class CombatSystem
         if (!Shooter(session, blast.Id, "爆炸", out var me)) return true;
         var target = new Target(Blast, -1, blast.X, blast.Z);
         if (!float.IsFinite(blast.X) || !float.IsFinite(blast.Z)) return Refuse(me, "位置无效", target, blast.AmmoType);
-        if (FindShot(me, blast.AmmoType, blast.X, blast.Z, 0, explosive: true, target) is not { } shot) return true;
+        if (FindShot(me, blast.AmmoType, blast.X, blast.Z, 0, explosive: true, Contact.Blast, target, out _) is not { } shot) return true;
         shot.HitsLeft = 0;
         float radius = shot.Weapon.BlastRadius;
         var mine = me.Progress;
@@ -260,14 +268,17 @@ internal sealed class CombatSystem
     private bool PvpAllowed(float x, float z) => RiskBands.Of(x, z, world.Map.Size, world.Settings.RiskBandWidth) != RiskBand.Low;
 
     /// <summary>
-    /// The oldest of the shooter's remembered shots of a weapon that still has a projectile to report
-    /// and that could have brought one to the point by now; null (and the refusal logged) when none could.
+    /// The oldest of the shooter's remembered shots of a weapon that may still report, that could have
+    /// brought its projectile to the point by now, with nothing in the way, against what the report says
+    /// it met; null (and the refusal logged) when none could. <paramref name="along"/> is the point's
+    /// distance along the shot's line.
     /// </summary>
-    private ShotRecord? FindShot(OnlinePlayer me, int weaponId, float x, float z, float extraSlack, bool explosive, Target target)
+    private ShotRecord? FindShot(OnlinePlayer me, int weaponId, float x, float z, float extraSlack, bool explosive, in Contact contact, Target target, out float along)
     {
         long now = Now;
         var memory = me.Shots;
         string? why = null;
+        along = 0;
         for (int i = 0; i < ShotMemory.Capacity; i++)
         {
             var shot = memory[i];
@@ -282,7 +293,7 @@ internal sealed class CombatSystem
                 why ??= "重复";
                 continue;
             }
-            if (!CombatRules.OnTheWay(shot, x, z, extraSlack, out float along))
+            if (!CombatRules.OnTheWay(shot, x, z, extraSlack, out along))
             {
                 why = "不在射程或弹道上";
                 continue;
@@ -292,11 +303,123 @@ internal sealed class CombatSystem
                 why = "时间不符";
                 continue;
             }
+            if (ContactProblem(me, shot, x, z, along, now, contact) is { } problem)
+            {
+                why = problem;
+                continue;
+            }
             return shot;
         }
         Refuse(me, why ?? "未知的射击", target, weaponId);
         return null;
     }
+
+    /// <summary>What a report says its projectile met: a body (with where it stood lately), a building's cell, or what a grenade went off against.</summary>
+    private readonly struct Contact
+    {
+        private Contact(ContactKind kind, PositionHistory? history, float x, float z, float radius) =>
+            (Kind, History, X, Z, Radius) = (kind, history, x, z, radius);
+
+        public ContactKind Kind { get; }
+
+        public PositionHistory? History { get; }
+
+        /// <summary>Where the body stands now, and half its width.</summary>
+        public float X { get; }
+
+        public float Z { get; }
+
+        public float Radius { get; }
+
+        public static Contact Body(PositionHistory history, float x, float z, float radius) => new(ContactKind.Body, history, x, z, radius);
+
+        public static Contact Cell => new(ContactKind.Cell, null, 0, 0, 0);
+
+        public static Contact Blast => new(ContactKind.Blast, null, 0, 0, 0);
+    }
+
+    private enum ContactKind
+    {
+        Body,
+        Cell,
+        Blast,
+    }
+
+    /// <summary>
+    /// Why a shot's projectile could not have met what the report says at the point, or null when it could.
+    /// A body must have stood there (within its half width and a little) at some time around the moment
+    /// the projectile got there; a building's cell must be the first that stops the shot along its line;
+    /// a grenade goes off only against a body or at the first cell that stops it. Nothing that stops a
+    /// projectile may stand between the muzzle and the point.
+    /// </summary>
+    private string? ContactProblem(OnlinePlayer me, ShotRecord shot, float x, float z, float along, long now, in Contact contact)
+    {
+        var map = world.Map;
+        if (contact.Kind == ContactKind.Cell)
+        {
+            // Up to a little more than a cell's half diagonal short of the building, the line is clear.
+            float clear = along - CombatRules.CellReach;
+            return clear > 0 && LineOfSight.FirstBlock(map, shot.X, shot.Z, shot.X + shot.DirX * clear, shot.Z + shot.DirZ * clear) < float.PositiveInfinity ? Blocked : null;
+        }
+        float distance = Distance(shot.X, shot.Z, x, z);
+        if (contact.Kind == ContactKind.Body)
+        {
+            if (LineOfSight.FirstBlock(map, shot.X, shot.Z, x, z) < distance - CombatRules.ContactSlack) return Blocked;
+            var (from, to) = MetAt(shot, along);
+            return contact.History!.CameNear(x, z, contact.Radius + CombatRules.TargetSlack, from, to, contact.X, contact.Z, now) ? null : "目标不在那里";
+        }
+        // A grenade: the way to the point is clear, and just past it stands what it went off against.
+        float dx = distance > 0.01f ? (x - shot.X) / distance : shot.DirX, dz = distance > 0.01f ? (z - shot.Z) / distance : shot.DirZ;
+        float reach = distance + CombatRules.BlastContact;
+        float block = LineOfSight.FirstBlock(map, shot.X, shot.Z, shot.X + dx * reach, shot.Z + dz * reach);
+        if (block < distance - CombatRules.ContactSlack) return Blocked;
+        if (block <= reach || BodyMetAt(me, shot, x, z, along, now)) return null;
+        return "半空爆炸";
+    }
+
+    private const string Blocked = "被遮挡";
+
+    /// <summary>The times around the moment a shot's projectile got a distance along its line at which the target may have stood where it met it.</summary>
+    private static (long From, long To) MetAt(ShotRecord shot, float along)
+    {
+        double flight = shot.Weapon.Speed > 0 ? Math.Max(along, 0) / shot.Weapon.Speed : 0;
+        long at = shot.At + (long)(flight * TimeSpan.TicksPerSecond);
+        return (at - (long)(CombatRules.TargetEarlySeconds * TimeSpan.TicksPerSecond), at + (long)(CombatRules.TargetLateSeconds * TimeSpan.TicksPerSecond));
+    }
+
+    /// <summary>Whether a zombie or another player stood at a grenade's point when it got there.</summary>
+    private bool BodyMetAt(OnlinePlayer me, ShotRecord shot, float x, float z, float along, long now)
+    {
+        var (from, to) = MetAt(shot, along);
+        // Anyone who could have walked to the point since.
+        float gather = CombatRules.BlastGatherMetres;
+        zombies.StandingNear(x, z, gather, blastContacts);
+        foreach (var zombie in blastContacts)
+            if (zombie.History.CameNear(x, z, zombie.Radius + CombatRules.TargetSlack, from, to, zombie.X, zombie.Z, now))
+            {
+                blastContacts.Clear();
+                return true;
+            }
+        blastContacts.Clear();
+        var (cx, cz) = world.Interest.ChunkOf(x, z);
+        world.Interest.Gather(cx, cz, blastPlayers);
+        bool met = false;
+        foreach (var other in blastPlayers)
+        {
+            if (other == me) continue;
+            var o = other.Progress;
+            if (other.History.CameNear(x, z, CombatRules.PlayerRadius + CombatRules.TargetSlack, from, to, o.PosX, o.PosZ, now))
+            {
+                met = true;
+                break;
+            }
+        }
+        blastPlayers.Clear();
+        return met;
+    }
+
+    /// <summary>A pellet's damage times the pellets that struck, kept in range.</summary>
+    private static int Times(int damage, int pellets) => (int)Math.Min((long)damage * pellets, int.MaxValue);
 
     /// <summary>
     /// The newest of the attacker's remembered swings of a weapon, still open, that has not struck the

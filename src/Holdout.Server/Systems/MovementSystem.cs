@@ -1,14 +1,36 @@
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.Metrics;
 using Holdout.Server.Simulation;
 using Holdout.Server.World;
 
 namespace Holdout.Server.Systems;
 
-/// <summary>A player's own movement and flashlight, kept and told to the players in range; another player's id is refused.</summary>
-internal sealed class MovementSystem(GameWorld world)
+/// <summary>
+/// A player's own movement and flashlight, kept and told to the players in range; another player's id is
+/// refused. The position the server accepts is the one every reach (loot, building, muzzle, swing,
+/// purification) is measured from, so a report is taken only as a walk: no farther than the player could
+/// have walked since its last accepted report (<see cref="MovementAllowance"/>), and not into a building.
+/// Respawns, teleports and the map's edge are the only jumps, and they are the server's own.
+/// </summary>
+internal sealed class MovementSystem
 {
+    private readonly GameWorld world;
+    private readonly TimeProvider time;
+    private readonly LogBudget refusals;
+    private readonly float metresPerSecond;
+    private readonly float burstMetres;
+
+    public MovementSystem(GameWorld world, TimeProvider time)
+    {
+        this.world = world;
+        this.time = time;
+        metresPerSecond = world.Settings.WalkSpeed * world.Settings.MoveSpeedSlack;
+        burstMetres = world.Settings.MoveBurstMetres;
+        refusals = new LogBudget(world.Log, time, linesPerWindow: 30, TimeSpan.FromMinutes(1), "移动被拒绝的");
+    }
+
     public void Register(HandlerTable table)
     {
         table.Register(ClientHead.MoveReport, Move);
@@ -16,9 +38,10 @@ internal sealed class MovementSystem(GameWorld world)
     }
 
     /// <summary>
-    /// Stores the reported position kept inside the map and passes it on as kept; a player who reported
-    /// a point outside the map is told where it stands, so that it never walks where no chunk is served,
-    /// and so is one whose walk ran into a building.
+    /// Stores the reported position kept inside the map and passes it on as kept, when the player could have
+    /// walked there; a player who reported a point outside the map is told where it now stands, so that it
+    /// never walks where no chunk is served, and one whose report went farther than it could walk, ran into
+    /// a building or left the building it is in is told where it still stands, and its report goes no further.
     /// </summary>
     private bool Move(ClientSession session, byte[] payload)
     {
@@ -32,11 +55,20 @@ internal sealed class MovementSystem(GameWorld world)
         if (me.Progress.HP <= 0 || !float.IsFinite(report.CurrentX) || !float.IsFinite(report.CurrentZ)) return true;
         float edge = world.Map.Size - 1;
         float x = Math.Clamp(report.CurrentX, 0, edge), z = Math.Clamp(report.CurrentZ, 0, edge);
-        // No one walks through a building, nor out of the one it has gone into: it is told where it stands instead.
         float fromX = me.Progress.PosX, fromZ = me.Progress.PosZ;
-        if ((me.Inside != null && (x != fromX || z != fromZ)) || BuildingBlock.Crosses(world.Map, fromX, fromZ, x, z))
+        float step = MathF.Sqrt((x - fromX) * (x - fromX) + (z - fromZ) * (z - fromZ));
+        // No one walks through a building, nor out of the one it has gone into.
+        if ((me.Inside != null && step > 0) || BuildingBlock.Crosses(world.Map, fromX, fromZ, x, z))
         {
-            session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, fromX, fromZ).ToPayload());
+            world.Metrics.Refused(Refusal.MoveBlocked);
+            SendBack(session, me);
+            return true;
+        }
+        if (!me.Movement.TryTake(step, time.GetUtcNow().UtcTicks, metresPerSecond, burstMetres))
+        {
+            world.Metrics.Refused(Refusal.MoveTooFar);
+            if (refusals.Allow()) world.Log($"移动被拒绝（超出步行距离）: 玩家 {me.Id} 从 ({fromX:0.##}, {fromZ:0.##}) 报告 ({x:0.##}, {z:0.##})，{step:0.##} 米");
+            SendBack(session, me);
             return true;
         }
         float targetX = float.IsFinite(report.TargetX) ? Math.Clamp(report.TargetX, 0, edge) : x;
@@ -49,6 +81,14 @@ internal sealed class MovementSystem(GameWorld world)
         if (x != report.CurrentX || z != report.CurrentZ)
             session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, x, z).ToPayload());
         return true;
+    }
+
+    /// <summary>Tells a player whose report was not taken where the server still has it.</summary>
+    private static void SendBack(ClientSession session, OnlinePlayer me)
+    {
+        Span<byte> payload = stackalloc byte[PlayerPosition.Size];
+        new PlayerPosition(me.Id, me.Progress.PosX, me.Progress.PosZ).Write(payload);
+        session.Send(ServerHead.PlayerPosition, payload);
     }
 
     /// <summary>The flashlight as asked, told to the player and those in range as the player's new record.</summary>

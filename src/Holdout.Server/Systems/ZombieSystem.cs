@@ -149,6 +149,12 @@ internal sealed class ZombieSystem
         TellTheDead();
     }
 
+    /// <summary>Notes where every zombie stands at a time.</summary>
+    public void RecordPositions(long ticks)
+    {
+        foreach (var z in all) z.History.Record(ticks, z.X, z.Z);
+    }
+
     /// <summary>
     /// Every dead player in the world is told so once, also one that left dead and came back (its client
     /// then opens the death window and can ask to come back); players who left are forgotten.

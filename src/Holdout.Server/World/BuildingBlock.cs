@@ -25,19 +25,13 @@ public static class BuildingBlock
         return t >= 0 && t < BuildingTile.Length && BuildingTile[t];
     }
 
-    /// <summary>True when the straight walk from a to b, tested every quarter tile, enters a building's cell other than the one it starts on.</summary>
+    /// <summary>True when the straight walk from a to b enters a building's cell other than the one it starts on (corners included).</summary>
     public static bool Crosses(WorldMap map, float ax, float az, float bx, float bz)
     {
         ArgumentNullException.ThrowIfNull(map);
         int startX = GridPath.CellOf(ax), startZ = GridPath.CellOf(az);
-        float dx = bx - ax, dz = bz - az;
-        int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(dx), MathF.Abs(dz)) * 4f);
-        for (int i = 1; i <= steps; i++)
-        {
-            float t = (float)i / steps;
-            int x = GridPath.CellOf(ax + dx * t), z = GridPath.CellOf(az + dz * t);
-            if ((x != startX || z != startZ) && IsBuilding(map, x, z)) return true;
-        }
+        for (var walk = new CellWalk(ax, az, bx, bz); walk.MoveNext();)
+            if ((walk.X != startX || walk.Z != startZ) && IsBuilding(map, walk.X, walk.Z)) return true;
         return false;
     }
 }

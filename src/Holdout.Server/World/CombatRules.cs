@@ -24,13 +24,54 @@ internal static class CombatRules
     /// <summary>Seconds a swing's hit volume may stay open once the client has it.</summary>
     public const double SwingSeconds = 1.0;
 
-    /// <summary>Metres between a reported contact point and where the server has the target (its body and its movement meanwhile).</summary>
-    public const float TargetSlack = 2f;
+    /// <summary>
+    /// Metres a reported contact point may lie beyond the target's body as the server had it: the
+    /// projectile's own width and the point's rounding.
+    /// </summary>
+    public const float TargetSlack = 0.4f;
+
+    /// <summary>Half the width of a player's body (the clients' capsule).</summary>
+    public const float PlayerRadius = 0.4f;
+
+    /// <summary>Half the diagonal of a zombie's body of size 1 (the clients' box is 0.7 wide), by which its size scales.</summary>
+    public const float ZombieRadius = 0.5f;
+
+    /// <summary>Half the width of a zombie's body of size 1, which a shotgun's pellets cover.</summary>
+    public const float ZombieHalfWidth = 0.35f;
+
+    /// <summary>Half the width of the body a building's tile has on the clients.</summary>
+    public const float CellHalfWidth = 0.45f;
+
+    /// <summary>Metres short of a building's centre, along the shot's line, up to which nothing may stop the shot: the cell's half diagonal and a little.</summary>
+    public const float CellReach = 1.05f;
+
+    /// <summary>Metres around a grenade's point within which zombies and players are looked for: as far as any of them walks while a report may be late.</summary>
+    public const float BlastGatherMetres = 6f;
+
+    /// <summary>
+    /// Seconds before the time the projectile got to the reported point at which the target may have stood
+    /// there: the clients show a zombie or a player a little ahead of where the server had it (the lead of
+    /// its reports) and let it catch up over a few frames.
+    /// </summary>
+    public const double TargetEarlySeconds = 0.3;
+
+    /// <summary>
+    /// Seconds after that time: the shooter's client starts the projectile on the frame after the
+    /// announcement came (a slow frame is 0.125 s), finds the contact at a frame's end, and the
+    /// announcement's way may have taken longer than the target's reports did.
+    /// </summary>
+    public const double TargetLateSeconds = 0.5;
+
+    /// <summary>Metres short of the reported point at which the projectile may have met a body that stops it: the point's rounding.</summary>
+    public const float ContactSlack = 0.3f;
+
+    /// <summary>Metres past an explosion's point within which the body it went off against may begin (the client reports where it touched).</summary>
+    public const float BlastContact = 0.8f;
 
     /// <summary>Metres a contact point may stand off a projectile's line, and behind the muzzle.</summary>
     public const float LineSlack = 1f;
 
-    /// <summary>Further off-line metres per metre of flight for a weapon of several pellets, which spread.</summary>
+    /// <summary>Metres a shotgun's pellets spread either side of its line a metre of flight (the clients fly one projectile along the line).</summary>
     public const float PelletSpread = 0.15f;
 
     /// <summary>Metres a building's cell may stand off the line beyond <see cref="LineSlack"/> (the tile's half width and more).</summary>
@@ -58,21 +99,34 @@ internal static class CombatRules
     public static int Damage(WeaponStats weapon, int bonus, int armor) =>
         ArmorRule.Reduce((int)Math.Clamp((long)weapon.Damage + bonus, 1, int.MaxValue), armor);
 
+    /// <summary>
+    /// The pellets of a shot that strike a body of a half width at a distance: the pellets spread
+    /// <see cref="PelletSpread"/> metres either side a metre of flight, so all strike while the spread is
+    /// narrower than the body, and then the share of the spread the body covers; always at least one, the
+    /// one the client's projectile met.
+    /// </summary>
+    public static int PelletsOn(WeaponStats weapon, float along, float halfWidth)
+    {
+        int pellets = Math.Max(1, weapon.Pellets);
+        float spread = PelletSpread * MathF.Max(along, 0);
+        if (pellets == 1 || spread <= halfWidth) return pellets;
+        return Math.Clamp((int)MathF.Round(pellets * halfWidth / spread), 1, pellets);
+    }
+
     /// <summary>Whether a weapon's projectile reports an explosion rather than a hit.</summary>
     public static bool Explodes(WeaponStats weapon) => weapon.BlastRadius > 0;
 
     /// <summary>
     /// Whether a point lies on a shot's way: ahead of the muzzle (less <see cref="LineSlack"/>), within
     /// range (plus <see cref="RangeSlack"/>), and within <see cref="LineSlack"/> and <paramref name="extraSlack"/>
-    /// of its line (pellets spread further with distance). <paramref name="along"/> is the distance along the line.
+    /// of its line. <paramref name="along"/> is the distance along the line.
     /// </summary>
     public static bool OnTheWay(ShotRecord shot, float x, float z, float extraSlack, out float along)
     {
         float dx = x - shot.X, dz = z - shot.Z;
         along = dx * shot.DirX + dz * shot.DirZ;
         float lateral = MathF.Abs(dx * shot.DirZ - dz * shot.DirX);
-        float allowed = LineSlack + extraSlack + (shot.Weapon.Pellets > 1 ? PelletSpread * MathF.Max(along, 0) : 0);
-        return along >= -LineSlack && along <= shot.Weapon.Range + RangeSlack && lateral <= allowed;
+        return along >= -LineSlack && along <= shot.Weapon.Range + RangeSlack && lateral <= LineSlack + extraSlack;
     }
 
     /// <summary>Whether a report of a projectile at a distance along its line fits the time since the shot.</summary>

@@ -166,6 +166,12 @@ internal sealed class GameWorld
             if (includeSelf || other != me) other.Session?.Send(head, payload);
     }
 
+    /// <summary>Notes where every player in the world stands at a time.</summary>
+    public void RecordPositions(long ticks)
+    {
+        foreach (var p in InGame.Values) p.History.Record(ticks, p.Progress.PosX, p.Progress.PosZ);
+    }
+
     /// <summary>Changes one tile of the map and tells every client holding its chunk.</summary>
     public void ChangeTile(int x, int z, short tile)
     {

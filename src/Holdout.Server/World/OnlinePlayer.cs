@@ -26,6 +26,12 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
 
     public int ChunkZ { get; internal set; }
 
+    /// <summary>How far it may walk before its next report is refused.</summary>
+    internal MovementAllowance Movement { get; } = new();
+
+    /// <summary>Where it stood over the last seconds, a sample a tick, against which hits on it are judged.</summary>
+    internal PositionHistory History { get; } = new();
+
     /// <summary>Its recent shots and swings and its weapons' cooldowns, made at its first shot.</summary>
     internal ShotMemory Shots => shots ??= new ShotMemory();
 

@@ -26,7 +26,7 @@ internal sealed class ShotRecord
 
     public long Until { get; private set; }
 
-    /// <summary>Projectiles of the shot that have not reported yet (its pellets; one for a bullet or a grenade).</summary>
+    /// <summary>Reports the shot may still make: one, as the clients fly one projectile a shot (a shotgun's pellets too).</summary>
     public int HitsLeft { get; set; }
 
     public int StruckCount { get; private set; }
@@ -35,7 +35,7 @@ internal sealed class ShotRecord
     {
         (WeaponId, Weapon, Melee, X, Z, At, Until) = (weaponId, weapon, melee, x, z, at, until);
         (DirX, DirZ) = CombatRules.Direction(headingDegrees);
-        HitsLeft = melee ? 0 : Math.Max(1, weapon.Pellets);
+        HitsLeft = melee ? 0 : 1;
         StruckCount = 0;
     }
 
@@ -53,15 +53,16 @@ internal sealed class ShotRecord
 
 /// <summary>
 /// A player's recent shots and swings, the last <see cref="Capacity"/> of them in a ring reused in place,
-/// and when each weapon slot may fire next. The cadence keeps the ring from turning over within the time
-/// a shot is remembered.
+/// and when each weapon may fire next. The cooldown is the weapon's, whichever slot holds it, so choosing
+/// another slot with the same weapon never fires it sooner. The cadence keeps the ring from turning over
+/// within the time a shot is remembered.
 /// </summary>
 internal sealed class ShotMemory
 {
     public const int Capacity = 32;
 
     private readonly ShotRecord[] ring = new ShotRecord[Capacity];
-    private readonly long[] readyAt = new long[3];
+    private readonly long[] readyAt = new long[ItemCatalogue.Default.Count];
     private int next;
 
     public ShotMemory()
@@ -72,14 +73,14 @@ internal sealed class ShotMemory
     /// <summary>The i-th remembered record from the oldest (some may be unused or expired).</summary>
     public ShotRecord this[int i] => ring[(next + i) % Capacity];
 
-    /// <summary>Whether a slot may fire at a time: its cooldown has run out, less the jitter allowed.</summary>
-    public bool Ready(int slot, long now, long slackTicks) => now >= readyAt[slot] - slackTicks;
+    /// <summary>Whether a weapon (a catalogue id) may fire at a time: its cooldown has run out, less the jitter allowed.</summary>
+    public bool Ready(int weaponId, long now, long slackTicks) => now >= readyAt[weaponId] - slackTicks;
 
     /// <summary>
-    /// A shot from a slot at a time: the slot's next shot is due one interval after this one was due (or
-    /// after now, after a pause), so shots let in early never add up to a faster rate.
+    /// A shot of a weapon at a time: its next shot is due one interval after this one was due (or after
+    /// now, after a pause), so shots let in early never add up to a faster rate.
     /// </summary>
-    public void Spend(int slot, long now, long intervalTicks) => readyAt[slot] = Math.Max(now, readyAt[slot]) + intervalTicks;
+    public void Spend(int weaponId, long now, long intervalTicks) => readyAt[weaponId] = Math.Max(now, readyAt[weaponId]) + intervalTicks;
 
     public ShotRecord Remember(int weaponId, WeaponStats weapon, bool melee, float x, float z, float heading, long at, long until)
     {

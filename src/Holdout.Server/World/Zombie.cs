@@ -76,4 +76,10 @@ public sealed class Zombie(int id, EnemyKind kind, float x, float z)
     public int ChunkZ { get; set; }
 
     public bool Removed { get; set; }
+
+    /// <summary>Where it stood over the last seconds, a sample a tick, against which hits on it are judged.</summary>
+    internal PositionHistory History { get; } = new();
+
+    /// <summary>Half the width of its body, as the clients build it for its kind.</summary>
+    public float Radius => CombatRules.ZombieRadius * Kind.Size;
 }
