@@ -147,7 +147,8 @@ internal static partial class LoadRun
                 string ticks = await served.StandardOutput.ReadLineAsync().ConfigureAwait(false) ?? "";
                 var m = TickTimes().Match(ticks);
                 serverLine = string.Create(CultureInfo.InvariantCulture,
-                    $"server tick p50 {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms ({m.Groups[3].Value} ticks); CPU {cpu * 100:0.0} % of one core, {cpu * 1000 / walkers.Count:0.00} ms a second per player");
+                    $"server tick p50 {m.Groups[1].Value} ms, p99 {m.Groups[2].Value} ms ({m.Groups[3].Value} ticks); CPU {cpu * 100:0.0} % of one core, {cpu * 1000 / walkers.Count:0.00} ms a second per player\n" +
+                    $"moves sent back: farther than walking {Refused(ticks, "move_too_far")}, into a wall {Refused(ticks, "move_blocked")}; hit reports refused {Refused(ticks, "hit_rejected")}");
             }
             await Task.Delay(2000).ConfigureAwait(false); // stragglers
             stop.Cancel();
@@ -198,6 +199,13 @@ internal static partial class LoadRun
 
     [GeneratedRegex(@"p50 ([\d.]+) ms / p99 ([\d.]+) ms（(\d+)")]
     private static partial Regex TickTimes();
+
+    /// <summary>How many requests the server refused for a reason in the measured window, from its summary line.</summary>
+    private static long Refused(string summary, string reason)
+    {
+        var m = Regex.Match(summary, Regex.Escape(reason) + @" (\d+)");
+        return m.Success ? long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+    }
 
     /// <summary>The server's rule: the same chunk or a neighbouring one.</summary>
     private static bool InRange(Walker a, Walker b) =>
