@@ -80,6 +80,25 @@ public sealed class StoreTests
     [SkippableTheory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task Many_first_sign_ins_of_look_alike_nicknames_at_once_make_one_user(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        using var db = store.Open(clock);
+        string[] nicknames = ["King", "KING", "ＫＩＮＧ", "king\u3164", "Ki\uFE0Fng", "kinG", "ｋｉｎｇ", "King\u2800"];
+        using var start = new Barrier(nicknames.Length);
+        var results = await Task.WhenAll(nicknames.Select(n => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return db.SignIn(n, "same-password", Day);
+        })));
+        var created = Assert.Single(results, r => r.Outcome == SignInOutcome.Created);
+        Assert.All(results, r => Assert.Equal(r.Equals(created) ? SignInOutcome.Created : SignInOutcome.NameTaken, r.Outcome));
+        Assert.Equal([created.User!.Nickname], store.Texts("SELECT nickname FROM platform_users"));
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public void A_game_account_is_registered_once_and_checked_by_its_password(StoreKind kind)
     {
         using var store = new TestStore(kind);
@@ -305,6 +324,7 @@ public sealed class StoreTests
         using var db = store.Open(clock);
         Assert.Equal(["king", "king", "阿明"], store.Texts("SELECT nick_key FROM players ORDER BY object_id"));
         Assert.Equal(["king", "king", "josé"], store.Texts("SELECT nickname_key FROM platform_users ORDER BY object_id"));
+        Assert.Equal(["king", "-", "josé"], store.Texts("SELECT COALESCE(nickname_claim, '-') FROM platform_users ORDER BY object_id"));
 
         // Those kept keep their names; no new one may look like them.
         Assert.Equal("King", db.LoadOrCreatePlayer("user-1", "?", 0, 0).Nick);

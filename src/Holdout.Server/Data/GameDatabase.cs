@@ -116,7 +116,8 @@ public sealed partial class GameDatabase : IDisposable
     /// Signs a user in by nickname and password. The nickname is taken composed and trimmed
     /// (<see cref="UserText.NormalizeName"/>). A new nickname becomes a user with that password, unless it
     /// looks like another user's (<see cref="UserText.FoldName"/>: then <see cref="SignInOutcome.NameTaken"/>,
-    /// decided in the statement that adds the user); a user without a password yet (one kept from before
+    /// decided by the unique claim on the folded nickname, so that two look-alikes signing in at once on
+    /// different connections, or servers, cannot both be made); a user without a password yet (one kept from before
     /// passwords existed) takes the given one; any other user must give the password set before. Each success
     /// opens a new session that ends after the lifetime: sessions opened elsewhere stay valid. Only the
     /// SHA-256 of the session token is kept.
@@ -128,8 +129,8 @@ public sealed partial class GameDatabase : IDisposable
         if (sessionLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(sessionLifetime), "a session must last some time");
         nickname = UserText.NormalizeName(nickname);
         string key = UserText.FoldName(nickname);
-        // A second sign-in of the same new nickname at the same moment (here or on another server) may win
-        // the insert; then this one goes round once more and meets the user that one made.
+        // A second sign-in of the same new nickname, or a look-alike, at the same moment (here or on another
+        // server) may win the insert; then this one goes round once more and meets the user that one made.
         for (int attempt = 0; ; attempt++)
         {
             var (known, lookAlike) = FindUser(nickname, key);
@@ -148,9 +149,8 @@ public sealed partial class GameDatabase : IDisposable
                 {
                     string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
                     int added = db.Execute("""
-                        INSERT INTO platform_users (object_id, nickname, nickname_key, avatar, password_salt, password_hash, created)
-                        SELECT @id, @n, @k, '', @s, @h, @c WHERE NOT EXISTS (SELECT 1 FROM platform_users WHERE nickname_key = @k)
-                        ON CONFLICT DO NOTHING
+                        INSERT INTO platform_users (object_id, nickname, nickname_key, nickname_claim, avatar, password_salt, password_hash, created)
+                        VALUES (@id, @n, @k, @k, '', @s, @h, @c) ON CONFLICT DO NOTHING
                         """, ("@id", objectId), ("@n", nickname), ("@k", key), ("@s", salt), ("@h", hash), ("@c", clock.GetUtcNow().ToUnixTimeSeconds()));
                     if (added == 1) return new SignInResult(SignInOutcome.Created, OpenSession(db, objectId, nickname, "", sessionLifetime));
                 }

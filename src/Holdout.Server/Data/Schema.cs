@@ -163,23 +163,20 @@ internal static class Schema
         // 8: the folded form of each player's name and each user's nickname (UserText.FoldName), so that a new
         // name is compared with every other in one statement. Filled in code for the rows kept; rows whose
         // keys already meet keep their names, so the key is indexed but not unique. Names are looked up by
-        // their keys from now on, so the index of the names goes.
-        new(
+        // their keys from now on, so the index of the names goes. A user's nickname never changes, so its
+        // key is also its claim: one user of each key holds it (the first made, of those kept), and new users
+        // are refused by the unique index of the next step whatever connection they come in on.
+        Both(
             """
             ALTER TABLE players ADD COLUMN nick_key TEXT NOT NULL DEFAULT '';
             ALTER TABLE platform_users ADD COLUMN nickname_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE platform_users ADD COLUMN nickname_claim TEXT;
             DROP INDEX players_nick;
             CREATE INDEX players_folded_nick ON players (world_id, nick_key);
             CREATE INDEX platform_users_folded_nickname ON platform_users (nickname_key);
-            """,
-            """
-            ALTER TABLE players ADD COLUMN nick_key TEXT NOT NULL DEFAULT '';
-            ALTER TABLE platform_users ADD COLUMN nickname_key TEXT NOT NULL DEFAULT '';
-            DROP INDEX players_nick;
-            CREATE INDEX players_folded_nick ON players (world_id, nick_key);
-            CREATE INDEX platform_users_folded_nickname ON platform_users (nickname_key);
-            """,
-            NameKeys.FillKept),
+            """) with { Fill = NameKeys.FillKept },
+        // 9: once the claims are filled, each is held by one user at most.
+        Both("CREATE UNIQUE INDEX platform_users_nickname_claim ON platform_users (nickname_claim);"),
     ];
 
     private static Step Both(string sql) => new(sql, sql);
