@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
@@ -49,6 +50,49 @@ public sealed class ChatTests : IAsyncDisposable
         a.Send(ClientHead.ChatSend, new ChatSend(idA, text).ToPayload());
         a.Sync();
         Assert.True(Lines(b.Sync()).Count == 0, what);
+    }
+
+    /// <summary>A chat payload whose text is exactly these bytes, whatever they are.</summary>
+    private static byte[] Raw(int id, byte[] text)
+    {
+        var payload = new byte[ChatSend.Size + text.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(payload, id);
+        BinaryPrimitives.WriteInt32LittleEndian(payload.AsSpan(4), text.Length + 1);
+        text.CopyTo(payload, 8);
+        return payload;
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xFF })]                         // never in UTF-8
+    [InlineData(new byte[] { 0x61, 0x80, 0x62 })]             // a continuation byte with no start
+    [InlineData(new byte[] { 0xE4, 0xBD })]                   // a character cut short
+    [InlineData(new byte[] { 0xC0, 0xAF })]                   // an overlong "/"
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })]             // a surrogate half
+    [InlineData(new byte[] { 0xF4, 0x90, 0x80, 0x80 })]       // past U+10FFFF
+    public void A_line_that_is_not_UTF_8_reaches_no_one_and_is_logged(byte[] text)
+    {
+        var (a, idA) = world.Enter("甲", 10, 10);
+        var (b, _) = world.Enter("乙", 12, 12);
+        a.Send(ClientHead.ChatSend, Raw(idA, text));
+        a.Sync();
+        Assert.Empty(Lines(b.Sync()));
+        Assert.Single(world.Lines, l => l.Contains($"甲 (ID {idA}) 的消息不是有效的 UTF-8（{text.Length} 字节）", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Of_a_run_of_bad_lines_the_first_is_logged_and_a_line_relayed_ends_the_run()
+    {
+        var (a, idA) = world.Enter("甲", 10, 10);
+        for (int i = 0; i < 5; i++) a.Send(ClientHead.ChatSend, Raw(idA, [0x41, 0xFF]));
+        a.Send(ClientHead.ChatSend, new ChatSend(idA, "响铃").ToPayload());
+        a.Send(ClientHead.ChatSend, new ChatSend(idA, new string('长', 51)).ToPayload());
+        Assert.Empty(Lines(a.Sync()));
+        Assert.Single(world.Lines, l => l.StartsWith("聊天被拒绝", StringComparison.Ordinal));
+
+        a.Send(ClientHead.ChatSend, new ChatSend(idA, "正常").ToPayload());
+        a.Send(ClientHead.ChatSend, Raw(idA, [0xC0, 0xAF]));
+        Assert.Equal(["甲：正常"], Lines(a.Sync()));
+        Assert.Equal(2, world.Lines.Count(l => l.Contains("不是有效的 UTF-8", StringComparison.Ordinal)));
     }
 
     [Theory]

@@ -257,6 +257,49 @@ public sealed class PlatformSignInTests : IAsyncDisposable
         Assert.Equal((HttpStatusCode.OK, nickname), (made.Status, made.User?.Nickname));
     }
 
+    [Theory]
+    [InlineData("阿明 ", "阿明")]
+    [InlineData("\u3000阿明\u00A0", "阿明")]
+    [InlineData("Jose\u0301", "José")]
+    public async Task A_nickname_is_composed_and_trimmed_before_it_is_looked_up(string typed, string kept)
+    {
+        var made = await SignIn(kept, "typed-either-way");
+        var again = await SignIn(typed, "typed-either-way");
+        Assert.Equal((HttpStatusCode.OK, kept), (again.Status, again.User?.Nickname));
+        Assert.Equal(made.User!.ObjectId, again.User!.ObjectId);
+        Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM platform_users"));
+    }
+
+    [Theory]
+    [InlineData("ＫＩＮＧ")]
+    [InlineData("king")]
+    [InlineData("King\u3164")]
+    [InlineData("Ki\uFE0Fng")]
+    [InlineData("ｋｉｎｇ\u3000")]
+    public async Task A_new_nickname_that_looks_like_another_users_is_refused_and_makes_no_user(string nickname)
+    {
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("King", "the-first-one")).Status);
+        var refused = await SignIn(nickname, "the-second-one");
+        Assert.Equal((HttpStatusCode.Conflict, null, PlatformService.NicknameTaken), (refused.Status, refused.User, refused.Error));
+        Assert.Equal(1L, Scalar("SELECT COUNT(*) FROM platform_users"));
+        var line = Assert.Single(Log, l => l.StartsWith("平台登录被拒绝", StringComparison.Ordinal));
+        Assert.EndsWith(PlatformService.NicknameTaken, line, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("Queen", "the-second-one")).Status);
+    }
+
+    [Theory]
+    [InlineData("\u3164")]
+    [InlineData("\u2800\u2800")]
+    [InlineData(" \u00A0 ")]
+    [InlineData("\uFE0F")]
+    [InlineData("\u0301")]
+    public async Task A_nickname_of_which_nothing_shows_is_refused_as_empty(string nickname)
+    {
+        var refused = await SignIn(nickname, "any-password");
+        Assert.Equal((HttpStatusCode.BadRequest, "昵称不能为空"), (refused.Status, refused.Error));
+        Assert.Null(Scalar("SELECT nickname FROM platform_users"));
+    }
+
     private SqliteConnection OpenFile()
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabaseFile, Pooling = false, Mode = SqliteOpenMode.ReadOnly }.ToString());

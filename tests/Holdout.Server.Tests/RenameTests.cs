@@ -87,6 +87,10 @@ public sealed class RenameTests : IAsyncDisposable
     [InlineData("七个汉字就太长了", RenameSystem.TooLong)]        // 24 bytes, cut to the field by the test
     [InlineData("", RenameSystem.Empty)]
     [InlineData("   ", RenameSystem.Empty)]
+    [InlineData("\u3164", RenameSystem.Empty)]
+    [InlineData("\u0301\u0301", RenameSystem.Empty)]
+    [InlineData("\u200B", RenameSystem.Empty)]
+    [InlineData(" \uFE0F ", RenameSystem.Empty)]
     [InlineData("a\nb", RenameSystem.BadCharacters)]
     [InlineData("a\tb", RenameSystem.BadCharacters)]
     [InlineData("\u202Eevil", RenameSystem.BadCharacters)]
@@ -126,19 +130,45 @@ public sealed class RenameTests : IAsyncDisposable
         Assert.Equal("甲", Saved(id));
     }
 
-    [Fact]
-    public void Of_two_players_asking_for_one_name_at_once_one_gets_it()
+    [Theory]
+    [InlineData("抢手", "抢手")]
+    [InlineData("抢手", "抢手\u3164")]
+    [InlineData("King", "ＫＩＮＧ")]
+    public void Of_two_players_asking_for_one_name_or_look_alikes_at_once_one_gets_it(string first, string second)
     {
         var (a, aId) = world.Enter("一", 20, 20);
         var (b, bId) = world.Enter("二", 40, 40);
         TakeTogether(() =>
         {
-            a.Send(ClientHead.RenameRequest, Request(aId, "抢手"));
-            b.Send(ClientHead.RenameRequest, Request(bId, "抢手"));
+            a.Send(ClientHead.RenameRequest, Request(aId, first));
+            b.Send(ClientHead.RenameRequest, Request(bId, second));
         }, (aId, 1), (bId, 1));
         var answers = new[] { Answer(a, aId), Answer(b, bId) };
-        Assert.Single(answers, x => x.Nick == "抢手");
+        Assert.Single(answers, x => x.Nick == first || x.Nick == second);
         Assert.Single(answers, x => x.Error == RenameSystem.Taken);
+    }
+
+    /// <summary>
+    /// Honest names beside players named 阿明, Jose and Zoe: kept composed and trimmed, and taken as long as
+    /// they differ from the others in a real letter. The player's own name in other letter case is its own.
+    /// </summary>
+    [Theory]
+    [InlineData("阿亮", "阿亮")]
+    [InlineData("小明", "小明")]
+    [InlineData("Jose\u0301", "José")]  // a combining accent on a letter: composed, and not Jose
+    [InlineData("Zoë", "Zoë")]
+    [InlineData("  新名字 ", "新名字")]
+    [InlineData("❤\uFE0F阿明", "❤\uFE0F阿明")]
+    [InlineData("MYSELF", "MYSELF")]
+    public void A_name_that_differs_in_a_real_letter_is_taken_as_composed_and_trimmed(string asked, string kept)
+    {
+        world.Enter("阿明", 30, 30);
+        world.Enter("Jose", 32, 30);
+        world.Enter("Zoe", 34, 30);
+        var (c, id) = world.Enter("myself", 20, 20);
+        c.Send(ClientHead.RenameRequest, Request(id, asked));
+        Assert.Equal((kept, null), Answer(c, id));
+        Assert.Equal(kept, Saved(id));
     }
 
     [Fact]

@@ -80,6 +80,25 @@ public sealed class StoreTests
     [SkippableTheory]
     [InlineData(StoreKind.Sqlite)]
     [InlineData(StoreKind.Postgres)]
+    public async Task Many_first_sign_ins_of_look_alike_nicknames_at_once_make_one_user(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        using var db = store.Open(clock);
+        string[] nicknames = ["King", "KING", "ＫＩＮＧ", "king\u3164", "Ki\uFE0Fng", "kinG", "ｋｉｎｇ", "King\u2800"];
+        using var start = new Barrier(nicknames.Length);
+        var results = await Task.WhenAll(nicknames.Select(n => Task.Run(() =>
+        {
+            start.SignalAndWait();
+            return db.SignIn(n, "same-password", Day);
+        })));
+        var created = Assert.Single(results, r => r.Outcome == SignInOutcome.Created);
+        Assert.All(results, r => Assert.Equal(r.Equals(created) ? SignInOutcome.Created : SignInOutcome.NameTaken, r.Outcome));
+        Assert.Equal([created.User!.Nickname], store.Texts("SELECT nickname FROM platform_users"));
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
     public void A_game_account_is_registered_once_and_checked_by_its_password(StoreKind kind)
     {
         using var store = new TestStore(kind);
@@ -249,7 +268,7 @@ public sealed class StoreTests
         using var store = new TestStore(kind);
         // The store as the last server before worlds left it.
         string Text(Schema.Step s) => kind == StoreKind.Sqlite ? s.Sqlite : s.Postgres;
-        int before = GameDatabase.SchemaVersion - 1;
+        const int before = 6;
         store.Raw(Text(Schema.Baseline) + string.Concat(Schema.Steps.Take(before).Select(Text)) + (kind == StoreKind.Sqlite
             ? $"PRAGMA user_version = {before};"
             : $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({before});"));
@@ -272,6 +291,58 @@ public sealed class StoreTests
         Assert.Equal(old.Id, Assert.Single(db.LoadBuildings(0)).OwnerId);
         Assert.True(db.LoadOrCreatePlayer("user-new", "新玩家", 0, 0).Id > old.Id, "new ids come after the ones kept");
         Assert.Equal(0, db.Rank("PVE", "user-old"));
+    }
+
+    [SkippableTheory]
+    [InlineData(StoreKind.Sqlite)]
+    [InlineData(StoreKind.Postgres)]
+    public void A_store_of_the_version_before_folded_names_gets_them_for_every_row_and_keeps_look_alikes_it_holds(StoreKind kind)
+    {
+        using var store = new TestStore(kind);
+        // The store as the last server before folded names left it: two players whose names look alike,
+        // users of look-alike nicknames, and one nickname kept with a separate accent.
+        string Text(Schema.Step s) => kind == StoreKind.Sqlite ? s.Sqlite : s.Postgres;
+        const int before = 7;
+        store.Raw(Text(Schema.Baseline) + string.Concat(Schema.Steps.Take(before).Select(Text)) + (kind == StoreKind.Sqlite
+            ? $"PRAGMA user_version = {before};"
+            : $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version VALUES ({before});"));
+        store.Raw("""
+            INSERT INTO players (object_id, nick, hp, max_hp, money, temporary_money, pos_x, pos_y, pos_z, rotation,
+                weapon0, weapon1, weapon2, cur_weapon, light_ammo, medium_ammo, heavy_ammo, kill_player, kill_ai, armor,
+                hunger, max_hunger, level, exp, attribute_points, base_shoot, base_explode, base_fight, open_light, saved_at)
+            SELECT o, n, 100, 100, 0, 0, 1, 0, 1, 0, -1, -1, -1, -1, 0, 0, 0, 0, 0, 0, 100, 100, 1, 0, 0, 0, 0, 0, 0, 0
+            FROM (SELECT 'user-1' AS o, 'King' AS n UNION ALL SELECT 'user-2', 'ＫＩＮＧ' UNION ALL SELECT 'user-3', '阿明') AS kept;
+            INSERT INTO platform_users (object_id, nickname, avatar, created)
+            SELECT o, n, '', 1700000000
+            FROM (SELECT 'user-1' AS o, 'King' AS n UNION ALL SELECT 'user-2', 'KING' UNION ALL SELECT 'user-3', 'Jose') AS kept;
+            """);
+        // SQL text cannot carry a separate accent portably: it is put in afterwards.
+        store.Raw(kind == StoreKind.Sqlite
+            ? "UPDATE platform_users SET nickname = 'Jose' || char(769) WHERE object_id = 'user-3'"
+            : "UPDATE platform_users SET nickname = 'Jose' || chr(769) WHERE object_id = 'user-3'");
+
+        using var db = store.Open(clock);
+        Assert.Equal(["king", "king", "阿明"], store.Texts("SELECT nick_key FROM players ORDER BY object_id"));
+        Assert.Equal(["king", "king", "josé"], store.Texts("SELECT nickname_key FROM platform_users ORDER BY object_id"));
+        Assert.Equal(["king", "-", "josé"], store.Texts("SELECT COALESCE(nickname_claim, '-') FROM platform_users ORDER BY object_id"));
+
+        // Those kept keep their names; no new one may look like them.
+        Assert.Equal("King", db.LoadOrCreatePlayer("user-1", "?", 0, 0).Nick);
+        var second = db.LoadOrCreatePlayer("user-2", "?", 0, 0);
+        Assert.Equal("ＫＩＮＧ", second.Nick);
+        Assert.False(db.Rename(second.Id, "KING"), "the name it keeps is not a claim on the other's");
+        var third = db.LoadOrCreatePlayer("user-3", "?", 0, 0);
+        Assert.False(db.Rename(third.Id, "king"));
+        Assert.False(db.Rename(third.Id, "KINGㅤ"));
+        var fourth = db.LoadOrCreatePlayer("user-4", "King ", 0, 0);
+        Assert.Equal("玩家" + fourth.Id.ToString(CultureInfo.InvariantCulture), fourth.Nick);
+
+        Assert.Equal(SignInOutcome.PasswordSet, db.SignIn("KING", "new-password", Day).Outcome);
+        var taken = db.SignIn("kInG", "new-password", Day);
+        Assert.Equal((SignInOutcome.NameTaken, null), (taken.Outcome, taken.User));
+        // The nickname kept with a separate accent is found by its composed form.
+        var jose = db.SignIn("José", "new-password", Day);
+        Assert.Equal((SignInOutcome.PasswordSet, "user-3"), (jose.Outcome, jose.User?.ObjectId));
     }
 
     [SkippableTheory]

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Holdout.Server.Data;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -77,6 +78,21 @@ internal sealed class TestStore : IDisposable
             using var cmd = new NpgsqlCommand(sql, c);
             cmd.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>The first column of every row a query gives, as text, read outside the game's code.</summary>
+    public List<string> Texts(string sql)
+    {
+        var texts = new List<string>();
+        using DbConnection c = Kind == StoreKind.Sqlite
+            ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Pooling = false }.ToString())
+            : new NpgsqlConnection(ConnectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) texts.Add(r.GetString(0));
+        return texts;
     }
 
     /// <summary>Every table of the store with its columns, "table.column" sorted, as the store itself lists them.</summary>

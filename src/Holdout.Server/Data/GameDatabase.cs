@@ -113,27 +113,34 @@ public sealed partial class GameDatabase : IDisposable
     // ---- store-platform users ---------------------------------------------------------------------
 
     /// <summary>
-    /// Signs a user in by nickname and password. A new nickname becomes a user with that password; a user
-    /// without a password yet (one kept from before passwords existed) takes the given one; any other user
-    /// must give the password set before. Each success opens a new session that ends after the lifetime:
-    /// sessions opened elsewhere stay valid. Only the SHA-256 of the session token is kept.
+    /// Signs a user in by nickname and password. The nickname is taken composed and trimmed
+    /// (<see cref="UserText.NormalizeName"/>). A new nickname becomes a user with that password, unless it
+    /// looks like another user's (<see cref="UserText.FoldName"/>: then <see cref="SignInOutcome.NameTaken"/>,
+    /// decided by the unique claim on the folded nickname, so that two look-alikes signing in at once on
+    /// different connections, or servers, cannot both be made); a user without a password yet (one kept from before
+    /// passwords existed) takes the given one; any other user must give the password set before. Each success
+    /// opens a new session that ends after the lifetime: sessions opened elsewhere stay valid. Only the
+    /// SHA-256 of the session token is kept.
     /// </summary>
     public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(nickname);
         ArgumentNullException.ThrowIfNull(password);
         if (sessionLifetime <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(sessionLifetime), "a session must last some time");
-        // A second sign-in of the same new nickname at the same moment (here or on another server) may win
-        // the insert; then this one goes round once more and meets the user that one made.
+        nickname = UserText.NormalizeName(nickname);
+        string key = UserText.FoldName(nickname);
+        // A second sign-in of the same new nickname, or a look-alike, at the same moment (here or on another
+        // server) may win the insert; then this one goes round once more and meets the user that one made.
         for (int attempt = 0; ; attempt++)
         {
-            var known = FindUser(nickname);
+            var (known, lookAlike) = FindUser(nickname, key);
+            if (known == null && lookAlike) return new SignInResult(SignInOutcome.NameTaken, null);
             if (known is { Hash: not null } user)
             {
                 // The hash is worked out without holding the connection: it takes a while, and nothing here needs it.
                 if (!PasswordHasher.Verify(password, user.Salt!, user.Hash)) return new SignInResult(SignInOutcome.WrongPassword, null);
                 using var db = Connect();
-                return new SignInResult(SignInOutcome.SignedIn, OpenSession(db, user.ObjectId, nickname, user.Avatar, sessionLifetime));
+                return new SignInResult(SignInOutcome.SignedIn, OpenSession(db, user.ObjectId, user.Nickname, user.Avatar, sessionLifetime));
             }
             var (salt, hash) = PasswordHasher.Hash(password);
             using (var db = Connect())
@@ -142,31 +149,46 @@ public sealed partial class GameDatabase : IDisposable
                 {
                     string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
                     int added = db.Execute("""
-                        INSERT INTO platform_users (object_id, nickname, avatar, password_salt, password_hash, created)
-                        VALUES (@id, @n, '', @s, @h, @c) ON CONFLICT DO NOTHING
-                        """, ("@id", objectId), ("@n", nickname), ("@s", salt), ("@h", hash), ("@c", clock.GetUtcNow().ToUnixTimeSeconds()));
+                        INSERT INTO platform_users (object_id, nickname, nickname_key, nickname_claim, avatar, password_salt, password_hash, created)
+                        VALUES (@id, @n, @k, @k, '', @s, @h, @c) ON CONFLICT DO NOTHING
+                        """, ("@id", objectId), ("@n", nickname), ("@k", key), ("@s", salt), ("@h", hash), ("@c", clock.GetUtcNow().ToUnixTimeSeconds()));
                     if (added == 1) return new SignInResult(SignInOutcome.Created, OpenSession(db, objectId, nickname, "", sessionLifetime));
                 }
                 else
                 {
                     int set = db.Execute("UPDATE platform_users SET password_salt = @s, password_hash = @h WHERE object_id = @id AND password_hash IS NULL",
                         ("@s", salt), ("@h", hash), ("@id", known.ObjectId));
-                    if (set == 1) return new SignInResult(SignInOutcome.PasswordSet, OpenSession(db, known.ObjectId, nickname, known.Avatar, sessionLifetime));
+                    if (set == 1) return new SignInResult(SignInOutcome.PasswordSet, OpenSession(db, known.ObjectId, known.Nickname, known.Avatar, sessionLifetime));
                 }
             }
             if (attempt > 0) throw new InvalidOperationException("the user changed twice while signing in");
         }
     }
 
-    private sealed record StoredUser(string ObjectId, string Avatar, byte[]? Salt, byte[]? Hash);
+    private sealed record StoredUser(string ObjectId, string Nickname, string Avatar, byte[]? Salt, byte[]? Hash);
 
-    private StoredUser? FindUser(string nickname)
+    /// <summary>
+    /// The user of a nickname, and whether a user of a look-alike one exists. A nickname kept from before
+    /// nicknames were composed is found by its composed form too, so that its user can still sign in.
+    /// </summary>
+    private (StoredUser? User, bool LookAlike) FindUser(string nickname, string key)
     {
         using var db = Connect();
-        using var find = db.Command("SELECT object_id, avatar, password_salt, password_hash FROM platform_users WHERE nickname = @n", ("@n", nickname));
+        using var find = db.Command("""
+            SELECT object_id, nickname, avatar, password_salt, password_hash FROM platform_users
+            WHERE nickname = @n OR nickname_key = @k ORDER BY created, object_id
+            """, ("@n", nickname), ("@k", key));
         using var r = find.ExecuteReader();
-        if (!r.Read()) return null;
-        return new StoredUser(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : (byte[])r[2], r.IsDBNull(3) ? null : (byte[])r[3]);
+        StoredUser? same = null;
+        bool any = false;
+        while (r.Read())
+        {
+            any = true;
+            var user = new StoredUser(r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : (byte[])r[3], r.IsDBNull(4) ? null : (byte[])r[4]);
+            if (user.Nickname == nickname) return (user, false);
+            if (same == null && UserText.NormalizeName(user.Nickname) == nickname) same = user;
+        }
+        return (same, any && same == null);
     }
 
     /// <summary>A new session for a user; ended sessions are cleared out on the way.</summary>
@@ -233,22 +255,26 @@ public sealed partial class GameDatabase : IDisposable
 
     /// <summary>
     /// The player of a store-platform user in this world, created with the starting values the first time,
-    /// named after the user unless another player of the world has taken that name (then "玩家" and its id).
+    /// named after the user (composed and trimmed) unless another player of the world has taken that name or
+    /// one that looks like it, or the user's nickname shows nothing (then "玩家" and its id).
     /// </summary>
     public PlayerProgress LoadOrCreatePlayer(string objectId, string nick, float spawnX, float spawnZ)
     {
+        ArgumentNullException.ThrowIfNull(nick);
         using var db = Connect();
         var existing = LoadPlayer(db, objectId);
         if (existing != null) return existing;
+        nick = UserText.NormalizeName(nick);
+        string key = UserText.FoldName(nick);
         var p = new PlayerProgress { ObjectId = objectId, Nick = nick, PosX = spawnX, PosZ = spawnZ };
         using var transaction = db.Connection.BeginTransaction();
         var id = db.Scalar("""
-            INSERT INTO players (world_id, object_id, nick, hp, max_hp, money, temporary_money, pos_x, pos_y, pos_z, rotation,
+            INSERT INTO players (world_id, object_id, nick, nick_key, hp, max_hp, money, temporary_money, pos_x, pos_y, pos_z, rotation,
                 weapon0, weapon1, weapon2, cur_weapon, light_ammo, medium_ammo, heavy_ammo, kill_player, kill_ai, armor,
                 hunger, max_hunger, level, exp, attribute_points, base_shoot, base_explode, base_fight, open_light)
-            VALUES (@w, @o, @n, @hp, @maxhp, @money, 0, @x, @y, @z, 0, -1, -1, -1, -1, 0, 0, 0, 0, 0, 0, @hunger, @maxhunger, 1, 0, 0, 0, 0, 0, 0)
+            VALUES (@w, @o, @n, @k, @hp, @maxhp, @money, 0, @x, @y, @z, 0, -1, -1, -1, -1, 0, 0, 0, 0, 0, 0, @hunger, @maxhunger, 1, 0, 0, 0, 0, 0, 0)
             ON CONFLICT DO NOTHING RETURNING id
-            """, ("@w", WorldId), ("@o", objectId), ("@n", nick), ("@hp", p.HP), ("@maxhp", p.MaxHP), ("@money", p.Money),
+            """, ("@w", WorldId), ("@o", objectId), ("@n", nick), ("@k", key), ("@hp", p.HP), ("@maxhp", p.MaxHP), ("@money", p.Money),
             ("@x", p.PosX), ("@y", p.PosY), ("@z", p.PosZ), ("@hunger", p.Hunger), ("@maxhunger", p.MaxHunger));
         if (id == null)
         {
@@ -257,10 +283,10 @@ public sealed partial class GameDatabase : IDisposable
             return LoadPlayer(db, objectId) ?? throw new InvalidOperationException("the player vanished while it was made");
         }
         p.Id = ToInt(id);
-        if (NickHeldByOther(db, nick, p.Id))
+        if (UserText.IsBlank(nick) || KeyHeldByOther(db, key, p.Id))
         {
             p.Nick = "玩家" + p.Id.ToString(CultureInfo.InvariantCulture);
-            db.Execute("UPDATE players SET nick = @n WHERE id = @id", ("@n", p.Nick), ("@id", p.Id));
+            db.Execute("UPDATE players SET nick = @n, nick_key = @k WHERE id = @id", ("@n", p.Nick), ("@k", UserText.FoldName(p.Nick)), ("@id", p.Id));
         }
         transaction.Commit();
         return p;
@@ -321,21 +347,23 @@ public sealed partial class GameDatabase : IDisposable
         };
     }
 
-    private bool NickHeldByOther(in Use db, string nick, int id) =>
-        ToInt(db.Scalar("SELECT COUNT(*) FROM players WHERE world_id = @w AND nick = @n AND id <> @id", ("@w", WorldId), ("@n", nick), ("@id", id))) != 0;
+    private bool KeyHeldByOther(in Use db, string key, int id) =>
+        ToInt(db.Scalar("SELECT COUNT(*) FROM players WHERE world_id = @w AND nick_key = @k AND id <> @id", ("@w", WorldId), ("@k", key), ("@id", id))) != 0;
 
     /// <summary>
-    /// Gives a player a name no other player of its world holds, checked and written in one statement: true
-    /// when it is the player's now, false when another player holds it (or there is no such player).
+    /// Gives a player a name that neither is nor looks like (<see cref="UserText.FoldName"/>) the name of another
+    /// player of its world, checked and written in one statement: true when it is the player's now, false when
+    /// another player holds it or a look-alike (or there is no such player). The name is kept as given: the
+    /// caller has composed and checked it.
     /// </summary>
     public bool Rename(int id, string nick)
     {
         ArgumentNullException.ThrowIfNull(nick);
         using var db = Connect();
         return db.Execute("""
-            UPDATE players SET nick = @n
-            WHERE id = @id AND NOT EXISTS (SELECT 1 FROM players o WHERE o.world_id = players.world_id AND o.nick = @n AND o.id <> @id)
-            """, ("@n", nick), ("@id", id)) == 1;
+            UPDATE players SET nick = @n, nick_key = @k
+            WHERE id = @id AND NOT EXISTS (SELECT 1 FROM players o WHERE o.world_id = players.world_id AND o.nick_key = @k AND o.id <> @id)
+            """, ("@n", nick), ("@k", UserText.FoldName(nick)), ("@id", id)) == 1;
     }
 
     public void SavePlayer(PlayerProgress p) => SavePlayers([p]);

@@ -40,7 +40,11 @@ internal sealed class PostgresBackend : StoreBackend
         ThrowIfNewer(version);
         if (version == Schema.Steps.Length) return;
         if (version == 0) Execute(connection, Schema.Baseline.Postgres, transaction);
-        for (; version < Schema.Steps.Length; version++) Execute(connection, Schema.Steps[version].Postgres, transaction);
+        for (; version < Schema.Steps.Length; version++)
+        {
+            Execute(connection, Schema.Steps[version].Postgres, transaction);
+            Schema.Steps[version].Fill?.Invoke(connection);
+        }
         Execute(connection, "DELETE FROM schema_version", transaction);
         // The value is this code's own constant.
         Execute(connection, $"INSERT INTO schema_version (version) VALUES ({Schema.Steps.Length.ToString(CultureInfo.InvariantCulture)})", transaction);

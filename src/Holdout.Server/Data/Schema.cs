@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Holdout.Server.Data;
 
 /// <summary>
@@ -7,8 +9,12 @@ namespace Holdout.Server.Data;
 /// </summary>
 internal static class Schema
 {
-    /// <summary>One step from version i to i + 1, as SQLite and as PostgreSQL write it.</summary>
-    public readonly record struct Step(string Sqlite, string Postgres);
+    /// <summary>
+    /// One step from version i to i + 1, as SQLite and as PostgreSQL write it, and the work in code that
+    /// follows the SQL on the same connection, inside the same transaction (both providers run a connection's
+    /// commands in its open transaction), when the new columns take values SQL cannot work out.
+    /// </summary>
+    public readonly record struct Step(string Sqlite, string Postgres, Action<DbConnection>? Fill = null);
 
     /// <summary>
     /// The tables as they stood before a store carried a version. A store at version 0 is either new or
@@ -154,6 +160,23 @@ internal static class Schema
                 object_id TEXT PRIMARY KEY, world_id INTEGER NOT NULL, server_id TEXT NOT NULL, expires BIGINT NOT NULL);
             CREATE INDEX online_players_server ON online_players (server_id);
             """),
+        // 8: the folded form of each player's name and each user's nickname (UserText.FoldName), so that a new
+        // name is compared with every other in one statement. Filled in code for the rows kept; rows whose
+        // keys already meet keep their names, so the key is indexed but not unique. Names are looked up by
+        // their keys from now on, so the index of the names goes. A user's nickname never changes, so its
+        // key is also its claim: one user of each key holds it (the first made, of those kept), and new users
+        // are refused by the unique index of the next step whatever connection they come in on.
+        Both(
+            """
+            ALTER TABLE players ADD COLUMN nick_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE platform_users ADD COLUMN nickname_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE platform_users ADD COLUMN nickname_claim TEXT;
+            DROP INDEX players_nick;
+            CREATE INDEX players_folded_nick ON players (world_id, nick_key);
+            CREATE INDEX platform_users_folded_nickname ON platform_users (nickname_key);
+            """) with { Fill = NameKeys.FillKept },
+        // 9: once the claims are filled, each is held by one user at most.
+        Both("CREATE UNIQUE INDEX platform_users_nickname_claim ON platform_users (nickname_claim);"),
     ];
 
     private static Step Both(string sql) => new(sql, sql);

@@ -14,7 +14,10 @@ public enum SignInOutcome
 
     /// <summary>The password did not match; no session was opened.</summary>
     WrongPassword,
+
+    /// <summary>A new nickname that looks like another user's; no user was made.</summary>
+    NameTaken,
 }
 
-/// <summary>A sign-in's outcome and, unless the password was wrong, the user with the new session's token.</summary>
+/// <summary>A sign-in's outcome and, when it succeeded, the user with the new session's token.</summary>
 public readonly record struct SignInResult(SignInOutcome Outcome, PlatformUser? User);

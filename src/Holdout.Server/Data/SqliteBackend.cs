@@ -87,7 +87,11 @@ internal sealed class SqliteBackend : StoreBackend
             int version = ReadSchemaVersion(connection);
             ThrowIfNewer(version);
             if (version == 0) Execute(connection, Schema.Baseline.Sqlite);
-            for (; version < Schema.Steps.Length; version++) Execute(connection, Schema.Steps[version].Sqlite);
+            for (; version < Schema.Steps.Length; version++)
+            {
+                Execute(connection, Schema.Steps[version].Sqlite);
+                Schema.Steps[version].Fill?.Invoke(connection);
+            }
             // PRAGMA takes no parameters; the value is this code's own constant.
             Execute(connection, $"PRAGMA user_version = {Schema.Steps.Length.ToString(CultureInfo.InvariantCulture)};");
             Execute(connection, "COMMIT;");

@@ -38,6 +38,9 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
 
     public const string TimeUsedUpDescription = "今日游戏时间已用完，请明天再来";
 
+    /// <summary>The refusal of a new nickname that looks like another user's (<see cref="UserText.FoldName"/>).</summary>
+    public const string NicknameTaken = "昵称已被使用";
+
     private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
@@ -201,7 +204,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         {
             return Results.StatusCode(400);
         }
-        string nickname = ask?.Nickname?.Trim() ?? "", password = ask?.Password ?? "";
+        string nickname = UserText.NormalizeName(ask?.Nickname ?? ""), password = ask?.Password ?? "";
         var remote = context.Connection.RemoteIpAddress;
         string? problem = NicknameProblem(nickname) ?? PasswordProblem(password);
         if (problem != null)
@@ -211,6 +214,11 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         }
         if (wrongPasswords.IsLocked(nickname)) return Reply(429, new ErrorBody(429, "密码错误次数过多，请稍后再试"));
         var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
+        if (result.Outcome == SignInOutcome.NameTaken)
+        {
+            log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {NicknameTaken}");
+            return Reply(409, new ErrorBody(409, NicknameTaken));
+        }
         if (result.User is not { } user)
         {
             log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": 密码错误");
@@ -224,9 +232,9 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         return Reply(200, UserBody.Of(user));
     }
 
-    /// <summary>What is wrong with a (trimmed) nickname, or null when it may sign in.</summary>
+    /// <summary>What is wrong with a (composed and trimmed) nickname, or null when it may sign in.</summary>
     public static string? NicknameProblem(string nickname) =>
-        string.IsNullOrEmpty(nickname) ? "昵称不能为空"
+        UserText.IsBlank(nickname) ? "昵称不能为空"
         : !UserText.IsAcceptableName(nickname) ? "昵称含有控制字符或不可见字符"
         : Encoding.UTF8.GetByteCount(nickname) > MaxNicknameBytes ? "昵称过长"
         : null;

@@ -10,9 +10,10 @@ namespace Holdout.Server.Systems;
 
 /// <summary>
 /// A player's own renaming. The name must end inside its 20-byte field (19 bytes at most, zeros after),
-/// be whole UTF-8, hold something visible and no control or invisible characters, and belong to no other
-/// player. The database decides the last in one statement on the writer, so two players asking for one
-/// name at once cannot both get it; one rename of a player is under way at a time. The answer is the
+/// be whole UTF-8; it is taken composed (NFC) and trimmed, and then must hold something visible and no
+/// control or format characters, and look like no other player's name (<see cref="UserText.FoldName"/>).
+/// The database decides the last in one statement on the writer, so two players asking for look-alike
+/// names at once cannot both get them; one rename of a player is under way at a time. The answer is the
 /// player's new record, to it and the players around, or an error with the reason.
 /// </summary>
 internal sealed class RenameSystem(GameWorld world, GameDatabase database, ProgressWriter store, Action<Action> onLoop)
@@ -106,7 +107,10 @@ internal sealed class RenameSystem(GameWorld world, GameDatabase database, Progr
         {
             return (null, BadCharacters);
         }
-        if (string.IsNullOrWhiteSpace(name)) return (null, Empty);
-        return UserText.IsAcceptableName(name) ? (name, null) : (null, BadCharacters);
+        name = UserText.NormalizeName(name);
+        if (UserText.IsBlank(name)) return (null, Empty);
+        if (!UserText.IsAcceptableName(name)) return (null, BadCharacters);
+        // Composing rarely lengthens a text, but the name must still fit the field of the records it goes out in.
+        return Encoding.UTF8.GetByteCount(name) < FieldWidth ? (name, null) : (null, TooLong);
     }
 }
