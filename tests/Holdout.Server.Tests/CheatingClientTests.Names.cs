@@ -3,7 +3,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
-using Holdout.Protocol.ServerMessages;
 using Holdout.Server.Systems;
 
 namespace Holdout.Server.Tests;
@@ -41,8 +40,8 @@ public sealed partial class CheatingClientTests
         BinaryPrimitives.WriteInt32LittleEndian(field, id);
         Encoding.UTF8.GetBytes(asked, field.AsSpan(4));
         c.Send(ClientHead.RenameRequest, field);
-        var error = c.Sync().Where(m => m.Head == ServerHead.ServerError).Select(m => ServerError.TryRead(m.Payload, out var e) ? e.Text : "?");
-        Assert.Equal([reason], error);
+        // The database answers a name it was asked for after the loop has gone on: wait for the answer itself.
+        Assert.Equal((null, reason), RenameTests.Answer(c, id));
         Assert.Equal("改名者", world.OnLoop(() => world.Server.World.InGame[id].Progress.Nick));
     }
 

@@ -26,7 +26,7 @@ public sealed class RenameTests : IAsyncDisposable
     private static byte[] Request(int id, string name) => Request(id, Encoding.UTF8.GetBytes(name));
 
     /// <summary>The answer to a rename: the player's record with its name, or the error's text.</summary>
-    private static (string? Nick, string? Error) Answer(RawClient c, int id)
+    internal static (string? Nick, string? Error) Answer(RawClient c, int id)
     {
         while (true)
         {
