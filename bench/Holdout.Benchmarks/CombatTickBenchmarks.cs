@@ -14,7 +14,8 @@ namespace Holdout.Benchmarks;
 /// every player asks to fire every tick (faster than the client's ten a second, so the cadence check
 /// turns asks away), and each shot the server announces is reported as a hit on the zombie it was aimed
 /// at once its flight is over, so each tick takes asks, announcements, checked hits, damage and the
-/// zombies' own step. The zombies and players are too tough to fall, so the crowd stays.
+/// zombies' own step. The zombies and players are too tough to fall, so the crowd stays. The map is open
+/// grass, so that the lines of sight are clear and every report is taken.
 /// </summary>
 [MemoryDiagnoser]
 public class CombatTickBenchmarks
@@ -71,6 +72,11 @@ public class CombatTickBenchmarks
     {
         var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, ZombieSpawning = false, WeatherPushSeconds = 3600 };
         var world = new GameWorld(settings, _ => { });
+        // Open ground: no tree or rock stands between a player and the zombies it aims at, so every report
+        // goes the whole way through the checks and counts.
+        short grass = TileCatalogue.Default.IndexOf("草地");
+        for (int z = 0; z < world.Map.Size; z++)
+            for (int x = 0; x < world.Map.Size; x++) world.Map[x, z] = grass;
         database = new GameDatabase(":memory:");
         loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), clock);
         speed = ItemCatalogue.Default.At(Rifle)!.Weapon!.Speed;
