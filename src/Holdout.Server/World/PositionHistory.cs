@@ -78,11 +78,4 @@ internal sealed class PositionHistory
     }
 
     private static float Distance2(float ax, float az, float bx, float bz) => (ax - bx) * (ax - bx) + (az - bz) * (az - bz);
-
-    /// <summary>Forgets every sample (the entity is reused).</summary>
-    public void Clear()
-    {
-        count = 0;
-        next = 0;
-    }
 }
