@@ -109,7 +109,8 @@ public class CombatShotTests
     {
         var (host, clock, me) = PlayScene(choose: 1, zombies: 4, away: 9f);
         Shot(host, me, 80f);
-        Frames(host, clock, 5);
+        // The first round is then 5 m out, short of the obstacle on its way, which it meets on the next frame.
+        Frames(host, clock, 4);
         Shot(host, me, 80f);
         Frames(host, clock, 1);
         Assert.Equal(2, host.LiveComponents.OfType<Ammo>().Count(a => a.IsActiveAndEnabled));

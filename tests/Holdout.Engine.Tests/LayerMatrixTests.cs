@@ -56,6 +56,8 @@ public class LayerMatrixTests
         physics.IgnoreLayerCollision(5, 2);
         Assert.True(physics.GetIgnoreLayerCollision(2, 5));
         Assert.False(physics.GetIgnoreLayerCollision(2, 2));
+        // As a mask for the queries: every layer but the ignored one.
+        Assert.Equal((~(1 << 5), ~(1 << 2)), (physics.CollisionMask(2), physics.CollisionMask(5)));
         journal.Clear();
         world.Run(1, 0.02f);
         Assert.Equal(["a.Exit:wall"], Triggers(journal));
@@ -64,6 +66,7 @@ public class LayerMatrixTests
         Assert.Empty(Triggers(journal));
 
         physics.IgnoreLayerCollision(2, 5, ignore: false);
+        Assert.Equal(-1, physics.CollisionMask(2));
         world.Run(1, 0.02f);
         Assert.Equal(["a.Enter:wall:Untagged"], Triggers(journal));
         Assert.Throws<ArgumentOutOfRangeException>(() => physics.IgnoreLayerCollision(PhysicsWorld.LayerCount, 0));

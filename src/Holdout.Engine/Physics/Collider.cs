@@ -65,6 +65,9 @@ public abstract class Collider : Component
     internal long PlacedStamp;
     internal int CellX0, CellZ0, CellX1, CellZ1;
 
+    // The number of the last sweep that looked at this collider, so that one found in several cells is tested once.
+    internal int CastMark;
+
     internal void MeasureForStep()
     {
         StepShape = WorldShape;

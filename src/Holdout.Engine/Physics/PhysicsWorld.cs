@@ -200,6 +200,117 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The layers whose colliders those on a layer are tested against, as a layer mask.</summary>
+    public int CollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return (int)interacts[layer];
+    }
+
+    /// <summary>How far past the cells a collider was placed in at the last step a sweep still looks for it: movers go on moving.</summary>
+    private const float SweepMargin = 1f;
+
+    /// <summary>A sweep over more cells than this looks at every collider instead.</summary>
+    private const int MaxSweepCells = 4096;
+
+    private int castMark;
+
+    /// <summary>
+    /// What a sphere touches as its centre moves from <paramref name="origin"/> along a direction for up to
+    /// <paramref name="maxDistance"/>, in the order it touches them: <paramref name="hits"/> receives the
+    /// nearest (as many as it holds) and the number found is returned. A collider the sphere starts in is
+    /// touched at distance 0; each hit's point is where the centre is when the sphere first touches it. As
+    /// with <see cref="RaycastMeasured"/>, the candidates are those the last physics step measured, found
+    /// through the grid cells about the path (every collider for a path across thousands of cells), each tested
+    /// where it is now. Allocates nothing.
+    /// </summary>
+    public int SphereCastMeasured(Vector3 origin, float radius, Vector3 direction, float maxDistance, Span<RaycastHit> hits, int layerMask = -1)
+    {
+        if (hits.IsEmpty || direction.LengthSquared() < 1e-12f || !float.IsFinite(maxDistance) || maxDistance < 0f || !(radius >= 0f)) return 0;
+        direction = Vector3.Normalize(direction);
+        var cast = new Sweep(origin, direction, radius, maxDistance, layerMask, ++castMark);
+        var end = origin + direction * maxDistance;
+        float around = radius + SweepMargin;
+        int x0 = (int)MathF.Floor((cast.Bounds.Min.X - SweepMargin) / CellSize), x1 = (int)MathF.Floor((cast.Bounds.Max.X + SweepMargin) / CellSize);
+        int z0 = (int)MathF.Floor((cast.Bounds.Min.Z - SweepMargin) / CellSize), z1 = (int)MathF.Floor((cast.Bounds.Max.Z + SweepMargin) / CellSize);
+        if (((long)x1 - x0 + 1) * ((long)z1 - z0 + 1) > MaxSweepCells) return SweepList(Colliders, cast, hits, 0);
+        int count = 0;
+        uint layers = layersMoving & (uint)layerMask;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                // Cells the path passes well clear of are skipped before any look-up.
+                if (!PassesNear(origin, end, x * CellSize - around, z * CellSize - around, (x + 1) * CellSize + around, (z + 1) * CellSize + around)) continue;
+                long key = Key(x, z);
+                if (staticGrid.TryGetValue(key, out var cell)) count = SweepList(cell, cast, hits, count);
+                for (uint wanted = layers; wanted != 0; wanted &= wanted - 1)
+                    if (movingGrid.TryGetValue((key, System.Numerics.BitOperations.TrailingZeroCount(wanted)), out var movers))
+                        count = SweepList(movers, cast, hits, count);
+            }
+        count = SweepList(oversized, cast, hits, count);
+        count = SweepList(hugeMovers, cast, hits, count);
+        return count;
+    }
+
+    /// <summary>One sweep's path and filters, with the box about its whole path.</summary>
+    private readonly struct Sweep(Vector3 origin, Vector3 direction, float radius, float maxDistance, int layerMask, int mark)
+    {
+        public readonly Vector3 Origin = origin, Direction = direction;
+        public readonly float Radius = radius, MaxDistance = maxDistance;
+        public readonly int LayerMask = layerMask, Mark = mark;
+
+        public readonly Mathematics.Bounds Bounds = new(
+            Vector3.Min(origin, origin + direction * maxDistance) - new Vector3(radius),
+            Vector3.Max(origin, origin + direction * maxDistance) + new Vector3(radius));
+    }
+
+    private static int SweepList(List<Collider> candidates, in Sweep cast, Span<RaycastHit> hits, int count)
+    {
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var c = candidates[i];
+            if (c.CastMark == cast.Mark) continue;
+            c.CastMark = cast.Mark;
+            if ((cast.LayerMask & (1 << c.Node.Layer)) == 0 || !c.IsLive) continue;
+            var shape = c.WorldShape;
+            if (!shape.Bounds.Intersects(cast.Bounds)) continue;
+            if (!ShapeTests.SphereCast(shape, cast.Origin, cast.Direction, cast.Radius, cast.MaxDistance, out float d)) continue;
+            count = InsertNearest(hits, count, new RaycastHit(c, cast.Origin + cast.Direction * d, d));
+        }
+        return count;
+    }
+
+    /// <summary>Puts a hit in its place among those found, nearest first; when they are full the farthest gives way, if farther.</summary>
+    private static int InsertNearest(Span<RaycastHit> hits, int count, in RaycastHit hit)
+    {
+        if (count == hits.Length)
+        {
+            if (hit.Distance >= hits[count - 1].Distance) return count;
+            count--;
+        }
+        int i = count;
+        for (; i > 0 && hits[i - 1].Distance > hit.Distance; i--) hits[i] = hits[i - 1];
+        hits[i] = hit;
+        return count + 1;
+    }
+
+    /// <summary>Whether the segment a-b on the ground plane crosses the rectangle [x0, x1] × [z0, z1].</summary>
+    private static bool PassesNear(Vector3 a, Vector3 b, float x0, float z0, float x1, float z1)
+    {
+        float enter = 0f, exit = 1f;
+        return Clip(a.X, b.X - a.X, x0, x1, ref enter, ref exit) && Clip(a.Z, b.Z - a.Z, z0, z1, ref enter, ref exit);
+    }
+
+    private static bool Clip(float from, float delta, float lo, float hi, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(delta) < 1e-9f) return from >= lo && from <= hi;
+        float t1 = (lo - from) / delta, t2 = (hi - from) / delta;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        enter = MathF.Max(enter, t1);
+        exit = MathF.Min(exit, t2);
+        return enter <= exit;
+    }
+
     /// <summary>Finds the touching pairs and reports enter, stay and exit.</summary>
     internal void Step(Log log)
     {

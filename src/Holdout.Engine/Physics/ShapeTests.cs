@@ -124,6 +124,94 @@ internal static class ShapeTests
         }
     }
 
+    /// <summary>
+    /// How far a sphere of radius r moves along a unit direction before it first touches the volume, within
+    /// the range: 0 when it starts touching it. The point where it touches lies r from its centre there.
+    /// </summary>
+    public static bool SphereCast(in Shape shape, Vector3 origin, Vector3 dir, float r, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        switch (shape.Kind)
+        {
+            case ShapeKind.Sphere:
+                return Vector3.Distance(origin, shape.Center) <= shape.Radius + r
+                    || RaySphere(origin, dir, shape.Center, shape.Radius + r, maxDistance, out distance);
+            case ShapeKind.Box:
+                return SphereCastBox(shape, origin, dir, r, maxDistance, out distance);
+            default:
+                // A sphere touches a capsule where its centre meets the capsule grown by its radius.
+                return SegmentSegmentDistance(origin, origin, shape.A, shape.B) <= shape.Radius + r
+                    || RayCapsule(Shape.Capsule(shape.A, shape.B, shape.Radius + r), origin, dir, maxDistance, out distance);
+        }
+    }
+
+    /// <summary>
+    /// A sphere moving at a box, in the box's frame: its centre first enters the box grown by r on every side;
+    /// where it enters beside a face it touches there, and where it enters by an edge or a corner region the
+    /// rounded corner is met later, if at all. The distance from the centre to the box is convex along the
+    /// path, so the first point within r is found by halving the way to the nearest point.
+    /// </summary>
+    private static bool SphereCastBox(in Shape box, Vector3 o, Vector3 d, float r, float max, out float distance)
+    {
+        distance = 0f;
+        var inv = Quaternion.Inverse(box.Rotation);
+        var lo = Vector3.Transform(o - box.Center, inv);
+        var ld = Vector3.Transform(d, inv);
+        var h = box.HalfExtents;
+        float r2 = r * r;
+        if (DistanceSquaredToBox(lo, h) <= r2) return true;
+        if (!SlabInterval(lo, ld, h + new Vector3(r), max, out float enter, out float exit)) return false;
+        // A hair of slack for the rounding of the point on the grown box's face.
+        if (DistanceSquaredToBox(lo + ld * enter, h) <= r2 * 1.0001f + 1e-10f)
+        {
+            distance = enter;
+            return true;
+        }
+        // The nearest approach within the grown box, by a golden-section search of the convex distance.
+        const float golden = 0.618034f;
+        float a = enter, b = exit;
+        float x1 = b - golden * (b - a), x2 = a + golden * (b - a);
+        float f1 = DistanceSquaredToBox(lo + ld * x1, h), f2 = DistanceSquaredToBox(lo + ld * x2, h);
+        for (int i = 0; i < 40 && MathF.Min(f1, f2) > r2; i++)
+        {
+            if (f1 < f2) { b = x2; x2 = x1; f2 = f1; x1 = b - golden * (b - a); f1 = DistanceSquaredToBox(lo + ld * x1, h); }
+            else { a = x1; x1 = x2; f1 = f2; x2 = a + golden * (b - a); f2 = DistanceSquaredToBox(lo + ld * x2, h); }
+        }
+        if (MathF.Min(f1, f2) > r2) return false;
+        // Between the entry into the grown box (outside reach) and a point within reach lies the first touch.
+        float outside = enter, inside = f1 <= r2 ? x1 : x2;
+        for (int i = 0; i < 32; i++)
+        {
+            float mid = (outside + inside) * 0.5f;
+            if (DistanceSquaredToBox(lo + ld * mid, h) <= r2) inside = mid;
+            else outside = mid;
+        }
+        distance = inside;
+        return true;
+    }
+
+    /// <summary>Where a ray's part within [0, max] enters and leaves a box about the origin of the given half sizes.</summary>
+    private static bool SlabInterval(Vector3 o, Vector3 d, Vector3 h, float max, out float enter, out float exit)
+    {
+        enter = 0f;
+        exit = max;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i], hi = h[i];
+            if (MathF.Abs(di) < 1e-9f)
+            {
+                if (oi < -hi || oi > hi) return false;
+                continue;
+            }
+            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            enter = MathF.Max(enter, t1);
+            exit = MathF.Min(exit, t2);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
     private static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float max, out float distance)
     {
         distance = 0f;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
-using Holdout.Engine.Physics;
 using Holdout.Engine.Rendering;
 using Holdout.Game.Combat;
 using Holdout.Protocol;
@@ -15,7 +14,7 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class CombatTemplates
 {
-    /// <summary>Small shots' trigger radius; explosive rounds are fatter.</summary>
+    /// <summary>The radius of the way a small shot sweeps; explosive rounds are fatter.</summary>
     public const float BulletRadius = 0.08f;
 
     public const float ShellRadius = 0.18f;
@@ -50,10 +49,9 @@ public static class CombatTemplates
     {
         ArgumentNullException.ThrowIfNull(weapon);
         bool explosive = weapon.Projectile == "explosive";
+        // No volume of its own: it sweeps its way through the others each frame, as its layer meets them.
         var root = new Node("弹药" + itemId) { Tag = "Ammo", Layer = PhysicsLayers.Projectiles };
-        root.AddComponent(new Rigidbody());
         float thickness = 2 * (explosive ? ShellRadius : BulletRadius);
-        root.AddComponent(new BoxCollider { Size = new Vector3(thickness) });
         root.AddComponent(new Ammo
         {
             AmmoType = itemId,

@@ -198,7 +198,7 @@ public sealed class AmmoTests : IDisposable
         Assert.Empty(s.Sent<ShotHitEnemy>());
     }
 
-    /// <summary>The trigger reaches back along the path, never behind the start: a fast shot cannot jump over a thin target.</summary>
+    /// <summary>The whole way a frame moved it is swept: a fast shot cannot jump over a thin target.</summary>
     [Fact]
     public void A_fast_shot_touches_a_thin_target_it_passed_between_two_physics_steps()
     {
