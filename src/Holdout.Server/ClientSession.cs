@@ -90,6 +90,12 @@ public sealed class ClientSession : IDisposable
     /// <summary>The loop's: frames were queued in this batch and the writer is still to be woken.</summary>
     internal bool Dirty { get; set; }
 
+    /// <summary>The loop's: what this client may still ask of each request class now.</summary>
+    internal RequestBudget Budget { get; } = new();
+
+    /// <summary>The loop's: when (in ticks of the loop's clock) the loop last took a request of this client; 0 before the first.</summary>
+    internal long HeardAt { get; set; }
+
     /// <summary>The loop's: the chunks this client asked for, which hear of tile changes.</summary>
     internal HashSet<(int X, int Z)> ChunksHeld { get; } = [];
 

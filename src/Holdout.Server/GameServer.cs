@@ -52,7 +52,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.log = log ?? (_ => { });
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
-        world = new(() => new GameWorld(settings, Log));
+        world = new(() => new GameWorld(settings, Log, this.time));
         caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, World.Metrics));
     }
 

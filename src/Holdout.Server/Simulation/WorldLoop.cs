@@ -49,7 +49,7 @@ internal sealed class WorldLoop : IDisposable
         TickSeconds = 1.0 / Math.Max(1, settings.TickRate);
         period = TimeSpan.FromSeconds(TickSeconds);
         OutboxLimit = settings.OutboxLimitBytes;
-        Handlers = new HandlerTable(world.Log, world.Metrics);
+        Handlers = new HandlerTable(world.Log, world.Metrics, new RequestGate(world, time));
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
