@@ -153,7 +153,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        store = new ProgressWriter(database, Log) { Metrics = World.Metrics };
+        store = new ProgressWriter(database, Log, settings.WriterQueueLimit) { Metrics = World.Metrics };
+        World.Metrics.TrackWriter(store);
         World.Metrics.Track(sessions);
         loop = new WorldLoop(World, database, store, time);
         loopTask = loop.RunAsync(stopping.Token);

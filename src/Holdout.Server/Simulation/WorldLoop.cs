@@ -275,6 +275,7 @@ internal sealed class WorldLoop : IDisposable
         purification.Step(TickSeconds);
         airdrops.Step(TickSeconds);
         buildings.Step();
+        world.Refusals.Step();
         world.Metrics.SetPlayersOnline(world.Published.Count);
         world.Metrics.Ticked(System.Diagnostics.Stopwatch.GetElapsedTime(start));
     }

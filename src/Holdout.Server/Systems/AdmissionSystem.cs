@@ -54,7 +54,7 @@ internal sealed class AdmissionSystem
     {
         if (limit.TryTake(session.Address, out bool firstRefusal)) return true;
         world.Metrics.Refused(reason);
-        if (firstRefusal) world.Log($"地址 {session.Address} 的{what}请求过于频繁，已拒绝（直到限额恢复前不再逐一记录）");
+        if (firstRefusal && world.Refusals.Allow(what)) world.Log($"地址 {session.Address} 的{what}请求过于频繁，已拒绝（直到限额恢复前不再逐一记录）");
         return false;
     }
 
