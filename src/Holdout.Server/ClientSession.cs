@@ -27,6 +27,7 @@ public sealed class ClientSession : IDisposable
     private int closed;
     private int dropped;
     private int queued;
+    private int countedBeforeLogin = 1;
 
     internal ClientSession(TcpClient client, IPAddress address, WorldLoop loop, byte key, int id, int outboxLimit)
         : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit, address)
@@ -74,6 +75,15 @@ public sealed class ClientSession : IDisposable
         me = Player is { InGame: true } p && p.Id == id ? p : null;
         return me != null;
     }
+
+    /// <summary>
+    /// Takes this connection out of the count of those not logged in, once: true the first time (when it logs
+    /// in, or closes without having logged in), false after. Safe from any thread.
+    /// </summary>
+    internal bool LeaveBeforeLogin() => Interlocked.Exchange(ref countedBeforeLogin, 0) == 1;
+
+    /// <summary>The loop's: counted by the admission rules among the connections that have not logged in.</summary>
+    internal bool AwaitingLogin { get; set; }
 
     /// <summary>The loop's: a login is being looked up in the database.</summary>
     internal bool LoggingIn { get; set; }

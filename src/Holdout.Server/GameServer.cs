@@ -53,7 +53,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
         world = new(() => new GameWorld(settings, Log, this.time));
-        caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, World.Metrics));
+        caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, ConnectionCaps.BeforeLoginCap(settings), Log, World.Metrics));
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -156,7 +156,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         store = new ProgressWriter(database, Log, settings.WriterQueueLimit) { Metrics = World.Metrics };
         World.Metrics.TrackWriter(store);
         World.Metrics.Track(sessions);
-        loop = new WorldLoop(World, database, store, time);
+        loop = new WorldLoop(World, database, store, time, caps.Value);
         loopTask = loop.RunAsync(stopping.Token);
         loop.StartClock(ownTimer: !tickByHand);
         acceptLoop = AcceptAsync(stopping.Token);
@@ -228,7 +228,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await session.RunAsync(cancel, () =>
         {
             sessions.TryRemove(session.Id, out _);
-            caps.Value.Release(session.Address);
+            caps.Value.Release(session.Address, session.LeaveBeforeLogin());
         }).ConfigureAwait(false);
     }
 

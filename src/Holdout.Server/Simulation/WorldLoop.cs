@@ -41,7 +41,8 @@ internal sealed class WorldLoop : IDisposable
     private Metrics.MinuteSummary? summary;
     private DateTimeOffset summaryDue;
 
-    public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time)
+    /// <param name="caps">the server's count of connections, which hears when one logs in (none in the benchmarks)</param>
+    public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time, Net.ConnectionCaps? caps = null)
     {
         this.world = world;
         this.time = time;
@@ -58,7 +59,7 @@ internal sealed class WorldLoop : IDisposable
         accounts.Register(Handlers);
         new MovementSystem(world).Register(Handlers);
         worldSystem.Register(Handlers);
-        admission = new AdmissionSystem(world, time);
+        admission = new AdmissionSystem(world, time, caps);
         admission.Register(Handlers);
         zombies.Register(Handlers);
         new CombatSystem(world, zombies, store, time).Register(Handlers);
@@ -202,6 +203,7 @@ internal sealed class WorldLoop : IDisposable
                     break;
                 case LoopEventKind.LoginLoaded:
                     accounts.CompleteLogin(e.Session!, (LoginOutcome)e.State!);
+                    admission.LoginSettled(e.Session!);
                     break;
                 case LoopEventKind.CatchUp:
                     CatchUp();
@@ -222,6 +224,7 @@ internal sealed class WorldLoop : IDisposable
         if (session.Gone) return;
         session.Gone = true;
         accounts.Leave(session);
+        admission.Left(session);
         world.Sessions.Remove(session.Id);
         world.Log($"客户端已断开: {session.Remote}");
     }
@@ -267,7 +270,7 @@ internal sealed class WorldLoop : IDisposable
         hunger.Step(TickSeconds);
         zombies.Step(TickSeconds);
         accounts.Step();
-        admission.Step();
+        admission.Step(TickSeconds);
         lootBoxes.Step(TickSeconds);
         heartbeats.Step(TickSeconds);
         chat.Step(TickSeconds);
