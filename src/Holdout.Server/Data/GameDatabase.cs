@@ -116,9 +116,11 @@ public sealed partial class GameDatabase : IDisposable
     /// Signs a user in by nickname and password. A new nickname becomes a user with that password; a user
     /// without a password yet (one kept from before passwords existed) takes the given one; any other user
     /// must give the password set before. Each success opens a new session that ends after the lifetime:
-    /// sessions opened elsewhere stay valid. Only the SHA-256 of the session token is kept.
+    /// sessions opened elsewhere stay valid. Only the SHA-256 of the session token is kept. When
+    /// <paramref name="mayCreate"/> is given, it is asked just before a new nickname would become a user, and
+    /// a no makes nothing (<see cref="SignInOutcome.NotCreated"/>).
     /// </summary>
-    public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime)
+    public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime, Func<bool>? mayCreate = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(nickname);
         ArgumentNullException.ThrowIfNull(password);
@@ -140,6 +142,7 @@ public sealed partial class GameDatabase : IDisposable
             {
                 if (known == null)
                 {
+                    if (mayCreate?.Invoke() == false) return new SignInResult(SignInOutcome.NotCreated, null);
                     string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
                     int added = db.Execute("""
                         INSERT INTO platform_users (object_id, nickname, avatar, password_salt, password_hash, created)

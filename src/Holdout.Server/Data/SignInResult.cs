@@ -14,7 +14,10 @@ public enum SignInOutcome
 
     /// <summary>The password did not match; no session was opened.</summary>
     WrongPassword,
+
+    /// <summary>The nickname is new and no new user may be made now; nothing was made.</summary>
+    NotCreated,
 }
 
-/// <summary>A sign-in's outcome and, unless the password was wrong, the user with the new session's token.</summary>
+/// <summary>A sign-in's outcome and, unless the password was wrong or the user could not be made, the user with the new session's token.</summary>
 public readonly record struct SignInResult(SignInOutcome Outcome, PlatformUser? User);
