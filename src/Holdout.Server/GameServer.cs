@@ -113,6 +113,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
     internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
 
+    /// <summary>The database writer (the tests hold it up and fill it).</summary>
+    internal ProgressWriter Writer => store ?? throw new InvalidOperationException("the server has not started");
+
     /// <summary>Waits until every save asked so far is in the database.</summary>
     internal void FlushSaves() => Wait(Loop.InvokeAsync(() => { }).ContinueWith(_ => store!.FlushAsync(), TaskScheduler.Default).Unwrap());
 

@@ -43,6 +43,7 @@ public sealed class ProgressWriter
     private readonly Dictionary<string, Action> afterSave = new(StringComparer.Ordinal);
     private bool completed;
     private int waiting;
+    private long asked;
 
     /// <summary>How long the writer waits while idle before it tries failed saves again.</summary>
     internal static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(2);
@@ -71,6 +72,9 @@ public sealed class ProgressWriter
             lock (gate) return saves.Count + work.Count;
         }
     }
+
+    /// <summary>Jobs asked of the writer since it started (saves and other work; the tests count what a flood costs).</summary>
+    internal long Asked => Interlocked.Read(ref asked);
 
     /// <summary>Callers waiting for room in a full queue now.</summary>
     internal int WaitingForRoom => Volatile.Read(ref waiting);
@@ -168,6 +172,7 @@ public sealed class ProgressWriter
 
     private bool Enqueue(Job job)
     {
+        Interlocked.Increment(ref asked);
         lock (gate)
         {
             if (!completed)

@@ -102,6 +102,9 @@ internal sealed class WorldLoop : IDisposable
 
     internal AirdropSystem Airdrops => airdrops;
 
+    /// <summary>The admission rules, whose count of connections not logged in the tests read.</summary>
+    internal AdmissionSystem Admission => admission;
+
     /// <summary>The players' buildings (the tests and the benchmarks reach them here).</summary>
     internal BuildingSystem Buildings => buildings;
 
