@@ -10,9 +10,9 @@ namespace Holdout.Server.Data;
 /// <para>
 /// The queue is bounded (<see cref="Capacity"/> jobs, saves and other work together). A caller finding it full
 /// waits for room rather than letting it grow; on the world loop that wait holds up the world, which is sound:
-/// the writer never waits for the loop (what it hands back, it posts), no job puts work on the writer (one that
-/// does skips the wait, so a full queue never waits on itself), so the wait ends as soon as the writer finishes
-/// a job, and a world that outran its database would be answering clients with changes the database cannot keep.
+/// the writer never waits for the loop (what it hands back, it posts) and work a job puts on the writer skips
+/// the wait (so a full queue never waits on itself), so the wait ends as soon as the writer finishes a job; and
+/// a world that outran its database would be answering clients with changes the database cannot keep.
 /// </para>
 /// <para>
 /// A save that fails (the store away for a while) is kept, the newest copy of each player, and tried again
