@@ -20,7 +20,7 @@ internal static class ServedServer
             ClientId = options.ClientId, ClientToken = options.ClientToken, BlockLength = LoadRun.BlockLength, BlockNum = LoadRun.BlockNum,
             // Every player comes from the driver's one address, and all of them sign in and log in at once.
             MaxConnections = int.MaxValue, MaxConnectionsPerAddress = int.MaxValue, LoginBurst = int.MaxValue, LoginsPerMinute = 1e9,
-            PlatformMaxConnections = 4096, PlatformRequestsPerSecond = 1_000_000,
+            PlatformMaxConnections = 4096, PlatformRequestsPerSecond = 1_000_000, PlatformAccountsPerAddressPerHour = 0,
         }, log: _ => { });
         server.Start();
         // The summary's ring holds a minute of ticks, longer than any window measured here.

@@ -27,6 +27,7 @@ public sealed class ClientSession : IDisposable
     private int closed;
     private int dropped;
     private int queued;
+    private int countedBeforeLogin = 1;
 
     internal ClientSession(TcpClient client, IPAddress address, WorldLoop loop, byte key, int id, int outboxLimit)
         : this(client.GetStream(), client.Client.RemoteEndPoint?.ToString() ?? "?", loop, key, id, outboxLimit, address)
@@ -75,6 +76,15 @@ public sealed class ClientSession : IDisposable
         return me != null;
     }
 
+    /// <summary>
+    /// Takes this connection out of the count of those not logged in, once: true the first time (when it logs
+    /// in, or closes without having logged in), false after. Safe from any thread.
+    /// </summary>
+    internal bool LeaveBeforeLogin() => Interlocked.Exchange(ref countedBeforeLogin, 0) == 1;
+
+    /// <summary>The loop's: counted by the admission rules among the connections that have not logged in.</summary>
+    internal bool AwaitingLogin { get; set; }
+
     /// <summary>The loop's: a login is being looked up in the database.</summary>
     internal bool LoggingIn { get; set; }
 
@@ -89,6 +99,12 @@ public sealed class ClientSession : IDisposable
 
     /// <summary>The loop's: frames were queued in this batch and the writer is still to be woken.</summary>
     internal bool Dirty { get; set; }
+
+    /// <summary>The loop's: what this client may still ask of each request class now.</summary>
+    internal RequestBudget Budget { get; } = new();
+
+    /// <summary>The loop's: when (in ticks of the loop's clock) the loop last took a request of this client; 0 before the first.</summary>
+    internal long HeardAt { get; set; }
 
     /// <summary>The loop's: the chunks this client asked for, which hear of tile changes.</summary>
     internal HashSet<(int X, int Z)> ChunksHeld { get; } = [];

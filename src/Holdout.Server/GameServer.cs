@@ -52,8 +52,8 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         this.log = log ?? (_ => { });
         this.time = time ?? TimeProvider.System;
         this.tickByHand = tickByHand;
-        world = new(() => new GameWorld(settings, Log));
-        caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, Log, World.Metrics));
+        world = new(() => new GameWorld(settings, Log, this.time));
+        caps = new(() => new ConnectionCaps(settings.MaxConnections, settings.MaxConnectionsPerAddress, ConnectionCaps.BeforeLoginCap(settings), Log, World.Metrics));
     }
 
     /// <summary>The port it listens on (the one asked for, or the one the system chose for port 0).</summary>
@@ -113,6 +113,9 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     /// <summary>Runs work on the world loop (the tests hold the loop up with it).</summary>
     internal Task InvokeOnLoop(Action work) => Loop.InvokeAsync(work);
 
+    /// <summary>The database writer (the tests hold it up and fill it).</summary>
+    internal ProgressWriter Writer => store ?? throw new InvalidOperationException("the server has not started");
+
     /// <summary>Waits until every save asked so far is in the database.</summary>
     internal void FlushSaves() => Wait(Loop.InvokeAsync(() => { }).ContinueWith(_ => store!.FlushAsync(), TaskScheduler.Default).Unwrap());
 
@@ -153,9 +156,10 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             throw;
         }
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        store = new ProgressWriter(database, Log) { Metrics = World.Metrics };
+        store = new ProgressWriter(database, Log, settings.WriterQueueLimit) { Metrics = World.Metrics };
+        World.Metrics.TrackWriter(store);
         World.Metrics.Track(sessions);
-        loop = new WorldLoop(World, database, store, time);
+        loop = new WorldLoop(World, database, store, time, caps.Value);
         loopTask = loop.RunAsync(stopping.Token);
         loop.StartClock(ownTimer: !tickByHand);
         acceptLoop = AcceptAsync(stopping.Token);
@@ -227,7 +231,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
         await session.RunAsync(cancel, () =>
         {
             sessions.TryRemove(session.Id, out _);
-            caps.Value.Release(session.Address);
+            caps.Value.Release(session.Address, session.LeaveBeforeLogin());
         }).ConfigureAwait(false);
     }
 

@@ -141,6 +141,53 @@ public sealed record ServerSettings
 
     public double RegistrationsPerMinute { get; init; } = 1;
 
+    /// <summary>
+    /// The share of <see cref="MaxConnections"/> that connections not logged in may hold; past it a new
+    /// connection pushes out the oldest idle one of the address holding the most of them.
+    /// </summary>
+    public double PreLoginConnectionShare { get; init; } = 0.5;
+
+    /// <summary>Seconds a connection that has not logged in may stay silent before it is closed (0: never); logged-in ones have <see cref="SilenceTimeoutSeconds"/>.</summary>
+    public double PreLoginSilenceSeconds { get; init; } = 10;
+
+    /// <summary>New store-platform users (first sign-ins of a nickname) one address may make in an hour; 0 turns the limit off.</summary>
+    public int PlatformAccountsPerAddressPerHour { get; init; } = 20;
+
+    /// <summary>
+    /// Each session's budget of requests, by class: how many a second it earns (0: unlimited) and how many its
+    /// bucket holds. An honest client reports its walk about 20 times a second and asks up to 10 things a second.
+    /// </summary>
+    public double SessionRequestsPerSecond { get; init; } = 10;
+
+    public int SessionRequestBurst { get; init; } = 40;
+
+    public double MovementRequestsPerSecond { get; init; } = 40;
+
+    public int MovementRequestBurst { get; init; } = 40;
+
+    public double CombatRequestsPerSecond { get; init; } = 60;
+
+    public int CombatRequestBurst { get; init; } = 120;
+
+    public double TradeRequestsPerSecond { get; init; } = 10;
+
+    public int TradeRequestBurst { get; init; } = 20;
+
+    public double BuildingRequestsPerSecond { get; init; } = 10;
+
+    public int BuildingRequestBurst { get; init; } = 20;
+
+    public double QueryRequestsPerSecond { get; init; } = 20;
+
+    public int QueryRequestBurst { get; init; } = 40;
+
+    public double SocialRequestsPerSecond { get; init; } = 5;
+
+    public int SocialRequestBurst { get; init; } = 20;
+
+    /// <summary>Jobs the database writer holds at most; work that must be saved waits for room rather than piling up.</summary>
+    public int WriterQueueLimit { get; init; } = 1024;
+
     /// <summary>Whether zombies come around the players by themselves (the tests that place their own turn it off).</summary>
     public bool ZombieSpawning { get; init; } = true;
 
@@ -275,6 +322,7 @@ public sealed record ServerSettings
         : SpawnX >= 0 && SpawnZ >= 0 && (SpawnX > BlockLength * BlockNum - 1 || SpawnZ > BlockLength * BlockNum - 1)
             ? $"SpawnX and SpawnZ must lie inside the map (0 to {BlockLength * BlockNum - 1}), not ({SpawnX}, {SpawnZ})"
         : SocialProblem() is { } social ? social
+        : LimitsProblem() is { } limits ? limits
         : !System.Net.IPAddress.TryParse(BindAddress, out _) ? $"BindAddress must be an IP address, not '{BindAddress}'"
         : null;
 
@@ -313,6 +361,26 @@ public sealed record ServerSettings
         : AdReward < 0 ? $"AdReward must not be negative, not {AdReward}"
         : !(AdRewardIntervalHours >= 0) || double.IsInfinity(AdRewardIntervalHours) ? $"AdRewardIntervalHours must not be negative, not {AdRewardIntervalHours}"
         : null;
+
+    private string? LimitsProblem()
+    {
+        if (!(PreLoginConnectionShare > 0 && PreLoginConnectionShare <= 1)) return $"PreLoginConnectionShare must be more than 0 and at most 1, not {PreLoginConnectionShare}";
+        if (!(PreLoginSilenceSeconds >= 0) || double.IsInfinity(PreLoginSilenceSeconds)) return $"PreLoginSilenceSeconds must be 0 (off) or a positive number of seconds, not {PreLoginSilenceSeconds}";
+        if (PlatformAccountsPerAddressPerHour < 0) return $"PlatformAccountsPerAddressPerHour must be 0 (off) or positive, not {PlatformAccountsPerAddressPerHour}";
+        if (WriterQueueLimit < 1) return $"WriterQueueLimit must be at least 1, not {WriterQueueLimit}";
+        foreach (var (name, perSecond, burst) in new[]
+        {
+            ("Session", SessionRequestsPerSecond, SessionRequestBurst), ("Movement", MovementRequestsPerSecond, MovementRequestBurst),
+            ("Combat", CombatRequestsPerSecond, CombatRequestBurst), ("Trade", TradeRequestsPerSecond, TradeRequestBurst),
+            ("Building", BuildingRequestsPerSecond, BuildingRequestBurst), ("Query", QueryRequestsPerSecond, QueryRequestBurst),
+            ("Social", SocialRequestsPerSecond, SocialRequestBurst),
+        })
+        {
+            if (!(perSecond >= 0) || double.IsInfinity(perSecond)) return $"{name}RequestsPerSecond must be 0 (unlimited) or positive, not {perSecond}";
+            if (burst < 1) return $"{name}RequestBurst must be at least 1, not {burst}";
+        }
+        return null;
+    }
 
     /// <summary>The "Server" section of a JSON file, or the defaults when there is no such file or section.</summary>
     public static ServerSettings Load(string path) =>

@@ -24,19 +24,32 @@ public sealed class LimitsTests
         }
     }
 
+    /// <summary>A client from an address, logged in as a player (not entered): it no longer counts among the connections not logged in.</summary>
+    private static RawClient LoggedIn(ManualWorld world, string nick, IPAddress from)
+    {
+        var c = world.Connect(from: from);
+        c.Send(ClientHead.LoginRequest, world.LoginRequestFor(nick));
+        Assert.True(LoginResult.TryRead(c.ReceiveHead(ServerHead.LoginResult), out var login));
+        Assert.True(login.Id > 0, $"login refused with {login.Id}");
+        return c;
+    }
+
+    /// <summary>
+    /// The cap in all refuses once logged-in players fill it; connections that have not logged in are pushed
+    /// out instead, for which see the rows of <c>CheatingClientTests.Limits.cs</c>.
+    /// </summary>
     [Fact]
     public async Task Connections_past_the_cap_per_address_or_in_all_are_closed_and_a_closed_one_frees_its_place()
     {
         await using var world = new ManualWorld(new ServerSettings { MaxConnections = 3, MaxConnectionsPerAddress = 2 });
-        var a1 = world.Connect(from: First);
-        var a2 = world.Connect(from: First);
+        var a1 = LoggedIn(world, "甲", First);
+        var a2 = LoggedIn(world, "乙", First);
         var a3 = world.Connect(from: First);
         Assert.True(a3.IsClosedByServer());                  // a third from one address
-        var b1 = world.Connect(from: Second);
-        Assert.True(Served(b1));                             // another address is still let in
+        var b1 = LoggedIn(world, "丙", Second);              // another address is still let in
         var b2 = world.Connect(from: Second);
-        Assert.True(b2.IsClosedByServer());                  // three in all
-        Assert.True(Served(a1) && Served(a2));
+        Assert.True(b2.IsClosedByServer());                  // three in all, each of them a player
+        Assert.True(Served(a1) && Served(a2) && Served(b1));
         Assert.Contains(world.Lines, l => l.Contains("127.0.0.1 的连接数已达上限 2", StringComparison.Ordinal));
         Assert.Contains(world.Lines, l => l.Contains("连接数已达上限 3", StringComparison.Ordinal));
 

@@ -29,6 +29,10 @@ internal sealed class ManualWorld : IAsyncDisposable
             ZombieSpawning = zombies,
             // The clock moves by hand here, often by far more than a heartbeat's interval: silence counts only when a test asks.
             SilenceTimeoutSeconds = settings.SilenceTimeoutSeconds == defaults.SilenceTimeoutSeconds ? 0 : settings.SilenceTimeoutSeconds,
+            PreLoginSilenceSeconds = settings.PreLoginSilenceSeconds == defaults.PreLoginSilenceSeconds ? 0 : settings.PreLoginSilenceSeconds,
+            // Heartbeats are the tests' barrier (RawClient.Sync), sent many times while the clock stands still: the
+            // session class is unlimited here unless a test sets it.
+            SessionRequestsPerSecond = settings.SessionRequestsPerSecond == defaults.SessionRequestsPerSecond ? 0 : settings.SessionRequestsPerSecond,
         }, Log, Clock, tickByHand: true);
         Server.Start();
     }

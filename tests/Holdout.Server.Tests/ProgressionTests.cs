@@ -192,7 +192,8 @@ public sealed class ProgressionTests : IAsyncDisposable
         Change(id, p => p.HP = 0);
         c.Send(ClientHead.AttributeUpgrade, new AttributeUpgrade(id, ProgressionRules.MaxHP).ToPayload());
         c.Sync();
-        Assert.Equal((0, 120), Read(id, p => (p.HP, p.MaxHP)));
+        // The dead act only to respawn or leave: the upgrade is dropped before the progression rules.
+        Assert.Equal((0, 110), Read(id, p => (p.HP, p.MaxHP)));
     }
 
     [Fact]

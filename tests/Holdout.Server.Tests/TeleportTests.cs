@@ -72,7 +72,9 @@ public sealed class TeleportTests : IAsyncDisposable
         Assert.Equal(TeleportSystem.Failed, Ask(a, idA, idA));
         Assert.Equal(TeleportSystem.Failed, Ask(a, idC, idB));
         world.OnLoop(() => world.Server.World.InGame[idA].Progress.HP = 0);
-        Assert.Equal(TeleportSystem.Failed, Ask(a, idA, idB));
+        // The dead act only to respawn or leave: the request is dropped before the teleport rules, unanswered.
+        a.Send(ClientHead.TeleportRequest, new TeleportRequest(idA, idB).ToPayload());
+        Assert.Empty(All<TeleportResult>(a.Sync(), ServerHead.TeleportResult, TeleportResult.TryRead));
         Assert.Empty(AsksReceived(b));
         Assert.Empty(AsksReceived(c));
     }

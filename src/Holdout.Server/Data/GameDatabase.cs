@@ -120,9 +120,10 @@ public sealed partial class GameDatabase : IDisposable
     /// different connections, or servers, cannot both be made); a user without a password yet (one kept from before
     /// passwords existed) takes the given one; any other user must give the password set before. Each success
     /// opens a new session that ends after the lifetime: sessions opened elsewhere stay valid. Only the
-    /// SHA-256 of the session token is kept.
+    /// SHA-256 of the session token is kept. When <paramref name="mayCreate"/> is given, it is asked just
+    /// before a new nickname would become a user, and a no makes nothing (<see cref="SignInOutcome.NotCreated"/>).
     /// </summary>
-    public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime)
+    public SignInResult SignIn(string nickname, string password, TimeSpan sessionLifetime, Func<bool>? mayCreate = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(nickname);
         ArgumentNullException.ThrowIfNull(password);
@@ -147,6 +148,7 @@ public sealed partial class GameDatabase : IDisposable
             {
                 if (known == null)
                 {
+                    if (mayCreate?.Invoke() == false) return new SignInResult(SignInOutcome.NotCreated, null);
                     string objectId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
                     int added = db.Execute("""
                         INSERT INTO platform_users (object_id, nickname, nickname_key, nickname_claim, avatar, password_salt, password_hash, created)

@@ -17,7 +17,10 @@ public enum SignInOutcome
 
     /// <summary>A new nickname that looks like another user's; no user was made.</summary>
     NameTaken,
+
+    /// <summary>The nickname is new and no new user may be made now; nothing was made.</summary>
+    NotCreated,
 }
 
-/// <summary>A sign-in's outcome and, when it succeeded, the user with the new session's token.</summary>
+/// <summary>A sign-in's outcome and, unless the password was wrong or the user could not be made, the user with the new session's token.</summary>
 public readonly record struct SignInResult(SignInOutcome Outcome, PlatformUser? User);

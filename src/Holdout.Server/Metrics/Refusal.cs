@@ -29,4 +29,22 @@ internal enum Refusal
 
     /// <summary>A movement report into a building, or out of the one the player is inside.</summary>
     MoveBlocked,
+
+    /// <summary>A request of a dead player other than respawning, leaving, chat, heartbeats and the world's reads.</summary>
+    DeadPlayer,
+
+    // A request past its session's budget, one counter per request class, in the order of RequestClass.
+    SessionBudget,
+    MovementBudget,
+    CombatBudget,
+    TradeBudget,
+    BuildingBudget,
+    QueryBudget,
+    SocialBudget,
+
+    /// <summary>A connection that had not logged in, pushed out to make room for a new one.</summary>
+    PreLoginEvicted,
+
+    /// <summary>A connection closed for staying silent before it logged in.</summary>
+    PreLoginSilence,
 }

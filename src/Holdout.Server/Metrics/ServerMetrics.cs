@@ -31,7 +31,9 @@ internal sealed class ServerMetrics
     private readonly Gauge outboxLargest;
     private readonly Histogram tickSeconds;
     private readonly Histogram writeSeconds;
+    private readonly Gauge writerQueue;
     private ConcurrentDictionary<int, ClientSession>? sessions;
+    private Data.ProgressWriter? writer;
     private int playersOnline;
 
     public ServerMetrics()
@@ -46,6 +48,7 @@ internal sealed class ServerMetrics
         var refusals = factory.CreateCounter("holdout_refused_total", "Requests and connections refused, by reason.", "reason");
         refused = [.. RefusalLabels.Select(label => refusals.WithLabels(label))];
         tickSeconds = factory.CreateHistogram("holdout_tick_seconds", "Time one world tick takes.", new HistogramConfiguration { Buckets = TickBuckets });
+        writerQueue = factory.CreateGauge("holdout_database_queue_jobs", "Jobs waiting for the database writer.");
         writeSeconds = factory.CreateHistogram("holdout_database_write_seconds", "Time one batch of saved progress takes to commit.", new HistogramConfiguration { Buckets = WriteBuckets });
         Registry.AddBeforeCollectCallback(Publish);
     }
@@ -69,6 +72,9 @@ internal sealed class ServerMetrics
 
     /// <summary>The sessions whose count and outboxes are reported.</summary>
     public void Track(ConcurrentDictionary<int, ClientSession> open) => sessions = open;
+
+    /// <summary>The database writer whose queue is reported.</summary>
+    public void TrackWriter(Data.ProgressWriter queue) => writer = queue;
 
     /// <summary>Counts a message taken by the loop (on the loop's thread only).</summary>
     public void Received(int head) => inbound.Add(head);
@@ -133,6 +139,7 @@ internal sealed class ServerMetrics
         var (total, largest) = Outboxes();
         outboxPending.Set(total);
         outboxLargest.Set(largest);
+        writerQueue.Set(writer?.Pending ?? 0);
         inbound.PublishTo(messagesIn);
         outbound.PublishTo(messagesOut);
     }

@@ -5,7 +5,8 @@ namespace Holdout.Server.Net;
 /// <summary>
 /// A token bucket per remote address on a clock: an address may make <c>burst</c> attempts at once and
 /// earns <c>perMinute</c> more a minute, up to the burst again. Full buckets are forgotten now and then,
-/// so addresses that stopped trying cost nothing. Used on the world loop only.
+/// so addresses that stopped trying cost nothing. Not safe from several threads at once: the world loop uses
+/// its own alone, the platform service its own under a lock.
 /// </summary>
 internal sealed class AddressRateLimit(int burst, double perMinute, TimeProvider time)
 {

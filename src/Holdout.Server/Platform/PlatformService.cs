@@ -41,6 +41,9 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     /// <summary>The refusal of a new nickname that looks like another user's (<see cref="UserText.FoldName"/>).</summary>
     public const string NicknameTaken = "昵称已被使用";
 
+    /// <summary>The refusal of a new nickname from an address that has made its hour's new users (429).</summary>
+    public const string NewUsersUsedUp = "该地址新建的用户过多，请稍后再试";
+
     private const string SessionUser = "holdout.user";
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly ServerSettings settings;
@@ -49,9 +52,10 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
     private readonly ILoggerFactory loggerFactory;
     private readonly WrongPasswordLimit wrongPasswords;
     private readonly PlayTimeGrants playTime;
+    private readonly NewUserLimit newUsers;
     private WebApplication? app;
 
-    /// <param name="clock">the clock the limit on wrong passwords counts its minute by, and the daily play time its seconds</param>
+    /// <param name="clock">the clock the limit on wrong passwords counts its minute by, the limit on new users its hour, and the daily play time its seconds</param>
     public PlatformService(ServerSettings settings, GameDatabase database, Action<string> log, ILoggerFactory? loggerFactory = null, TimeProvider? clock = null)
     {
         this.settings = settings ?? throw new ArgumentNullException(nameof(settings));
@@ -60,6 +64,7 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         this.loggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
         wrongPasswords = new WrongPasswordLimit(settings.PlatformWrongPasswordsPerMinute, clock ?? TimeProvider.System);
         playTime = new PlayTimeGrants(settings.PlayTimeMinutes, clock ?? TimeProvider.System);
+        newUsers = new NewUserLimit(settings.PlatformAccountsPerAddressPerHour, clock ?? TimeProvider.System);
     }
 
     /// <summary>The port it listens on, once started (the system's choice for port 0).</summary>
@@ -213,7 +218,8 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
             return Reply(400, new ErrorBody(400, problem));
         }
         if (wrongPasswords.IsLocked(nickname)) return Reply(429, new ErrorBody(429, "密码错误次数过多，请稍后再试"));
-        var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays));
+        var result = database.SignIn(nickname, password, TimeSpan.FromDays(settings.PlatformSessionDays), () => MayCreate(remote));
+        if (result.Outcome == SignInOutcome.NotCreated) return Reply(429, new ErrorBody(429, NewUsersUsedUp));
         if (result.Outcome == SignInOutcome.NameTaken)
         {
             log($"平台登录被拒绝: {remote} 昵称 \"{UserText.ForLog(nickname)}\": {NicknameTaken}");
@@ -230,6 +236,14 @@ public sealed class PlatformService : IHostedService, IAsyncDisposable, IDisposa
         string how = result.Outcome switch { SignInOutcome.Created => "新用户", SignInOutcome.PasswordSet => "设置了密码", _ => "密码正确" };
         log($"平台登录: {UserText.ForLog(user.Nickname)} ({user.ObjectId}) {how}");
         return Reply(200, UserBody.Of(user));
+    }
+
+    /// <summary>Whether the address may make one more new user now; the first refusal of a run is logged.</summary>
+    private bool MayCreate(IPAddress? remote)
+    {
+        if (newUsers.TryTake(remote, out bool firstRefusal)) return true;
+        if (firstRefusal) log($"平台新用户受限: 地址 {remote} 一小时内新建的用户已达 {settings.PlatformAccountsPerAddressPerHour} 个，暂停新建（此后的拒绝不再逐一记录）");
+        return false;
     }
 
     /// <summary>What is wrong with a (composed and trimmed) nickname, or null when it may sign in.</summary>

@@ -5,11 +5,12 @@ namespace Holdout.Server.Simulation;
 internal delegate bool RequestHandler(ClientSession session, byte[] payload);
 
 /// <summary>
-/// Head to handler, filled by each subsystem. Every handler runs inside one guard: an exception is logged
+/// Head to handler, filled by each subsystem. A request first passes the gate, when there is one (the
+/// session's budget and the rule of the dead); then its handler runs inside one guard: an exception is logged
 /// with the head and the session and the request is refused the way the protocol refuses it (when it has a
 /// refusal), and the loop and the session go on. A payload too short for its message is logged and ignored.
 /// </summary>
-internal sealed class HandlerTable(Action<string> log, Metrics.ServerMetrics metrics)
+internal sealed class HandlerTable(Action<string> log, Metrics.ServerMetrics metrics, RequestGate? gate = null)
 {
     private readonly Dictionary<int, (RequestHandler Handle, Action<ClientSession>? Refuse)> handlers = [];
     private readonly HashSet<int> unknownLogged = [];
@@ -33,6 +34,7 @@ internal sealed class HandlerTable(Action<string> log, Metrics.ServerMetrics met
     public void Dispatch(ClientSession session, int head, byte[] payload)
     {
         metrics.Received(head);
+        if (gate != null && !gate.Admits(session, head)) return;
         if (!handlers.TryGetValue(head, out var entry))
         {
             // Heads this server does not serve yet: said once, then ignored.

@@ -41,7 +41,8 @@ internal sealed class WorldLoop : IDisposable
     private Metrics.MinuteSummary? summary;
     private DateTimeOffset summaryDue;
 
-    public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time)
+    /// <param name="caps">the server's count of connections, which hears when one logs in (none in the benchmarks)</param>
+    public WorldLoop(GameWorld world, GameDatabase database, ProgressWriter store, TimeProvider time, Net.ConnectionCaps? caps = null)
     {
         this.world = world;
         this.time = time;
@@ -49,7 +50,7 @@ internal sealed class WorldLoop : IDisposable
         TickSeconds = 1.0 / Math.Max(1, settings.TickRate);
         period = TimeSpan.FromSeconds(TickSeconds);
         OutboxLimit = settings.OutboxLimitBytes;
-        Handlers = new HandlerTable(world.Log, world.Metrics);
+        Handlers = new HandlerTable(world.Log, world.Metrics, new RequestGate(world, time));
         accounts = new AccountsSystem(world, database, store, Post);
         worldSystem = new WorldSystem(world);
         zombies = new ZombieSystem(world);
@@ -58,7 +59,7 @@ internal sealed class WorldLoop : IDisposable
         accounts.Register(Handlers);
         new MovementSystem(world, time).Register(Handlers);
         worldSystem.Register(Handlers);
-        admission = new AdmissionSystem(world, time);
+        admission = new AdmissionSystem(world, time, caps);
         admission.Register(Handlers);
         zombies.Register(Handlers);
         new CombatSystem(world, zombies, store, time).Register(Handlers);
@@ -100,6 +101,9 @@ internal sealed class WorldLoop : IDisposable
     internal PurificationSystem Purification => purification;
 
     internal AirdropSystem Airdrops => airdrops;
+
+    /// <summary>The admission rules, whose count of connections not logged in the tests read.</summary>
+    internal AdmissionSystem Admission => admission;
 
     /// <summary>The players' buildings (the tests and the benchmarks reach them here).</summary>
     internal BuildingSystem Buildings => buildings;
@@ -202,6 +206,7 @@ internal sealed class WorldLoop : IDisposable
                     break;
                 case LoopEventKind.LoginLoaded:
                     accounts.CompleteLogin(e.Session!, (LoginOutcome)e.State!);
+                    admission.LoginSettled(e.Session!);
                     break;
                 case LoopEventKind.CatchUp:
                     CatchUp();
@@ -222,6 +227,7 @@ internal sealed class WorldLoop : IDisposable
         if (session.Gone) return;
         session.Gone = true;
         accounts.Leave(session);
+        admission.Left(session);
         world.Sessions.Remove(session.Id);
         world.Log($"客户端已断开: {session.Remote}");
     }
@@ -271,7 +277,7 @@ internal sealed class WorldLoop : IDisposable
         zombies.RecordPositions(now);
         world.RecordPositions(now);
         accounts.Step();
-        admission.Step();
+        admission.Step(TickSeconds);
         lootBoxes.Step(TickSeconds);
         heartbeats.Step(TickSeconds);
         chat.Step(TickSeconds);
@@ -279,6 +285,7 @@ internal sealed class WorldLoop : IDisposable
         purification.Step(TickSeconds);
         airdrops.Step(TickSeconds);
         buildings.Step();
+        world.Refusals.Step();
         world.Metrics.SetPlayersOnline(world.Published.Count);
         world.Metrics.Ticked(System.Diagnostics.Stopwatch.GetElapsedTime(start));
     }

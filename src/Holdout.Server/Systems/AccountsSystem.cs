@@ -102,8 +102,8 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         if (session.Gone) return;
         if (progress == null)
         {
-            if (outcome.OnlineElsewhere) world.Log($"登录被拒绝: {session.Remote} 的用户已在另一台服务器上在线");
-            else if (!outcome.Failed) world.Log($"登录被拒绝: {session.Remote} 的会话凭证无效");
+            if ((outcome.OnlineElsewhere || !outcome.Failed) && world.Refusals.Allow("登录"))
+                world.Log(outcome.OnlineElsewhere ? $"登录被拒绝: {session.Remote} 的用户已在另一台服务器上在线" : $"登录被拒绝: {session.Remote} 的会话凭证无效");
             session.Send(ServerHead.LoginResult, Refusal(outcome.OnlineElsewhere ? -3 : outcome.Failed ? 0 : -1));
             return;
         }
@@ -144,7 +144,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         }
         if (!UserText.IsAcceptableName(name))
         {
-            world.Log($"注册被拒绝: {session.Remote} 账号 \"{UserText.ForLog(name)}\" 含有控制字符或不可见字符");
+            if (world.Refusals.Allow("注册")) world.Log($"注册被拒绝: {session.Remote} 账号 \"{UserText.ForLog(name)}\" 含有控制字符或不可见字符");
             session.Send(ServerHead.RegisterResult, new RegisterResult(1).ToPayload());
             return true;
         }
@@ -172,7 +172,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         var me = session.Player;
         if (me == null || me.Id != enter.Id || me.InGame)
         {
-            world.Log($"进入游戏被拒绝: {session.Remote} 请求 ID {enter.Id}");
+            if (world.Refusals.Allow("进入游戏")) world.Log($"进入游戏被拒绝: {session.Remote} 请求 ID {enter.Id}");
             return true;
         }
         session.Send(ServerHead.PlayerInfo, me.Info().ToPayload());

@@ -28,7 +28,7 @@ internal sealed class AdRewardSystem(GameWorld world, ProgressWriter store, Time
         if (!AdRewardClaim.TryRead(payload, out var claim)) return false;
         if (!session.Speaks(claim.Id, out var me))
         {
-            world.Log($"广告奖励被拒绝: {session.Remote} 请求 ID {claim.Id}");
+            if (world.Refusals.Allow("广告奖励")) world.Log($"广告奖励被拒绝: {session.Remote} 请求 ID {claim.Id}");
             return true;
         }
         var p = me.Progress;

@@ -33,7 +33,8 @@ internal sealed class BuildingSystem : IBuildingHealth
     private readonly BuildingCatalogue catalogue;
     private readonly Dictionary<(int X, int Z), Building> buildings = [];
     private readonly List<Building> fallen = [];
-    private readonly HashSet<Building> damaged = [];
+    // Buildings changed since their last save whose changes wait for the next one: decay, damage, permissions.
+    private readonly HashSet<Building> changed = [];
     private readonly int ticksPerDecay;
     private readonly int ticksPerSave;
     private int ticksSinceDecay;
@@ -121,7 +122,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (!session.Speaks(request.Id, out var me) || Dead(me)) return true;
         if (PlacementProblem(me, request.X, request.Z, request.Building) is { } problem)
         {
-            world.Log($"建造被拒绝: 玩家 {me.Id} 在 ({request.X}, {request.Z}) 建 {request.Building}: {problem}");
+            if (world.Refusals.Allow("建造")) world.Log($"建造被拒绝: 玩家 {me.Id} 在 ({request.X}, {request.Z}) 建 {request.Building}: {problem}");
             // The builder sees why in the error window rather than waiting for a tile that never comes.
             session.Send(ServerHead.ServerError, new ServerError(ClientHead.BuildRequest, "无法建造: " + problem).ToPayload());
             return true;
@@ -143,7 +144,7 @@ internal sealed class BuildingSystem : IBuildingHealth
     private Building? At(OnlinePlayer me, int x, int z, string what)
     {
         if (buildings.TryGetValue((x, z), out var b) && InReach(me, x, z)) return b;
-        world.Log($"{what}被拒绝: 玩家 {me.Id} 不在 ({x}, {z}) 的建筑旁");
+        if (world.Refusals.Allow(what)) world.Log($"{what}被拒绝: 玩家 {me.Id} 不在 ({x}, {z}) 的建筑旁");
         return null;
     }
 
@@ -170,7 +171,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         int units = Math.Min(Math.Min(request.Value, held), Math.Max(toFill, toRepair));
         if (!b.Admits(me.Id) || units <= 0)
         {
-            world.Log($"添加材料被拒绝: 玩家 {me.Id} 给 ({b.X}, {b.Z}) 加 {request.Value}（持有 {held}）");
+            if (world.Refusals.Allow("添加材料")) world.Log($"添加材料被拒绝: 玩家 {me.Id} 给 ({b.X}, {b.Z}) 加 {request.Value}（持有 {held}）");
             return true;
         }
         me.Progress.Stock[kind.Upkeep] = held - units;
@@ -190,7 +191,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (!session.Speaks(query.Id, out var me) || At(me, query.X, query.Z, "权限查询") is not { } b) return true;
         if (!b.Admits(me.Id))
         {
-            world.Log($"权限查询被拒绝: 玩家 {me.Id} 无权查看 ({b.X}, {b.Z})");
+            if (world.Refusals.Allow("权限查询")) world.Log($"权限查询被拒绝: 玩家 {me.Id} 无权查看 ({b.X}, {b.Z})");
             return true;
         }
         session.Send(ServerHead.PermissionsList, new PermissionsList(b.Permitted).ToPayload());
@@ -213,15 +214,19 @@ internal sealed class BuildingSystem : IBuildingHealth
     private bool ChangePermission(ClientSession session, int id, int x, int z, int target, bool allow)
     {
         if (!session.Speaks(id, out var me) || At(me, x, z, "权限修改") is not { } b) return true;
-        bool changed = false;
-        if (b.OwnerId != me.Id || target <= 0 || target == b.OwnerId) world.Log($"权限修改被拒绝: 玩家 {me.Id} 对 ({x}, {z}) 的玩家 {target}");
-        else if (allow && !b.Permitted.Contains(target) && b.Permitted.Count < Building.MaxPermitted) changed = true;
-        else if (!allow) changed = b.Permitted.Remove(target);
-        if (changed)
+        bool altered = false;
+        if (b.OwnerId != me.Id || target <= 0 || target == b.OwnerId)
+        {
+            if (world.Refusals.Allow("权限修改")) world.Log($"权限修改被拒绝: 玩家 {me.Id} 对 ({x}, {z}) 的玩家 {target}");
+        }
+        else if (allow && !b.Permitted.Contains(target) && b.Permitted.Count < Building.MaxPermitted) altered = true;
+        else if (!allow) altered = b.Permitted.Remove(target);
+        if (altered)
         {
             if (allow) b.Permitted.Add(target);
             else if (world.InGame.TryGetValue(target, out var inside) && inside.Inside == b) GoOut(inside);
-            SaveNow(b);
+            // Written with the next save, however many changes come before it: a flood of them costs the writer one job.
+            changed.Add(b);
         }
         if (b.OwnerId == me.Id) session.Send(ServerHead.PermissionsList, new PermissionsList(b.Permitted).ToPayload());
         return true;
@@ -235,7 +240,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (!session.Speaks(request.Id, out var me) || At(me, request.X, request.Z, "进入建筑") is not { } b) return true;
         if (!b.Kind.Enterable || !b.Admits(me.Id) || me.Inside != null || Dead(me))
         {
-            world.Log($"进入建筑被拒绝: 玩家 {me.Id} 进入 ({b.X}, {b.Z})");
+            if (world.Refusals.Allow("进入建筑")) world.Log($"进入建筑被拒绝: 玩家 {me.Id} 进入 ({b.X}, {b.Z})");
             return true;
         }
         me.Inside = b;
@@ -287,7 +292,7 @@ internal sealed class BuildingSystem : IBuildingHealth
             if (b.Material > 0) b.Material--;
             else b.HP -= b.Kind.Decay;
             if (b.HP <= 0) fallen.Add(b);
-            else damaged.Add(b);
+            else changed.Add(b);
         }
         FellThoseFallen();
     }
@@ -299,7 +304,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         if (!buildings.TryGetValue((cellX, cellZ), out var b)) return false;
         if (amount <= 0) return true;
         b.HP -= Math.Min(b.HP, amount);
-        if (b.HP > 0) damaged.Add(b);
+        if (b.HP > 0) changed.Add(b);
         else
         {
             fallen.Add(b);
@@ -318,7 +323,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         {
             var b = fallen[i];
             buildings.Remove((b.X, b.Z));
-            damaged.Remove(b);
+            changed.Remove(b);
             world.ChangeTile(b.X, b.Z, b.Ground);
             removed[i] = (b.X, b.Z);
         }
@@ -328,20 +333,20 @@ internal sealed class BuildingSystem : IBuildingHealth
         store.Run(() => database.SaveBuildings(WorldId, [], removed));
     }
 
-    /// <summary>Saves the buildings changed by decay or damage since the last save (also when the server stops).</summary>
+    /// <summary>Saves the buildings changed by decay, damage or their permissions since the last save (also when the server stops).</summary>
     public void SaveChanged()
     {
-        if (damaged.Count == 0) return;
-        var batch = new StoredBuilding[damaged.Count];
+        if (changed.Count == 0) return;
+        var batch = new StoredBuilding[changed.Count];
         int i = 0;
-        foreach (var b in damaged) batch[i++] = b.Snapshot();
-        damaged.Clear();
+        foreach (var b in changed) batch[i++] = b.Snapshot();
+        changed.Clear();
         store.Run(() => database.SaveBuildings(WorldId, batch, []));
     }
 
     private void SaveNow(Building b)
     {
-        damaged.Remove(b);
+        changed.Remove(b);
         var snapshot = b.Snapshot();
         store.Run(() => database.SaveBuildings(WorldId, [snapshot], []));
     }

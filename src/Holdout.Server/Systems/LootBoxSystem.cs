@@ -35,7 +35,7 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
         var box = field.Find(query.BoxId);
         if (box == null || !field.IsAt(box, me.Progress.PosX, me.Progress.PosZ))
         {
-            world.Log($"战利品箱查询被拒绝: 玩家 {me.Id} 不在箱子 {query.BoxId} 旁");
+            if (world.Refusals.Allow("战利品箱查询")) world.Log($"战利品箱查询被拒绝: 玩家 {me.Id} 不在箱子 {query.BoxId} 旁");
             return true;
         }
         session.Send(ServerHead.LootBoxItems, new LootBoxItems([.. box.Contents]).ToPayload());
@@ -51,7 +51,7 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
         if (box == null || kind == null || !field.IsAt(box, me.Progress.PosX, me.Progress.PosZ) || !Holdings.Fits(kind, take.Value)
             || !box.Contents.Remove(take.ItemId))
         {
-            world.Log($"拿取被拒绝: 玩家 {me.Id} 从箱子 {take.BoxId} 拿 {take.ItemId}（位置 {take.Value}）");
+            if (world.Refusals.Allow("战利品箱拿取")) world.Log($"拿取被拒绝: 玩家 {me.Id} 从箱子 {take.BoxId} 拿 {take.ItemId}（位置 {take.Value}）");
             return true;
         }
         Holdings.Give(me.Progress, kind, take.Value);

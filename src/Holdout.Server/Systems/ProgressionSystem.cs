@@ -74,7 +74,7 @@ internal sealed class ProgressionSystem(GameWorld world, ProgressWriter store) :
         if (!AttributeUpgrade.TryRead(payload, out var request)) return false;
         if (!session.Speaks(request.Id, out var me))
         {
-            world.Log($"属性升级被拒绝: {session.Remote} 以 ID {request.Id} 请求");
+            if (world.Refusals.Allow("属性升级")) world.Log($"属性升级被拒绝: {session.Remote} 以 ID {request.Id} 请求");
             return true;
         }
         string? refusal = Raise(me.Progress, request.Type);

@@ -45,7 +45,7 @@ internal sealed class SignInSystem(GameWorld world, ProgressWriter store, TimePr
         if (!SignInRequest.TryRead(payload, out var request)) return false;
         if (!session.Speaks(request.Id, out var me))
         {
-            world.Log($"签到被拒绝: {session.Remote} 请求 ID {request.Id}");
+            if (world.Refusals.Allow("签到")) world.Log($"签到被拒绝: {session.Remote} 请求 ID {request.Id}");
             if (session.Player != null) session.Send(ServerHead.SignInResult, RefusedPayload);
             return true;
         }

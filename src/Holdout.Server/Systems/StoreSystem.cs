@@ -51,7 +51,7 @@ internal sealed class StoreSystem(GameWorld world, EconomyRules rules, ProgressW
     {
         if (me is not { InGame: true } || request.BuyerId != me.Id)
         {
-            world.Log($"购买被拒绝: 玩家 {me?.Id} 以 ID {request.BuyerId} 购买");
+            if (world.Refusals.Allow("商店")) world.Log($"购买被拒绝: 玩家 {me?.Id} 以 ID {request.BuyerId} 购买");
             return Error;
         }
         var offer = rules.OfferOf(request.ItemId);

@@ -55,7 +55,7 @@ internal sealed class TeleportSystem(GameWorld world)
         if (!TeleportRequest.TryRead(payload, out var request)) return false;
         if (!session.Speaks(request.Id, out var me))
         {
-            world.Log($"传送请求被拒绝: {session.Remote} 以 ID {request.Id} 请求");
+            if (world.Refusals.Allow("传送")) world.Log($"传送请求被拒绝: {session.Remote} 以 ID {request.Id} 请求");
             if (session.Player != null) session.Send(ServerHead.TeleportResult, FailedPayload);
             return true;
         }
@@ -71,7 +71,7 @@ internal sealed class TeleportSystem(GameWorld world)
             : null;
         if (why != null)
         {
-            world.Log($"传送请求被拒绝: 玩家 {me.Id} 请求到玩家 {target.Id}: {why}");
+            if (world.Refusals.Allow("传送")) world.Log($"传送请求被拒绝: 玩家 {me.Id} 请求到玩家 {target.Id}: {why}");
             session.Send(ServerHead.TeleportResult, FailedPayload);
             return true;
         }
@@ -88,12 +88,12 @@ internal sealed class TeleportSystem(GameWorld world)
         if (!TeleportAnswer.TryRead(payload, out var answer)) return false;
         if (!session.Speaks(answer.Id, out var me))
         {
-            world.Log($"传送回复被拒绝: {session.Remote} 以 ID {answer.Id} 回复");
+            if (world.Refusals.Allow("传送")) world.Log($"传送回复被拒绝: {session.Remote} 以 ID {answer.Id} 回复");
             return true;
         }
         if (!byAsked.TryGetValue(me, out var ask))
         {
-            world.Log($"传送回复被忽略: 玩家 {me.Id} 没有等待回复的请求");
+            if (world.Refusals.Allow("传送")) world.Log($"传送回复被忽略: 玩家 {me.Id} 没有等待回复的请求");
             return true;
         }
         End(ask);

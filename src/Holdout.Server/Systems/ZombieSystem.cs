@@ -554,7 +554,7 @@ internal sealed class ZombieSystem
         if (!RespawnRequest.TryRead(payload, out var request)) return false;
         if (!session.Speaks(request.Id, out var me))
         {
-            world.Log($"复活请求被拒绝: {session.Remote} 请求 ID {request.Id}");
+            if (world.Refusals.Allow("复活")) world.Log($"复活请求被拒绝: {session.Remote} 请求 ID {request.Id}");
             return true;
         }
         if (!Dead(me)) return true;

@@ -20,10 +20,12 @@ internal sealed class GameWorld
     private readonly Random spawnRandom;
     private volatile Dictionary<int, OnlinePlayer> published = [];
 
-    public GameWorld(ServerSettings settings, Action<string> log)
+    /// <summary>Refused requests are logged through the budget on <paramref name="time"/>, the loop's clock (the system's when not given).</summary>
+    public GameWorld(ServerSettings settings, Action<string> log, TimeProvider? time = null)
     {
         Settings = settings;
         Log = log;
+        Refusals = new Simulation.LogBudget(log, time ?? TimeProvider.System, RefusalLinesPerMinute, TimeSpan.FromMinutes(1), "请求被拒绝的");
         Map = new WorldMap(settings.BlockLength, settings.BlockNum, settings.WorldSeed);
         LootBoxes = new LootBoxField(Map, Economy.EconomyRules.Default.Loot, settings.WorldSeed, settings.RiskBandWidth);
         Clock = new WorldClock(settings.StartMinute, settings.WorldSeed, settings.StartWeather);
@@ -34,6 +36,15 @@ internal sealed class GameWorld
     public ServerSettings Settings { get; }
 
     public Action<string> Log { get; }
+
+    /// <summary>Lines a minute the refusals of requests may write to the log, all of them together.</summary>
+    public const int RefusalLinesPerMinute = 30;
+
+    /// <summary>
+    /// The one budget every refusal of a request is logged through, whichever system refuses it: ask
+    /// <c>Refusals.Allow("topic")</c> before building the line. What is held back is said once a minute, by topic.
+    /// </summary>
+    public Simulation.LogBudget Refusals { get; }
 
     /// <summary>What the server counts about itself (scraped, and summed up once a minute).</summary>
     public Metrics.ServerMetrics Metrics { get; } = new();
