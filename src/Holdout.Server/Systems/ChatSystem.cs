@@ -46,7 +46,7 @@ internal sealed class ChatSystem(GameWorld world)
         if (!ChatSend.TryRead(payload, out var line)) return false;
         if (!session.Speaks(line.Id, out var me))
         {
-            world.Log($"聊天被拒绝: {session.Remote} 以 ID {line.Id} 发言");
+            if (world.Refusals.Allow("聊天")) world.Log($"聊天被拒绝: {session.Remote} 以 ID {line.Id} 发言");
             return true;
         }
         // The count on the wire covers the text and its closing zero byte.
@@ -54,23 +54,23 @@ internal sealed class ChatSystem(GameWorld world)
         string text = line.Text;
         if (bytes > settings.ChatMaxBytes)
         {
-            if (StartsBadRun(me)) world.Log($"聊天被拒绝: {Who(me)} 的消息有 {bytes} 字节，超过 {settings.ChatMaxBytes}");
+            if (StartsBadRun(me) && world.Refusals.Allow("聊天")) world.Log($"聊天被拒绝: {Who(me)} 的消息有 {bytes} 字节，超过 {settings.ChatMaxBytes}");
             return true;
         }
         if (!Utf8.IsValid(payload.AsSpan(8, bytes)))
         {
-            if (StartsBadRun(me)) world.Log($"聊天被拒绝: {Who(me)} 的消息不是有效的 UTF-8（{bytes} 字节）");
+            if (StartsBadRun(me) && world.Refusals.Allow("聊天")) world.Log($"聊天被拒绝: {Who(me)} 的消息不是有效的 UTF-8（{bytes} 字节）");
             return true;
         }
         if (string.IsNullOrWhiteSpace(text)) return true;
         if (!UserText.IsAcceptableName(text))
         {
-            if (StartsBadRun(me)) world.Log($"聊天被拒绝: {Who(me)} 的消息含有控制字符或不可见字符: {UserText.ForLog(text)}");
+            if (StartsBadRun(me) && world.Refusals.Allow("聊天")) world.Log($"聊天被拒绝: {Who(me)} 的消息含有控制字符或不可见字符: {UserText.ForLog(text)}");
             return true;
         }
         if (!TryTake(me, out bool firstRefusal))
         {
-            if (firstRefusal) world.Log($"聊天被拒绝: {Who(me)} 发言过快");
+            if (firstRefusal && world.Refusals.Allow("聊天")) world.Log($"聊天被拒绝: {Who(me)} 发言过快");
             return true;
         }
         BucketOf(me).RefusingBadLines = false;

@@ -19,7 +19,7 @@ namespace Holdout.Server.Systems;
 /// through their own rules, players only outside the low-risk band, buildings through their health.
 /// Kills are counted, saved at once (the "PVP" and "PVE" leaderboards read the counts) and rewarded, and
 /// a player's death is told to it with its killer and to those around. Refused reports are logged with why,
-/// a limited number of lines a minute.
+/// within the world's budget of refusal lines.
 /// </summary>
 internal sealed class CombatSystem
 {
@@ -30,7 +30,6 @@ internal sealed class CombatSystem
     private readonly ProgressWriter store;
     private readonly TimeProvider time;
     private readonly ItemCatalogue items = ItemCatalogue.Default;
-    private readonly LogBudget refusals;
     private readonly List<Zombie> blastZombies = [];
     private readonly List<OnlinePlayer> blastPlayers = [];
     private readonly List<Zombie> blastContacts = [];
@@ -42,7 +41,6 @@ internal sealed class CombatSystem
         this.zombies = zombies;
         this.store = store;
         this.time = time;
-        refusals = new LogBudget(world.Log, time, linesPerWindow: 30, TimeSpan.FromMinutes(1), "战斗请求被拒绝的");
     }
 
     public void Register(HandlerTable table)
@@ -98,7 +96,7 @@ internal sealed class CombatSystem
         if (!float.IsFinite(fire.Rotation) || !float.IsFinite(x) || !float.IsFinite(z) || Distance(x, z, p.PosX, p.PosZ) > CombatRules.MuzzleSlack)
         {
             world.Metrics.Refused(Metrics.Refusal.FireMuzzle);
-            if (refusals.Allow()) world.Log($"开火被拒绝（枪口不在射手处）: 玩家 {me.Id} 在 ({p.PosX:0.#}, {p.PosZ:0.#}) 报告 ({fire.X:0.#}, {fire.Z:0.#})");
+            if (world.Refusals.Allow("战斗")) world.Log($"开火被拒绝（枪口不在射手处）: 玩家 {me.Id} 在 ({p.PosX:0.#}, {p.PosZ:0.#}) 报告 ({fire.X:0.#}, {fire.Z:0.#})");
             return true;
         }
         long now = Now;
@@ -250,7 +248,7 @@ internal sealed class CombatSystem
     {
         if (session.Speaks(id, out me)) return true;
         world.Metrics.Refused(Metrics.Refusal.HitNotShooter);
-        if (refusals.Allow()) world.Log($"命中报告被拒绝（不是射手）: {session.Remote} 的玩家 {session.Player?.Id} 以 ID {id} 报告{what}");
+        if (world.Refusals.Allow("战斗")) world.Log($"命中报告被拒绝（不是射手）: {session.Remote} 的玩家 {session.Player?.Id} 以 ID {id} 报告{what}");
         return false;
     }
 
@@ -460,7 +458,7 @@ internal sealed class CombatSystem
     private bool Refuse(OnlinePlayer me, string why, Target target, int weaponId)
     {
         world.Metrics.Refused(Metrics.Refusal.HitRejected);
-        if (refusals.Allow()) world.Log($"命中报告被拒绝（{why}）: 玩家 {me.Id} 用武器 {weaponId} 报告{target}");
+        if (world.Refusals.Allow("战斗")) world.Log($"命中报告被拒绝（{why}）: 玩家 {me.Id} 用武器 {weaponId} 报告{target}");
         return false;
     }
 

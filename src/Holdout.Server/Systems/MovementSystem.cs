@@ -18,7 +18,6 @@ internal sealed class MovementSystem
 {
     private readonly GameWorld world;
     private readonly TimeProvider time;
-    private readonly LogBudget refusals;
     private readonly float metresPerSecond;
     private readonly float burstMetres;
 
@@ -28,7 +27,6 @@ internal sealed class MovementSystem
         this.time = time;
         metresPerSecond = world.Settings.WalkSpeed * world.Settings.MoveSpeedSlack;
         burstMetres = world.Settings.MoveBurstMetres;
-        refusals = new LogBudget(world.Log, time, linesPerWindow: 30, TimeSpan.FromMinutes(1), "移动被拒绝的");
     }
 
     public void Register(HandlerTable table)
@@ -48,7 +46,7 @@ internal sealed class MovementSystem
         if (!MoveReport.TryRead(payload, out var report)) return false;
         if (!session.Speaks(report.Id, out var me))
         {
-            world.Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
+            if (world.Refusals.Allow("移动")) world.Log($"移动报告被拒绝: {session.Remote} 报告 ID {report.Id}");
             return true;
         }
         // The dead stay where they fell until they come back.
@@ -67,7 +65,7 @@ internal sealed class MovementSystem
         if (!me.Movement.TryTake(step, time.GetUtcNow().UtcTicks, metresPerSecond, burstMetres))
         {
             world.Metrics.Refused(Refusal.MoveTooFar);
-            if (refusals.Allow()) world.Log($"移动被拒绝（超出步行距离）: 玩家 {me.Id} 从 ({fromX:0.##}, {fromZ:0.##}) 报告 ({x:0.##}, {z:0.##})，{step:0.##} 米");
+            if (world.Refusals.Allow("移动")) world.Log($"移动被拒绝（超出步行距离）: 玩家 {me.Id} 从 ({fromX:0.##}, {fromZ:0.##}) 报告 ({x:0.##}, {z:0.##})，{step:0.##} 米");
             SendBack(session, me);
             return true;
         }

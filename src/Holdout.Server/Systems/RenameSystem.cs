@@ -36,7 +36,7 @@ internal sealed class RenameSystem(GameWorld world, GameDatabase database, Progr
         if (!RenameRequest.TryRead(payload, out var request)) return false;
         if (!session.Speaks(request.Id, out var me))
         {
-            world.Log($"改名被拒绝: {session.Remote} 以 ID {request.Id} 请求");
+            if (world.Refusals.Allow("改名")) world.Log($"改名被拒绝: {session.Remote} 以 ID {request.Id} 请求");
             return true;
         }
         var (name, problem) = NameIn(payload.AsSpan(4, FieldWidth));
