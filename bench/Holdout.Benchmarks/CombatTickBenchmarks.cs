@@ -70,7 +70,7 @@ public class CombatTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, ZombieSpawning = false, WeatherPushSeconds = 3600 };
+        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false, WeatherPushSeconds = 3600 };
         var world = new GameWorld(settings, _ => { });
         // Open ground: no tree or rock stands between a player and the zombies it aims at, so every report
         // goes the whole way through the checks and counts.
@@ -137,6 +137,14 @@ public class CombatTickBenchmarks
     {
         clock.Advance(loop.TickSeconds);
         loop.Tick();
+        CheckServed();
+    }
+
+    /// <summary>A session the server dropped would no longer be served, and the figure would measure a world without it.</summary>
+    private void CheckServed()
+    {
+        foreach (var g in gunners)
+            if (g.Session.Dropped) throw new InvalidOperationException($"the session of player {g.Player.Id} was dropped");
     }
 
     [Benchmark]
@@ -164,6 +172,7 @@ public class CombatTickBenchmarks
         }
         for (int i = 0; i < gunners.Count; i++) ammoBefore[i] = gunners[i].Player.Progress.MediumAmmo;
         loop.Tick();
+        CheckServed();
         for (int i = 0; i < gunners.Count; i++)
         {
             var g = gunners[i];

@@ -15,7 +15,7 @@ namespace Holdout.Benchmarks;
 /// 1024 x 1024 map; "OneSpot" puts them all in one chunk, so every report goes to 99 others.
 /// The reports' payloads are made in the setup: what is measured is the loop, not the socket reading.
 /// The world's clock moves one tick's time a tick, as it would in play, and the crowd is checked to be
-/// whole after each tick: a benchmark of players the world dropped would measure an empty world.
+/// whole and served after each tick: a benchmark of players the world dropped would measure an empty world.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldTickBenchmarks
@@ -36,7 +36,8 @@ public class WorldTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600 };
+        // No zombies come: over a long run they would fill the spread-out world and the figure would measure them (ZombieTickBenchmarks does).
+        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false };
         var world = new GameWorld(settings, _ => { });
         database = new GameDatabase(":memory:");
         loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), clock);
@@ -45,7 +46,8 @@ public class WorldTickBenchmarks
         reports = new byte[Players][][];
         for (int i = 0; i < Players; i++)
         {
-            var session = sessions[i] = new ClientSession(Stream.Null, "bench", loop, FrameCodec.ScrambleByte(0x21), i + 1, 1 << 20);
+            // Outboxes large enough that their writers, which drain them on other threads, never fall a limit behind.
+            var session = sessions[i] = new ClientSession(Stream.Null, "bench", loop, FrameCodec.ScrambleByte(0x21), i + 1, 1 << 30);
             _ = session.Outbox.RunWriterAsync(Stream.Null, stop.Token);
             float x = Layout == "Spread" ? 20 + random.NextSingle() * 980 : 500 + random.NextSingle() * 4;
             float z = Layout == "Spread" ? 20 + random.NextSingle() * 980 : 500 + random.NextSingle() * 4;
@@ -81,7 +83,10 @@ public class WorldTickBenchmarks
         for (int i = 0; i < Players; i++) loop.Post(LoopEvent.Frame(sessions[i], ClientHead.MoveReport, reports[i][step]));
         clock.Advance(TimeSpan.FromSeconds(loop.TickSeconds));
         loop.Tick();
-        // Checked here rather than after each iteration, which would hold every iteration to one tick.
-        if (loop.World.InGame.Count != Players) throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world");
+        // Checked here rather than after each iteration, which would hold every iteration to one tick. A session
+        // the server dropped keeps its player in the world here (no socket tells the loop it went) but is no
+        // longer served, so it counts as gone.
+        if (loop.World.InGame.Count != Players || Array.Exists(sessions, s => s.Dropped))
+            throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world, {sessions.Count(s => s.Dropped)} dropped");
     }
 }

@@ -25,7 +25,7 @@ public class ZombieTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, ZombieSpawning = false, WeatherPushSeconds = 3600 };
+        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false, WeatherPushSeconds = 3600 };
         var world = new GameWorld(settings, _ => { });
         database = new GameDatabase(":memory:");
         loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), TimeProvider.System);
@@ -72,6 +72,7 @@ public class ZombieTickBenchmarks
     public void CheckCrowd()
     {
         if (loop.Zombies.Count != Players * ZombiesPerPlayer) throw new InvalidOperationException($"{loop.Zombies.Count} zombies left");
-        if (loop.World.InGame.Count != Players) throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world");
+        if (loop.World.InGame.Count != Players || loop.World.Sessions.Values.Any(s => s.Dropped))
+            throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world, {loop.World.Sessions.Values.Count(s => s.Dropped)} dropped");
     }
 }
