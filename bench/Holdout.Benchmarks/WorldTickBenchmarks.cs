@@ -15,7 +15,7 @@ namespace Holdout.Benchmarks;
 /// 1024 x 1024 map; "OneSpot" puts them all in one chunk, so every report goes to 99 others.
 /// The reports' payloads are made in the setup: what is measured is the loop, not the socket reading.
 /// The world's clock moves one tick's time a tick, as it would in play, and the crowd is checked to be
-/// whole and served after each tick: a benchmark of players the world dropped would measure an empty world.
+/// whole, served and alive after each tick: a benchmark of players the world dropped would measure an empty world.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldTickBenchmarks
@@ -36,8 +36,10 @@ public class WorldTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        // No zombies come: over a long run they would fill the spread-out world and the figure would measure them (ZombieTickBenchmarks does).
-        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false };
+        // No zombies come and no one starves: over a long run the zombies would fill the spread-out world, and
+        // the players, with nothing to eat, would starve to death after an hour of the world's time and walk no
+        // more; the figure would measure that instead (ZombieTickBenchmarks measures the zombies).
+        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false, HungerLossSeconds = 0 };
         var world = new GameWorld(settings, _ => { });
         database = new GameDatabase(":memory:");
         loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), clock);
@@ -86,7 +88,7 @@ public class WorldTickBenchmarks
         // Checked here rather than after each iteration, which would hold every iteration to one tick. A session
         // the server dropped keeps its player in the world here (no socket tells the loop it went) but is no
         // longer served, so it counts as gone.
-        if (loop.World.InGame.Count != Players || Array.Exists(sessions, s => s.Dropped))
-            throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world, {sessions.Count(s => s.Dropped)} dropped");
+        if (loop.World.InGame.Count != Players || Array.Exists(sessions, s => s.Dropped || s.Player!.Progress.HP <= 0))
+            throw new InvalidOperationException($"{loop.World.InGame.Count} of {Players} players left in the world, {sessions.Count(s => s.Dropped)} dropped, {sessions.Count(s => s.Player!.Progress.HP <= 0)} dead");
     }
 }
