@@ -7,8 +7,8 @@ using Holdout.Game.UI;
 namespace Holdout.Game.Scenes;
 
 /// <summary>
-/// The crosshair's canvas "准星界面" over the HUD and the windows (the overlays and notices stay above it),
-/// with the picture "准星" that <see cref="Crosshair"/> moves to the cursor. It stops no pointer.
+/// The crosshair's canvas "准星界面", drawn every frame over the rest of the UI (as a cursor is; it hides
+/// over widgets anyway), with the picture "准星" that <see cref="Crosshair"/> moves to the cursor. It stops no pointer.
 /// </summary>
 public static class CrosshairBuilder
 {
@@ -23,6 +23,7 @@ public static class CrosshairBuilder
     {
         ArgumentNullException.ThrowIfNull(scene);
         var canvas = UiKit.Canvas(scene, CanvasName, SortOrder);
+        canvas.GetComponent<Canvas>()!.DrawnEveryFrame = true;
         var node = canvas.AddChild(CrosshairIcon.Name);
         var rect = node.AddComponent(new RectTransform { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, SizeDelta = new Vector2(Size, Size) });
         node.AddComponent(new Image { Sprite = CrosshairIcon.Name, RaycastTarget = false });
