@@ -274,6 +274,24 @@ public sealed class AimTests : IDisposable
     }
 
     [Fact]
+    public void A_cursor_on_the_figure_keeps_its_facing_and_one_gone_from_the_window_lets_the_walk_face_again()
+    {
+        CursorAt(PixelOf(Around(135f, 4f)));
+        AssertHeading(135f, Yaw);
+        CursorAt(PixelOf(Around(300f, 0.3f)), frames: 3);
+        AssertHeading(135f, Yaw);
+        Assert.True(Crosshair.ActiveInHierarchy);
+
+        s.Host.Input.CursorLeft();
+        s.Frame();
+        AssertHeading(135f, Yaw);
+        Assert.False(Crosshair.ActiveInHierarchy);
+        s.Host.Input.StickAxis = new Vector2(-1f, 0f);
+        s.Frame(0.02f, 2);
+        AssertHeading(270f, Yaw, 0.1f);
+    }
+
+    [Fact]
     public void A_dead_player_does_not_turn_to_the_cursor()
     {
         s.Me3.HP = 0;
