@@ -193,6 +193,8 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         input!.Update(IsActive);
         script?.Play(host, elapsed, scriptedShots.Enqueue);
         host.Tick(dt);
+        // The crosshair stands in for the arrow while the mouse aims.
+        if (IsMouseVisible == host.Input.OwnCursorShown) IsMouseVisible = !host.Input.OwnCursorShown;
         audio!.Update(host);
         if (host.QuitRequested) Exit();
         if (options.ExitAfterSeconds is { } limit && elapsed >= limit)

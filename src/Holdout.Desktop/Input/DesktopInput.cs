@@ -9,9 +9,9 @@ namespace Holdout.Desktop.Input;
 /// <summary>
 /// Maps the keyboard, the mouse and the first gamepad onto the engine's input: the walk actions' keys
 /// (WASD and the arrows unless rebound) and the pad's left stick steer the on-screen joystick (unless a
-/// text field has the keyboard), the mouse presses, drags and releases, typed and input-method text goes
-/// to the focused field, Backspace and Enter edit it, and Esc or the back action's pad button is the back
-/// key. The other keys and buttons reach the engine as they are; the action map says what they do.
+/// text field has the keyboard), the mouse presses, drags and releases and says where it is (it aims), the
+/// pad's right stick aims, typed and input-method text goes to the focused field, Backspace and Enter edit
+/// it, and Esc or the back action's pad button is the back key. The other keys and buttons reach the engine as they are; the action map says what they do.
 /// Presses and releases come from the window's event stream when it can be reached, so none is lost
 /// between two frames; otherwise the button is sampled once a frame.
 /// </summary>
@@ -25,6 +25,7 @@ public sealed class DesktopInput : IDisposable
     private GamePadState previousPad;
     private MouseState previousMouse;
     private bool held;
+    private Point? cursorSeen;
 
     public DesktopInput(GameWindow window, EngineHost host, ActionMap actions)
     {
@@ -57,6 +58,7 @@ public sealed class DesktopInput : IDisposable
         {
             FeedKeys(host, actions, keys, previousKeys, pad, previousPad);
             KeyboardKeys.FeedWheel(host.Input, mouse, previousMouse);
+            FeedCursor(host.Input, ref cursorSeen, mouse.X, mouse.Y, host.ScreenWidth, host.ScreenHeight);
 
             if (buttons != null) FeedButtons(buttons, mouse);
             else SampleButton(mouse);
@@ -64,6 +66,8 @@ public sealed class DesktopInput : IDisposable
         else
         {
             host.Input.StickAxis = System.Numerics.Vector2.Zero;
+            host.Input.CursorLeft();
+            cursorSeen = null;
             buttons?.Clear();
             // What is held lets go while the window is away (a trigger must not keep firing); what is still
             // held on return goes down again then.
@@ -93,6 +97,27 @@ public sealed class DesktopInput : IDisposable
         if (actions.PadOf(GameAction.Back) is { } back && input.WasPadPressed(back)) input.PressBack();
         input.StickAxis = typing ? System.Numerics.Vector2.Zero : actions.Steering(input);
     }
+
+    /// <summary>
+    /// Where the mouse is: a move when it stands elsewhere in the window than in the frame before (the first
+    /// frame only takes note, so a cursor that rests in the window while the keys play does not aim), and
+    /// gone when it leaves the window. <paramref name="seen"/> carries the last position across frames.
+    /// </summary>
+    internal static void FeedCursor(InputState input, ref Point? seen, int x, int y, int width, int height)
+    {
+        bool inside = x >= 0 && y >= 0 && x < width && y < height;
+        var at = inside ? new Point(x, y) : Outside;
+        // Leaving and moving are events: a cursor resting outside leaves alone where an input script put it.
+        if (seen is { } before && before != at)
+        {
+            if (inside) input.MoveCursor(x, y);
+            else input.CursorLeft();
+        }
+        seen = at;
+    }
+
+    /// <summary>Where a cursor outside the window is noted, so that coming back in counts as a move.</summary>
+    private static readonly Point Outside = new(-1, -1);
 
     private void FeedButtons(MouseButtonStream stream, MouseState mouse) =>
         Feed(stream, host.Input, ref held, mouse.X, mouse.Y, mouse.Position != previousMouse.Position);

@@ -6,7 +6,8 @@ namespace Holdout.Desktop.Input;
 
 /// <summary>
 /// Hands the engine the first gamepad: its buttons as they go down and up (a trigger counts as a button
-/// once pulled past <see cref="TriggerThreshold"/>) and its left stick, dead zone taken off by MonoGame.
+/// once pulled past <see cref="TriggerThreshold"/>), its left stick (walking) and its right stick (aiming),
+/// dead zones taken off by MonoGame.
 /// </summary>
 public static class GamepadButtons
 {
@@ -32,6 +33,7 @@ public static class GamepadButtons
         }
         // MonoGame's y grows upward, as the engine's steering does.
         input.PadStick = now.IsConnected ? new System.Numerics.Vector2(now.ThumbSticks.Left.X, now.ThumbSticks.Left.Y) : System.Numerics.Vector2.Zero;
+        input.PadAimStick = now.IsConnected ? new System.Numerics.Vector2(now.ThumbSticks.Right.X, now.ThumbSticks.Right.Y) : System.Numerics.Vector2.Zero;
     }
 
     private static bool IsDown(GamePadState state, int i)

@@ -24,13 +24,18 @@ namespace Holdout.Desktop.Rendering;
 /// clock) paints the other picture where it is out of date (where the UI changed since that one was
 /// painted), lays the one shown around where that is out of date and draws the quads there as before;
 /// the frames after lay the other. One with nothing to compare with (the first, another size) paints the
-/// one shown afresh and draws the whole UI.
+/// one shown afresh and draws the whole UI. A canvas drawn every frame (the crosshair at the cursor) stays
+/// out of the pictures and is drawn over them, so a mouse that moves every frame repaints nothing.
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly UiDrawList drawList;
+    private readonly UiDrawList liveList;
+
+    /// <summary>The list the walk in progress gathers into: the picture's, or that of the canvases drawn every frame.</summary>
+    private UiDrawList gathering;
     private readonly Fonts fonts;
     private readonly Dictionary<Component, TextLayout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> staleLayouts = [];
@@ -58,6 +63,8 @@ public sealed class UiRenderer : IDisposable
         this.device = device;
         batch = new SpriteBatch(device);
         drawList = new UiDrawList(device);
+        liveList = new UiDrawList(device);
+        gathering = drawList;
         pictures = [new UiPicture(device), new UiPicture(device)];
         this.fonts = fonts;
     }
@@ -124,6 +131,7 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
+            if (canvas.DrawnEveryFrame) continue;
             var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time, canvas.RootRect(host.ScreenWidth, host.ScreenHeight), Layers.All);
             UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
         }
@@ -146,6 +154,7 @@ public sealed class UiRenderer : IDisposable
         // it); the other is then out of date everywhere and is painted whole at the next change.
         if (frameKind == UiFrame.Whole) Paint(current);
         else if (frameKind == UiFrame.Areas) Paint(other);
+        GatherLive(host, canvases);
         if (frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -169,6 +178,25 @@ public sealed class UiRenderer : IDisposable
                 break;
         }
         drawList.NextFrame();
+        if (!liveList.IsEmpty) liveList.Draw(batch);
+        liveList.NextFrame();
+    }
+
+    /// <summary>The canvases drawn every frame over the picture, never into it (a crosshair that follows the mouse).</summary>
+    private void GatherLive(EngineHost host, IReadOnlyList<Canvas> canvases)
+    {
+        gathering = liveList;
+        activeClip = null;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.DrawnEveryFrame) continue;
+            var painter = new Painter(this, canvas.ScaleFor(host.ScreenWidth, host.ScreenHeight), host.Time.Time, canvas.RootRect(host.ScreenWidth, host.ScreenHeight), Layers.All);
+            UiLayout.Walk(canvas, host.ScreenWidth, host.ScreenHeight, ref painter);
+        }
+        liveList.EndRun(ClipPixels);
+        gathering = drawList;
+        activeClip = null;
     }
 
     /// <summary>Paints a picture where it is out of date, and sets the target drawn on again.</summary>
@@ -266,7 +294,7 @@ public sealed class UiRenderer : IDisposable
     private void Clip(Rect? px)
     {
         if (px == activeClip) return;
-        drawList.EndRun(ClipPixels);
+        gathering.EndRun(ClipPixels);
         activeClip = px;
     }
 
@@ -293,7 +321,7 @@ public sealed class UiRenderer : IDisposable
         public void Visit(Node node, Rect rect, Rect clip)
         {
             r.Clip(clip == root ? null : Scale(clip));
-            r.drawList.BeginSegment(node, r.ClipPixels);
+            r.gathering.BeginSegment(node, r.ClipPixels);
             var px = Scale(rect);
             var comps = node.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -359,7 +387,7 @@ public sealed class UiRenderer : IDisposable
             float w = sprite.Width * fit, h = sprite.Height * fit;
             px = new Rect(px.X + (px.Width - w) / 2, px.Y + (px.Height - h) / 2, w, h);
         }
-        drawList.Add(atlasTexture!, ToXna(px), new XnaRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), color);
+        gathering.Add(atlasTexture!, ToXna(px), new XnaRectangle(sprite.X, sprite.Y, sprite.Width, sprite.Height), color);
     }
 
     private void DrawSlider(Slider slider, Rect px, float scale)
@@ -414,7 +442,7 @@ public sealed class UiRenderer : IDisposable
             measuredCursorX = measuredCursor == composing.Length ? measuredWidth : font.MeasureString(composing[..measuredCursor]).X;
         }
         float top = MathF.Round(textEnd.Y - font.LineHeight / 2f);
-        font.DrawText(drawList, composing, new Vector2(MathF.Round(textEnd.X), top), field.TextColor.ToPremultiplied());
+        font.DrawText(gathering, composing, new Vector2(MathF.Round(textEnd.X), top), field.TextColor.ToPremultiplied());
         int thickness = Math.Max(1, (int)MathF.Round(1.5f * scale));
         Fill(new XnaRectangle((int)textEnd.X, (int)(top + font.LineHeight) - thickness, Math.Max(1, (int)MathF.Ceiling(measuredWidth)), thickness), field.TextColor.ToPremultiplied());
         return textEnd.X + measuredCursorX;
@@ -426,7 +454,7 @@ public sealed class UiRenderer : IDisposable
         float knob = radius * 0.42f;
         float cx = px.X + px.Width * 0.5f + stick.Horizontal * (radius - knob);
         float cy = px.Y + px.Height * 0.5f - stick.Vertical * (radius - knob);
-        drawList.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
+        gathering.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
     }
 
     /// <summary>Draws text inside a pixel rectangle and returns the pixel position just after its last line.</summary>
@@ -451,8 +479,8 @@ public sealed class UiRenderer : IDisposable
             float w = layout.LineWidths[i];
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline) font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
-            font.DrawText(drawList, line, at, premultiplied);
+            if (outline) font.DrawText(gathering, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            font.DrawText(gathering, line, at, premultiplied);
             end = new Vector2(x + w, y + lineHeight / 2);
             y += lineHeight;
         }
@@ -465,7 +493,7 @@ public sealed class UiRenderer : IDisposable
         switch (shape)
         {
             case ImageShape.Circle:
-                drawList.Add(atlasTexture!, ToXna(px), Region(disc), color);
+                gathering.Add(atlasTexture!, ToXna(px), Region(disc), color);
                 break;
             case ImageShape.RoundedRectangle:
                 RoundedRect(px, color, MathF.Min(SpriteAtlas.CornerRadius * scale, MathF.Min(px.Width, px.Height) / 2));
@@ -476,7 +504,7 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
-    private void Fill(XnaRectangle destination, XnaColor color) => drawList.Add(atlasTexture!, destination, Region(white), color);
+    private void Fill(XnaRectangle destination, XnaColor color) => gathering.Add(atlasTexture!, destination, Region(white), color);
 
     /// <summary>A rounded rectangle from the corner sprite's quarters and three straight strips.</summary>
     private void RoundedRect(Rect px, XnaColor color, float r)
@@ -488,10 +516,10 @@ public sealed class UiRenderer : IDisposable
         Fill(new XnaRectangle(x0 + ri, y0, x1 - x0 - 2 * ri, y1 - y0), color);
         Fill(new XnaRectangle(x0, y0 + ri, ri, y1 - y0 - 2 * ri), color);
         Fill(new XnaRectangle(x1 - ri, y0 + ri, ri, y1 - y0 - 2 * ri), color);
-        drawList.Add(atlasTexture!, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(cx, cy, c, c), color);
-        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(cx + c, cy, c, c), color);
-        drawList.Add(atlasTexture!, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(cx, cy + c, c, c), color);
-        drawList.Add(atlasTexture!, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(cx + c, cy + c, c, c), color);
+        gathering.Add(atlasTexture!, new XnaRectangle(x0, y0, ri, ri), new XnaRectangle(cx, cy, c, c), color);
+        gathering.Add(atlasTexture!, new XnaRectangle(x1 - ri, y0, ri, ri), new XnaRectangle(cx + c, cy, c, c), color);
+        gathering.Add(atlasTexture!, new XnaRectangle(x0, y1 - ri, ri, ri), new XnaRectangle(cx, cy + c, c, c), color);
+        gathering.Add(atlasTexture!, new XnaRectangle(x1 - ri, y1 - ri, ri, ri), new XnaRectangle(cx + c, cy + c, c, c), color);
     }
 
     private static XnaRectangle Region(Sprite s) => new(s.X, s.Y, s.Width, s.Height);
@@ -506,6 +534,7 @@ public sealed class UiRenderer : IDisposable
     {
         batch.Dispose();
         drawList.Dispose();
+        liveList.Dispose();
         foreach (var picture in pictures) picture.Dispose();
         blank?.Dispose();
         atlasTexture?.Dispose();

@@ -14,8 +14,8 @@ public enum PointerAction
 
 /// <summary>
 /// What the player did since the last frame, fed by the desktop window (or an input script) and read by
-/// the UI and the components: pointer events, typed text, editing keys, the back key, the keyboard's
-/// steering axes and the gamepad's buttons and stick.
+/// the UI and the components: pointer events and where the mouse cursor is, typed text, editing keys, the
+/// back key, the keyboard's steering axes and the gamepad's buttons and sticks.
 /// </summary>
 public sealed class InputState
 {
@@ -41,6 +41,26 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
 
     public bool PointerHeld { get; private set; }
+
+    /// <summary>Where the mouse cursor is over the window, in screen pixels (y down); null until it moves there, and while it is away.</summary>
+    public Vector2? Cursor { get; private set; }
+
+    /// <summary>The mouse cursor moved (or pressed) this frame: the mouse is in use.</summary>
+    public bool CursorMoved { get; private set; }
+
+    /// <summary>The game draws a cursor of its own where the mouse is (a crosshair), so the system's arrow is hidden.</summary>
+    public bool OwnCursorShown { get; set; }
+
+    /// <summary>The mouse cursor is at (x, y) in screen pixels, having moved there this frame.</summary>
+    public void MoveCursor(float x, float y)
+    {
+        if (!float.IsFinite(x) || !float.IsFinite(y)) return;
+        Cursor = new Vector2(x, y);
+        CursorMoved = true;
+    }
+
+    /// <summary>The mouse cursor left the window (or the window lost the mouse).</summary>
+    public void CursorLeft() => Cursor = null;
 
     public void PressBack() => BackPressed = true;
 
@@ -100,6 +120,9 @@ public sealed class InputState
     /// <summary>The gamepad's left stick in [-1, 1] (y up), its dead zone already taken off; zero without a pad.</summary>
     public Vector2 PadStick { get; set; }
 
+    /// <summary>The gamepad's right stick in [-1, 1] (y up), its dead zone already taken off; zero without a pad.</summary>
+    public Vector2 PadAimStick { get; set; }
+
     public void PadButtonDown(GamepadButton button)
     {
         if ((uint)button >= (uint)padDown.Length) return;
@@ -134,6 +157,7 @@ public sealed class InputState
     {
         pointerEvents.Enqueue(new PointerEvent(action, x, y));
         PointerPosition = new Vector2(x, y);
+        MoveCursor(x, y);
         if (action == PointerAction.Down) PointerHeld = true;
         else if (action == PointerAction.Up) PointerHeld = false;
     }
@@ -163,6 +187,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         BackPressed = false;
+        CursorMoved = false;
         WheelDelta = 0f;
         Array.Clear(keysPressed);
         Array.Clear(padPressed);

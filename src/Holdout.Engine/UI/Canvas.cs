@@ -16,6 +16,12 @@ public sealed class Canvas : Component
     /// <summary>Canvases with a higher order draw later, on top.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Drawn afresh every frame over the rest of the UI rather than kept with it, for what moves with the
+    /// mouse every frame (the crosshair): a renderer that keeps the UI as a picture need not repaint it for that.
+    /// </summary>
+    public bool DrawnEveryFrame { get; set; }
+
     /// <summary>Whether the player's UI scale applies; a canvas that must always fit the screen (the settings window) opts out.</summary>
     public bool FollowsUiScale { get; set; } = true;
 

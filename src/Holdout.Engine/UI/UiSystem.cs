@@ -53,6 +53,9 @@ public sealed class UiSystem
     /// <summary>Whether the last pointer press landed on a UI element (so the world should ignore it).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>Whether an element holds the pointer: a press on it (a button held, the joystick or a list dragged) goes on.</summary>
+    public bool PointerCaptured => pressed != null;
+
     /// <summary>The active canvases, lowest sort order first.</summary>
     public IReadOnlyList<Canvas> Canvases
     {

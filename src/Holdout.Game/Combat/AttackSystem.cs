@@ -97,7 +97,11 @@ public sealed class AttackSystem : Component
         }
     }
 
-    /// <summary>Asks the server to fire the selected weapon from the muzzle (a melee weapon: from where the player stands).</summary>
+    /// <summary>
+    /// Asks the server to fire the selected weapon from the muzzle (a melee weapon: from where the player
+    /// stands) along the way the figure faces now (the aim's heading), not the one last reported, which can
+    /// lag it by a twentieth of a second or a degree.
+    /// </summary>
     public void Fire()
     {
         var me = LocalRecord();
@@ -116,7 +120,7 @@ public sealed class AttackSystem : Component
             x = p.X;
             z = p.Z;
         }
-        online.Send(new FireReport(me.ID, x, z, me.Rotation, me.CurChooseWeapon));
+        online.Send(new FireReport(me.ID, x, z, me.SyncRotation, me.CurChooseWeapon));
     }
 
     /// <summary>
@@ -245,7 +249,7 @@ public sealed class AttackSystem : Component
     }
 
     /// <summary>"当前武器" → child 0 → "开火口" under a player's node, or null.</summary>
-    private static Node? MuzzleOf(Node? player)
+    internal static Node? MuzzleOf(Node? player)
     {
         var mount = player?.Child("当前武器");
         return mount != null && mount.ChildCount > 0 ? mount.Child(0).Child("开火口") : null;

@@ -14,7 +14,9 @@ namespace Holdout.Game.Players;
 /// <summary>
 /// The local player under the joystick, on "玩家控制器": walks and turns the node at once and reports the
 /// movement when it starts or stops, when the heading turns by more than a degree, or when the node has
-/// drifted 0.1 from the last report (at most every 0.05 s). The server can lock movement.
+/// drifted 0.1 from the last report (at most every 0.05 s). The server can lock movement. While the mouse
+/// or the right stick aims (<see cref="PlayerAim"/>) the figure faces the aim and walks as before, so the
+/// report's heading is the aim's and its target lies ahead along the walk.
 /// </summary>
 public sealed class MyPlayerController : Component
 {
@@ -31,6 +33,9 @@ public sealed class MyPlayerController : Component
     public OnlineSystem? onlineSystem;
     public Joystick? joystick1;
     public Joystick? joystick2Rotation;
+
+    /// <summary>The mouse's and the right stick's aim, which turns the figure apart from its walking; without it the figure faces the way it walks.</summary>
+    public PlayerAim? aim;
     public int RotationChangeSpeed = 50;
     public double synctime;
     public float nowRotation;
@@ -38,6 +43,11 @@ public sealed class MyPlayerController : Component
 
     private string path = "";
     private int pathFor = int.MinValue;
+
+    /// <summary>The walking heading in degrees: the report's target lies ahead along it, whichever way the figure faces.</summary>
+    private float walkHeading;
+
+    private float aimHeading;
 
     protected override void Awake()
     {
@@ -68,14 +78,16 @@ public sealed class MyPlayerController : Component
         bool deflected = MathF.Abs(y) >= DeadZone || MathF.Abs(x) >= DeadZone;
         var model = node.Child("角色模型")?.GetComponent<Animator>();
         var steps = node.GetComponent<AudioSource>();
+        bool aiming = me.HP > 0 && aim.Alive() is { } sight && sight.TryAim(node, me.SyncRotation, out aimHeading);
         if (deflected)
         {
             me.Speed = WalkSpeed;
             Rotation = MathF.Atan(x / y) + (y < 0 ? MathF.PI : 0f);
-            node.EulerAngles = new Vector3(0, Rotation * 57.3f, 0);
+            node.EulerAngles = new Vector3(0, aiming ? aimHeading : Rotation * 57.3f, 0);
             TargetpoxZ = node.Position.Z + MathF.Cos(Rotation) * Time.DeltaTime * me.Speed;
             TargetpoxX = node.Position.X + MathF.Sin(Rotation) * Time.DeltaTime * me.Speed;
-            me.SyncRotation = Rotation * 57.29578f;
+            walkHeading = Rotation * 57.29578f;
+            me.SyncRotation = aiming ? aimHeading : walkHeading;
             move = true;
             if (CanMove)
             {
@@ -89,6 +101,11 @@ public sealed class MyPlayerController : Component
             me.Speed = 0f;
             model?.SetBool("Walk", false);
             steps?.Stop();
+            if (aiming)
+            {
+                node.EulerAngles = new Vector3(0, aimHeading, 0);
+                me.SyncRotation = aimHeading;
+            }
         }
     }
 
@@ -131,7 +148,7 @@ public sealed class MyPlayerController : Component
         if (me.Speed > 0)
         {
             float lead = me.Speed * SyncTime * 0.001f;
-            target = new Vector2(current.X + lead * MathF.Sin(me.Rotation * 0.017453292f), current.Y + lead * MathF.Cos(me.Rotation * 0.017453292f));
+            target = new Vector2(current.X + lead * MathF.Sin(walkHeading * 0.017453292f), current.Y + lead * MathF.Cos(walkHeading * 0.017453292f));
         }
         SendMove(me.Rotation, me.Speed, current, target);
     }

@@ -68,7 +68,9 @@ public static class GameSceneBuilder
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
-        var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
+        var aim = controllerNode.AddComponent(new PlayerAim());
+        var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick, aim = aim });
+        CrosshairBuilder.Build(scene, aim);
         controllerNode.AddComponent(new FlashlightKey { controller = controller });
         FlashlightButton(hud, controller);
         attackNode.AddComponent(new AttackInput { attackSystem = attack, fireButton = FireButton(hud) });

@@ -48,10 +48,11 @@ public sealed class FiringTests : IDisposable
     }
 
     [Fact]
-    public void A_gun_fires_from_its_muzzle_with_the_records_heading_and_selection()
+    public void A_gun_fires_from_its_muzzle_with_the_heading_faced_now_not_the_last_reported_and_the_selection()
     {
         s.Arm(2, weapon1: Pistol, weapon2: Rifle);
-        s.Me3.Rotation = 37.25f;
+        s.Me3.Rotation = 10f;
+        s.Me3.SyncRotation = 37.25f;
         var muzzle = s.HandOf(Me)!.Child("开火口")!.Position;
         s.ClearSent();
         s.Attack.Fire();
