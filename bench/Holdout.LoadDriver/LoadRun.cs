@@ -71,6 +71,8 @@ internal static partial class LoadRun
         var random = new Random(11);
         var key = FrameCodec.ScrambleByte(options.SafeCode);
         var walkers = new List<Walker>();
+        // The map of a server started here, made from the same seed, so the players shoot only what they can see.
+        var map = target.Server != null ? new Holdout.Server.World.WorldMap(BlockLength, BlockNum, new Holdout.Server.ServerSettings().WorldSeed) : null;
         // The chunks the players are spread over: the whole map, a town of 16 by 16 in the middle, or one.
         int side = options.Layout switch { "spread" => BlockNum, "town" => TownChunks, _ => 1 };
         int first = (BlockNum - side) / 2;
@@ -84,7 +86,7 @@ internal static partial class LoadRun
                 var user = (await response.Content.ReadFromJsonAsync<SignedIn>().ConfigureAwait(false))!;
                 // A random chunk of the layout's square each. Either way a walker stays inside its chunk (home 4..10 tiles in, walking 2 tiles), so who hears whom is fixed.
                 int cx = first + random.Next(side), cz = first + random.Next(side);
-                signedIn.Add((user, new Walker(key, cx * BlockLength + 4 + random.Next(6), cz * BlockLength + 4 + random.Next(6))));
+                signedIn.Add((user, new Walker(key, cx * BlockLength + 4 + random.Next(6), cz * BlockLength + 4 + random.Next(6), map)));
             }
             if (target.Database != null) Equip(target.Database, signedIn);
             foreach (var (user, w) in signedIn)
@@ -97,7 +99,7 @@ internal static partial class LoadRun
             using var stop = new CancellationTokenSource();
             var listening = walkers.Select(w => Task.Run(() => w.ListenAsync(byId, stop.Token))).ToList();
 
-            // Everyone goes home first (a report anywhere is accepted), then walks: ten slots of 5 ms, each
+            // Everyone reports from home first, then walks: ten slots of 5 ms, each
             // walker in one, so the reports are spread over the 0.05 s between a walker's reports.
             foreach (var w in walkers) w.Step(counted: false);
             await Task.Delay(1000).ConfigureAwait(false);

@@ -3,14 +3,18 @@ using System.Net.Sockets;
 using Holdout.Protocol;
 using Holdout.Protocol.ClientMessages;
 using Holdout.Protocol.ServerMessages;
+using Holdout.Server.World;
 
 namespace Holdout.LoadDriver;
 
 /// <summary>
-/// One simulated player on its own socket. It walks to and fro around its home point, and its report's
-/// heading field carries a sequence number, which the server relays untouched, so a hearer can look up
-/// when the report left. Between steps it plays: it shoots the nearest zombie the server announced at the
-/// pistol's cadence and reports the hit, builds a wall beside its path now and then, and chats.
+/// One simulated player on its own socket. It walks to and fro around its home point (where the server
+/// placed it when it entered), and its report's heading field carries a sequence number, which the server
+/// relays untouched, so a hearer can look up when the report left. Between steps it plays as an honest
+/// client would: it shoots the nearest zombie the server announced that no tree, rock or water hides (on
+/// the map it was given, kept up with the walls raised around it) at the pistol's cadence and, once the
+/// bullet has flown there, reports the hit
+/// where the bullet meets the zombie's body; it builds a wall beside its path now and then, and chats.
 /// </summary>
 internal sealed class Walker : IDisposable
 {
@@ -20,6 +24,12 @@ internal sealed class Walker : IDisposable
     /// <summary>Steps between shots: the pistol fires 3 a second, a shot every 0.4 s keeps inside its cadence.</summary>
     private const int ShotSteps = 8;
     private const float ShotRange = 20f;
+
+    /// <summary>Seconds a step takes (the driver steps every walker every 0.05 s) and the pistol's bullet speed.</summary>
+    private const float StepSeconds = 0.05f, BulletSpeed = 45f;
+
+    /// <summary>Half the width of a walker zombie's body, where a bullet meets it.</summary>
+    private const float ZombieRadius = 0.5f;
 
     /// <summary>A zombie's state changes that end it: killed, or gone from the world.</summary>
     private const int DeathChange = 2, RemovalChange = 3;
@@ -31,21 +41,24 @@ internal sealed class Walker : IDisposable
     private int count;
     private int seq;
     private int lastShot = -1000;
-    private (int EnemyId, float X, float Z)? hitDue;
+    private (int EnemyId, float X, float Z, int Step)? hitDue;
+    private readonly WorldMap? map;
     private int built;
 
-    public Walker(byte key, float homeX, float homeZ)
+    /// <summary>A walker at home at a point; with the server's map it shoots only at zombies in clear sight.</summary>
+    public Walker(byte key, float homeX, float homeZ, WorldMap? map = null)
     {
         this.key = key;
         HomeX = homeX;
         HomeZ = homeZ;
+        this.map = map;
     }
 
     public int Id { get; private set; }
 
-    public float HomeX { get; }
+    public float HomeX { get; private set; }
 
-    public float HomeZ { get; }
+    public float HomeZ { get; private set; }
 
     /// <summary>Relays heard and their latencies in stopwatch ticks (filled by the reader).</summary>
     public List<long> Latencies { get; } = [];
@@ -89,6 +102,17 @@ internal sealed class Walker : IDisposable
         Id = login.Id;
         Send(ClientHead.EnterGame, new EnterGame(Id).ToPayload());
         await ReceiveAsync(ServerHead.PlayerStats).ConfigureAwait(false);
+        // The server decides where the player stands: one placed elsewhere than its home (a server whose
+        // players were not given homes beforehand) walks where it was placed, for a report anywhere else is
+        // a jump the server sends back.
+        if (PlayerPosition.TryRead(await ReceiveAsync(ServerHead.PlayerPosition).ConfigureAwait(false), out var placed) && placed.Id == Id
+            && (MathF.Abs(placed.X - HomeX) > 0.5f || MathF.Abs(placed.Z - HomeZ) > 0.5f))
+            (HomeX, HomeZ) = (placed.X, placed.Z);
+        // A shooter holds the chunks around its home, as a client does, so it hears of the walls raised there.
+        if (map != null)
+            for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                    Send(ClientHead.ChunkRequest, new ChunkRequest((int)HomeX + dx * LoadRun.BlockLength, (int)HomeZ + dz * LoadRun.BlockLength, Id).ToPayload());
         Send(ClientHead.WeaponSelect, new WeaponSelect(Id, PistolSlot).ToPayload());
     }
 
@@ -113,18 +137,23 @@ internal sealed class Walker : IDisposable
     {
         if (hitDue is { } hit)
         {
-            // A step after the shot, when the bullet has flown the few metres.
-            Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(hit.EnemyId, LoadRun.Pistol, hit.X, hit.Z, Id).ToPayload());
-            Hits++;
-            hitDue = null;
+            if (n >= hit.Step)
+            {
+                Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(hit.EnemyId, LoadRun.Pistol, hit.X, hit.Z, Id).ToPayload());
+                Hits++;
+                hitDue = null;
+            }
         }
         else if (n - lastShot >= ShotSteps && Nearest(x, z) is { } target)
         {
-            float heading = MathF.Atan2(target.X - x, target.Z - z) * (180f / MathF.PI);
+            float dx = target.X - x, dz = target.Z - z, d = MathF.Max(MathF.Sqrt(dx * dx + dz * dz), 0.01f);
+            float heading = MathF.Atan2(dx, dz) * (180f / MathF.PI);
             Send(ClientHead.FireReport, new FireReport(Id, x, z, heading, PistolSlot).ToPayload());
             Shots++;
             lastShot = n;
-            hitDue = target;
+            // The bullet meets the near side of the body once it has flown there.
+            float along = MathF.Max(d - ZombieRadius, 0);
+            hitDue = (target.EnemyId, x + dx / d * along, z + dz / d * along, n + (int)MathF.Ceiling(along / BulletSpeed / StepSeconds));
         }
         // A wall about every 10 s, two cells beside the path where the player is (which moves on between
         // walls, the walk repeating every 40 steps); a line of chat every 15 s.
@@ -141,7 +170,7 @@ internal sealed class Walker : IDisposable
         }
     }
 
-    /// <summary>The nearest zombie in the pistol's range, where the server last said it was.</summary>
+    /// <summary>The nearest zombie in the pistol's range, where the server last said it was, that nothing on the map hides.</summary>
     private (int EnemyId, float X, float Z)? Nearest(float x, float z)
     {
         (int, float, float)? best = null;
@@ -151,7 +180,7 @@ internal sealed class Walker : IDisposable
             foreach (var (id, at) in zombies)
             {
                 float d = (at.X - x) * (at.X - x) + (at.Z - z) * (at.Z - z);
-                if (d < bestD)
+                if (d < bestD && (map == null || LineOfSight.FirstBlock(map, x, z, at.X, at.Z) == float.PositiveInfinity))
                 {
                     bestD = d;
                     best = (id, at.X, at.Z);
@@ -249,6 +278,9 @@ internal sealed class Walker : IDisposable
                 break;
             case ServerHead.EnemyStateChange when EnemyStateChange.TryRead(payload, out var change) && change.State is DeathChange or RemovalChange:
                 lock (zombies) zombies.Remove(change.Id);
+                break;
+            case ServerHead.TileChanged when map != null && TileChanged.TryRead(payload, out var tile) && map.Contains(tile.X, tile.Z):
+                map[tile.X, tile.Z] = tile.DataIndex;
                 break;
             case ServerHead.PlayerStats when PlayerStats.TryRead(payload, out var stats):
                 Kills = stats.KillAi;
