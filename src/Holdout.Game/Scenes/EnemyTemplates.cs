@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Physics;
@@ -33,6 +34,7 @@ public static class EnemyTemplates
         var root = new Node("enemyObj" + kind.Id) { Tag = "AIEnemy" };
         root.AddComponent(new Rigidbody());
         root.AddComponent(new BoxCollider { Size = new Vector3(0.7f, 1.8f, 0.7f) * s, IsTrigger = true });
+        root.AddComponent(new AudioSource { Clip = "丧尸撕咬" });
 
         var model = root.AddChild("丧尸模型");
         model.AddComponent(new Animator { Controller = Controller() });

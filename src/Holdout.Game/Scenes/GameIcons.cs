@@ -30,6 +30,7 @@ public static class GameIcons
         ArgumentNullException.ThrowIfNull(atlas);
         Holdout.Game.Items.ItemIcons.AddTo(atlas, Holdout.Protocol.ItemCatalogue.Default);
         HudIcons.AddTo(atlas);
+        ZombieWarningIcons.AddTo(atlas);
         Add(atlas, Sunny, SunPicture);
         Add(atlas, Rain, p => RainPicture(p, Cloud, drops: 3));
         Add(atlas, HeavyRain, p =>
