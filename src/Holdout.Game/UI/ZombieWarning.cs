@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
+using Holdout.Engine.Rendering;
 using Holdout.Engine.UI;
 using Holdout.Game.Enemies;
 using Holdout.Game.Players;
@@ -148,7 +149,7 @@ public sealed class ZombieWarning : Component
         return roster != null && roster.PlayerList.TryGetValue(PlayerManager.myID, out var record) && record.HP <= 0;
     }
 
-    private bool OnScreen(Holdout.Engine.Rendering.Camera camera, Vector3 point)
+    private bool OnScreen(Camera camera, Vector3 point)
     {
         float w = Host.ScreenWidth, h = Host.ScreenHeight;
         var p = camera.WorldToScreenPoint(point, w, h);
@@ -170,7 +171,7 @@ public sealed class ZombieWarning : Component
     }
 
     /// <summary>Puts the kept markers at the screen's edge on the line from the player to each zombie.</summary>
-    private void Place(Holdout.Engine.Rendering.Camera camera, Vector3 player, int count)
+    private void Place(Camera camera, Vector3 player, int count)
     {
         float w = Host.ScreenWidth, h = Host.ScreenHeight;
         float scale = canvas?.ScaleFor(w, h) ?? 1f;
@@ -200,7 +201,7 @@ public sealed class ZombieWarning : Component
         }
     }
 
-    private static Vector2 Screen(Holdout.Engine.Rendering.Camera camera, Vector3 point, float w, float h)
+    private static Vector2 Screen(Camera camera, Vector3 point, float w, float h)
     {
         var p = camera.WorldToScreenPoint(point, w, h);
         return new Vector2(p.X, p.Y);
