@@ -11,7 +11,8 @@ namespace Holdout.Benchmarks;
 /// <summary>
 /// One tick of the server's world with 50 players and 1,000 zombies, 20 around each player: they wander,
 /// sense, go round the map's trees and rocks, bite and are reported to the players in range, whose
-/// outboxes take the messages. The players have health enough never to fall, so the crowd stays.
+/// outboxes take the messages. The players have health enough never to fall, so the crowd stays, and no
+/// arrival's protection, so the hunt is on from the start in the edge band too.
 /// </summary>
 [MemoryDiagnoser]
 public class ZombieTickBenchmarks
@@ -25,7 +26,7 @@ public class ZombieTickBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false, WeatherPushSeconds = 3600 };
+        var settings = new ServerSettings { BlockLength = 16, BlockNum = 64, DatabasePath = ":memory:", SaveIntervalSeconds = 3600, SilenceTimeoutSeconds = 0, ZombieSpawning = false, WeatherPushSeconds = 3600, SpawnProtectionSeconds = 0 };
         var world = new GameWorld(settings, _ => { });
         database = new GameDatabase(":memory:");
         loop = new WorldLoop(world, database, new ProgressWriter(database, _ => { }), TimeProvider.System);

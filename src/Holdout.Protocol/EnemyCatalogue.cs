@@ -38,7 +38,11 @@ public sealed class EnemyCatalogue
         for (int i = 0; i < doc.Enemies.Count; i++)
             if (doc.Enemies[i].Id != i) throw new InvalidDataException($"enemies.json entry {i} has id {doc.Enemies[i].Id}");
         foreach (var band in new[] { doc.Spawning.Low, doc.Spawning.Medium, doc.Spawning.High })
+        {
             if (band.Weights.Length != doc.Enemies.Count) throw new InvalidDataException("enemies.json: every band needs one weight per type");
+            if (!(band.SenseFactor > 0) || !(band.NoticeSeconds >= 0) || float.IsInfinity(band.NoticeSeconds))
+                throw new InvalidDataException("enemies.json: a band's senseFactor must be positive and its noticeSeconds a number of seconds");
+        }
         return new EnemyCatalogue(doc.Enemies, doc.Spawning);
     }
 
@@ -52,8 +56,13 @@ public sealed record EnemyKind(
     int Id, string Name, int Health, float Speed, float WanderSpeed, int Damage, float Reach, float AttackInterval,
     float SenseRange, float Size, float[] Skin, float[] Clothes, float[] Legs, int Experience = 0);
 
-/// <summary>How many zombies one risk band holds around a player by day and by night, and which types come there.</summary>
-public sealed record BandRule(int Day, int Night, float[] Weights);
+/// <summary>
+/// How many zombies one risk band holds around a player by day and by night and which types come there; how
+/// keen the zombies standing in it are: the share of their type's sensing range they notice a player within,
+/// the seconds a player must stay within it before they give chase, and whether a new one walks toward the
+/// player it came for or wanders where it appears.
+/// </summary>
+public sealed record BandRule(int Day, int Night, float[] Weights, float SenseFactor = 1f, float NoticeSeconds = 0f, bool Drawn = true);
 
 /// <summary>The server's rules of where zombies come, how long they stay and how often they are told about.</summary>
 public sealed record SpawnRules(

@@ -197,6 +197,15 @@ public sealed record ServerSettings
     /// <summary>Metres of each risk band: this far from the map's edges is low risk, as far again medium, the rest high.</summary>
     public float RiskBandWidth { get; init; } = 100f;
 
+    /// <summary>
+    /// Seconds after entering the world and after coming back to life in which zombies leave a player in the
+    /// low-risk band alone (0: none); its own first shot or swing ends them early.
+    /// </summary>
+    public double SpawnProtectionSeconds { get; init; } = 30;
+
+    /// <summary>Seconds after entering the world and after coming back to life in which no zombie appears near a player in the low-risk band (0: none).</summary>
+    public double QuietStartSeconds { get; init; } = 60;
+
     /// <summary>Seconds of play in which a living player's hunger falls by one point (0: hunger stands still).</summary>
     public double HungerLossSeconds { get; init; } = 36;
 
@@ -303,6 +312,8 @@ public sealed record ServerSettings
         : !(MoveSpeedSlack >= 1) || float.IsInfinity(MoveSpeedSlack) ? $"MoveSpeedSlack must be at least 1, not {MoveSpeedSlack}"
         : !(MoveBurstMetres > 0) || float.IsInfinity(MoveBurstMetres) ? $"MoveBurstMetres must be a positive number of metres, not {MoveBurstMetres}"
         : MaxZombies < 0 ? $"MaxZombies must not be negative, not {MaxZombies}"
+        : !(SpawnProtectionSeconds >= 0) || double.IsInfinity(SpawnProtectionSeconds) ? $"SpawnProtectionSeconds must be 0 (none) or a positive number of seconds, not {SpawnProtectionSeconds}"
+        : !(QuietStartSeconds >= 0) || double.IsInfinity(QuietStartSeconds) ? $"QuietStartSeconds must be 0 (none) or a positive number of seconds, not {QuietStartSeconds}"
         : !(HungerLossSeconds >= 0) || double.IsInfinity(HungerLossSeconds) ? $"HungerLossSeconds must be 0 (off) or a positive number of seconds, not {HungerLossSeconds}"
         : !(StarveSeconds > 0) || double.IsInfinity(StarveSeconds) ? $"StarveSeconds must be a positive number of seconds, not {StarveSeconds}"
         : EatBelowHunger < 0 ? $"EatBelowHunger must not be negative, not {EatBelowHunger}"

@@ -21,7 +21,7 @@ public class ZombieShotTests
 {
     private const int Me = 1;
     private static readonly WorldMap Map = new(16, 64, 20261223);
-    private static readonly (float X, float Z) Open = OpenGround();
+    internal static readonly (float X, float Z) Open = OpenGround();
 
     /// <summary>A meadow near the map's middle: ten tiles every way of walkable ground, so nothing hides the figures.</summary>
     private static (float X, float Z) OpenGround()
@@ -40,8 +40,8 @@ public class ZombieShotTests
         return (512, 512);
     }
 
-    /// <summary>The play scene on the server's own map around the player, at a time of day, with zombies closing in.</summary>
-    private static EngineHost PlayScene(int zombies, int minute)
+    /// <summary>The play scene on the server's own map around the player, at a time of day, with zombies closing in (and the warnings of them when asked).</summary>
+    internal static EngineHost PlayScene(int zombies, int minute, bool warnings = false)
     {
         var host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
         host.Tick(1f / 60f);
@@ -88,8 +88,10 @@ public class ZombieShotTests
         host.Find("玩家列表/" + Me)?.Child("信息栏")?.GetComponent<PlayerHealthBar>()?.ShowInfo(30);
         // Past the streamer's second look, which finds the ground complete.
         for (int i = 0; i < 70; i++) host.Tick(1f / 60f);
-        // No server here: the picture leaves out the window that says so.
+        // No server here: the picture leaves out the window that says so, and, unless asked, the warnings of
+        // zombies after the player, whose pictures are their own (ZombieWarningShotTests).
         host.Find("UI/断网窗口")?.SetActive(false);
+        if (!warnings) host.Find(Holdout.Game.Scenes.ZombieWarningBuilder.CanvasName)?.SetActive(false);
         return host;
     }
 

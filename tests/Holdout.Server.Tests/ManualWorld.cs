@@ -13,8 +13,12 @@ internal sealed class ManualWorld : IAsyncDisposable
     private readonly ConcurrentDictionary<string, TaskCompletionSource<string>> awaited = new();
     private readonly List<RawClient> clients = [];
 
-    /// <summary>A world of the settings; zombies come by themselves only when <paramref name="zombies"/> is set.</summary>
-    public ManualWorld(ServerSettings? settings = null, bool zombies = false)
+    /// <summary>
+    /// A world of the settings; zombies come by themselves only when <paramref name="zombies"/> is set, and
+    /// a player's grace on arriving (its protection and quiet start) holds only when <paramref name="arrivalGrace"/>
+    /// is, so that a zombie a test puts beside a player bites it at once.
+    /// </summary>
+    public ManualWorld(ServerSettings? settings = null, bool zombies = false, bool arrivalGrace = false)
     {
         // A small map and a database in memory unless the test asks otherwise.
         var defaults = new ServerSettings();
@@ -27,6 +31,8 @@ internal sealed class ManualWorld : IAsyncDisposable
             DatabasePath = settings.DatabasePath == defaults.DatabasePath ? ":memory:" : settings.DatabasePath,
             BlockNum = settings.BlockNum == defaults.BlockNum ? 8 : settings.BlockNum,
             ZombieSpawning = zombies,
+            SpawnProtectionSeconds = arrivalGrace ? settings.SpawnProtectionSeconds : 0,
+            QuietStartSeconds = arrivalGrace ? settings.QuietStartSeconds : 0,
             // The clock moves by hand here, often by far more than a heartbeat's interval: silence counts only when a test asks.
             SilenceTimeoutSeconds = settings.SilenceTimeoutSeconds == defaults.SilenceTimeoutSeconds ? 0 : settings.SilenceTimeoutSeconds,
             PreLoginSilenceSeconds = settings.PreLoginSilenceSeconds == defaults.PreLoginSilenceSeconds ? 0 : settings.PreLoginSilenceSeconds,

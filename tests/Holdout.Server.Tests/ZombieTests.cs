@@ -8,14 +8,17 @@ namespace Holdout.Server.Tests;
 /// <summary>
 /// The zombies, tick by tick on a hand-stepped world of 16-tile chunks at 20 ticks a second: where and how
 /// many come, how they hunt and bite, that they go round rocks, when they go, who hears of them, and a
-/// dead player's way back.
+/// dead player's way back. On the small map the risk bands are 10 m wide, so the ground these tests use,
+/// 20 m and more from the edges, is the interior, where zombies are as keen as their types make them; the
+/// edge band's gentler rules are <see cref="SpawnBandTests"/>'.
 /// </summary>
 public sealed class ZombieTests : IAsyncDisposable
 {
+    private const float BandWidth = 10f;
     private static readonly short Grass = TileCatalogue.Default.IndexOf("草地");
     private static readonly short Rock = TileCatalogue.Default.IndexOf("岩石");
     private static readonly EnemyKind Walker = EnemyCatalogue.Default.Kinds[0];
-    private ManualWorld world = new();
+    private ManualWorld world = new(new ServerSettings { RiskBandWidth = BandWidth });
 
     public ValueTask DisposeAsync() => world.DisposeAsync();
 
@@ -54,7 +57,7 @@ public sealed class ZombieTests : IAsyncDisposable
 
     [Theory]
     [InlineData(50f, 320f, 600, 1)]    // low band, day
-    [InlineData(50f, 320f, 1300, 3)]   // low band, night
+    [InlineData(50f, 320f, 1300, 2)]   // low band, night
     [InlineData(150f, 320f, 600, 3)]   // medium band
     [InlineData(320f, 150f, 100, 6)]   // medium band, before dawn
     [InlineData(320f, 320f, 600, 6)]   // the interior
@@ -335,7 +338,7 @@ public sealed class ZombieTests : IAsyncDisposable
         Assert.Equal((120, 120), (info.HP, info.MaxHP));
         var (x, zz) = world.Server.PositionOf(id)!.Value;
         int size = world.Server.Map.Size;
-        Assert.True(MathF.Min(MathF.Min(x, zz), MathF.Min(size - 1 - x, size - 1 - zz)) < 100f, "in the low-risk band");
+        Assert.True(MathF.Min(MathF.Min(x, zz), MathF.Min(size - 1 - x, size - 1 - zz)) < BandWidth, "in the low-risk band");
         Assert.True(world.OnLoop(() => world.Server.Zombies.Grid.Walkable(x, zz)));
         Assert.True(PlayerPosition.TryRead(got.First(m => m.Head == ServerHead.PlayerPosition).Payload, out var placed));
         Assert.Equal((x, zz), (placed.X, placed.Z));

@@ -13,7 +13,48 @@ public static class SoundBank
         ["枪声"] = Noise(0.18, 0.7, seed: 2),
         ["挥砍"] = Noise(0.12, 0.35, seed: 3),
         ["提示"] = Tone(660, 0.15, 0.3),
+        ["丧尸低吼"] = Growl(0.8, 0.75),
+        ["丧尸撕咬"] = Bite(0.2, 0.7),
     };
+
+    /// <summary>A zombie's growl: a low, wavering, rasping voice that swells and dies away.</summary>
+    private static short[] Growl(double seconds, double volume)
+    {
+        int n = (int)(SampleRate * seconds);
+        var rng = new Random(4);
+        var s = new short[n];
+        double phase = 0, rasp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            double envelope = Math.Min(t / 0.15, 1) * Math.Pow(1 - t, 1.5);
+            double hz = 78 + 14 * Math.Sin(t * 9) + 6 * Math.Sin(t * 31);
+            phase += 2 * Math.PI * hz / SampleRate;
+            // A buzzing wave (odd harmonics) roughened by low noise.
+            double voice = Math.Sin(phase) + 0.5 * Math.Sin(3 * phase) + 0.25 * Math.Sin(5 * phase);
+            rasp = rasp * 0.85 + (rng.NextDouble() * 2 - 1) * 0.15;
+            s[i] = (short)Math.Clamp((voice * 0.45 + rasp * 1.4) * envelope * volume * short.MaxValue, short.MinValue, short.MaxValue);
+        }
+        return s;
+    }
+
+    /// <summary>A bite: a dull thump under a short wet crunch.</summary>
+    private static short[] Bite(double seconds, double volume)
+    {
+        int n = (int)(SampleRate * seconds);
+        var rng = new Random(5);
+        var s = new short[n];
+        double crunch = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / n;
+            double thump = Math.Sin(2 * Math.PI * 55 * i / SampleRate) * Math.Exp(-t * 9);
+            crunch = crunch * 0.4 + (rng.NextDouble() * 2 - 1) * 0.6;
+            double bursts = 0.5 + 0.5 * Math.Sin(t * 70);
+            s[i] = (short)Math.Clamp((thump * 0.7 + crunch * bursts * Math.Exp(-t * 5) * 0.6) * volume * short.MaxValue, short.MinValue, short.MaxValue);
+        }
+        return s;
+    }
 
     private static short[] Tone(double hz, double seconds, double volume)
     {

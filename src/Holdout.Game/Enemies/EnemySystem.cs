@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Game.Net;
@@ -78,11 +79,29 @@ public sealed class EnemySystem : Component
         }
     }
 
+    /// <summary>A zombie's bite as the server announced it, after its lunge has started (the zombie warning listens).</summary>
+    public event Action<Enemy>? Attacking;
+
+    /// <summary>Metres at which a bite is heard at its faintest.</summary>
+    public const float BiteHearing = 24f;
+
+    /// <summary>Starts the lunge and the bite's sound, fainter the farther the zombie is from the local player.</summary>
     public void PlayAttack(int ID)
     {
-        if (!EnemyList.ContainsKey(ID)) return;
-        ModelOf(Node.Child(NameOf(ID)))?.SetBool("Attack", true);
+        if (!EnemyList.TryGetValue(ID, out var record)) return;
+        var node = Node.Child(NameOf(ID));
+        ModelOf(node)?.SetBool("Attack", true);
+        if (node?.GetComponent<AudioSource>() is { } bite)
+        {
+            float d = Myplayer.Alive() is { } me ? Vector3.Distance(node.Position, me.Position) : 0f;
+            bite.Volume = Math.Clamp(1f - d / BiteHearing, 0.1f, 1f);
+            bite.Play();
+        }
+        Attacking?.Invoke(record);
     }
+
+    /// <summary>The node of a zombie, or null while it has none.</summary>
+    public Node? NodeOf(int id) => Node.Child(NameOf(id));
 
     /// <summary>Starts the fall with the bar at 0 and forgets the record; the node goes when the fall has played.</summary>
     public void DeadEnemy(int ID)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Holdout.Engine.Animation;
+using Holdout.Engine.Audio;
 using Holdout.Engine.Core;
 using Holdout.Engine.Mathematics;
 using Holdout.Engine.Physics;
@@ -18,6 +19,9 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class EnemyTemplates
 {
+    /// <summary>The rim on the ground about every zombie: near black with a little blood in it.</summary>
+    public static readonly Color Outline = new(0.1f, 0.02f, 0.02f);
+
     public static List<Node> Build(EnemyCatalogue catalogue)
     {
         ArgumentNullException.ThrowIfNull(catalogue);
@@ -33,6 +37,7 @@ public static class EnemyTemplates
         var root = new Node("enemyObj" + kind.Id) { Tag = "AIEnemy" };
         root.AddComponent(new Rigidbody());
         root.AddComponent(new BoxCollider { Size = new Vector3(0.7f, 1.8f, 0.7f) * s, IsTrigger = true });
+        root.AddComponent(new AudioSource { Clip = "丧尸撕咬" });
 
         var model = root.AddChild("丧尸模型");
         model.AddComponent(new Animator { Controller = Controller() });
@@ -47,7 +52,8 @@ public static class EnemyTemplates
         Limb(model, "右腿", new Vector3(0.14f * breadth, -0.47f, 0) * s, new Vector3(0.18f, 0.5f, 0.2f) * s, legs);
         Limb(model, "左臂", new Vector3(-0.36f * breadth, 0.28f, 0) * s, new Vector3(0.14f, 0.55f, 0.14f) * s, skin);
         Limb(model, "右臂", new Vector3(0.36f * breadth, 0.28f, 0) * s, new Vector3(0.14f, 0.55f, 0.14f) * s, skin);
-        Part(root, "影子", new Vector3(0, -0.985f, 0), new Vector3(0.8f, 0.01f, 0.8f) * s, new Color(0.1f, 0.12f, 0.08f));
+        // A dark round rim on the ground about the figure: seen from above it outlines the zombie on any ground.
+        Part(root, "轮廓", new Vector3(0, -0.985f, 0), new Vector3(1.25f, 0.01f, 1.25f) * s, Outline, PrimitiveType.Cylinder);
 
         InfoBar(root.AddChild("信息栏"), 1.35f * s);
         return root;
@@ -99,13 +105,13 @@ public static class EnemyTemplates
         Part(pivot, "段", new Vector3(0, -scale.Y * 0.5f, 0), scale, color);
     }
 
-    private static Node Part(Node parent, string name, Vector3 at, Vector3 scale, Color color)
+    private static Node Part(Node parent, string name, Vector3 at, Vector3 scale, Color color, PrimitiveType shape = PrimitiveType.Cube)
     {
         var n = parent.AddChild(name);
         n.LocalPosition = at;
         n.LocalScale = scale;
         // Figures move every frame: they are drawn merged with the players, one draw for all on screen.
-        n.AddComponent(new MeshRenderer { Primitive = PrimitiveType.Cube, Color = color, DynamicBatch = true });
+        n.AddComponent(new MeshRenderer { Primitive = shape, Color = color, DynamicBatch = true });
         return n;
     }
 }

@@ -31,6 +31,7 @@ public static class GameIcons
         Holdout.Game.Items.ItemIcons.AddTo(atlas, Holdout.Protocol.ItemCatalogue.Default);
         HudIcons.AddTo(atlas);
         CrosshairIcon.AddTo(atlas);
+        ZombieWarningIcons.AddTo(atlas);
         Add(atlas, Sunny, SunPicture);
         Add(atlas, Rain, p => RainPicture(p, Cloud, drops: 3));
         Add(atlas, HeavyRain, p =>

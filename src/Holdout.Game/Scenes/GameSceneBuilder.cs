@@ -50,6 +50,7 @@ public static class GameSceneBuilder
         }
 
         scene.CreateNode(SceneNames.EnemyList).AddComponent(new EnemySystem { EnemyObj = EnemyTemplates.Build(EnemyCatalogue.Default) });
+        ZombieWarningBuilder.Build(scene);
         var attackNode = scene.CreateNode(SceneNames.AttackSystem);
         var attack = attackNode.AddComponent(new AttackSystem
         {

@@ -25,6 +25,7 @@ internal sealed class WorldLoop : IDisposable
     private readonly WorldSystem worldSystem;
     private readonly AdmissionSystem admission;
     private readonly ZombieSystem zombies;
+    private readonly ArrivalGraceSystem arrivals;
     private readonly LootBoxSystem lootBoxes;
     private readonly HungerSystem hunger;
     private readonly HeartbeatSystem heartbeats;
@@ -63,6 +64,9 @@ internal sealed class WorldLoop : IDisposable
         admission.Register(Handlers);
         zombies.Register(Handlers);
         new CombatSystem(world, zombies, store, time).Register(Handlers);
+        // Around entering, coming back and firing, so after the three.
+        arrivals = new ArrivalGraceSystem(world);
+        arrivals.Register(Handlers);
         // Trade: the store and the loot boxes.
         new StoreSystem(world, Economy.EconomyRules.Default, store).Register(Handlers);
         lootBoxes = new LootBoxSystem(world, world.LootBoxes, store);
@@ -271,6 +275,7 @@ internal sealed class WorldLoop : IDisposable
         worldSystem.Step(TickSeconds);
         // Before the zombies, which tell whoever starved to death in this tick.
         hunger.Step(TickSeconds);
+        arrivals.Step(TickSeconds);
         zombies.Step(TickSeconds);
         // Where everyone stands at this tick, for the hits judged against the moment a projectile met them.
         long now = time.GetUtcNow().UtcTicks;

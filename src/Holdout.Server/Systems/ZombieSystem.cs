@@ -10,6 +10,10 @@ namespace Holdout.Server.Systems;
 /// The zombies, stepped with the world's tick: they come out of the players' sight, more in the interior
 /// and at night; they stand about and wander, notice a player within their senses, go round what blocks
 /// them to reach it, bite at their interval, and go away when nobody has been near them for a while.
+/// The low-risk band along the map's edge, where players arrive, keeps its promise: fewer zombies, which
+/// wander where they appear, notice a player only nearer and after a while, none appears near a player in
+/// its quiet start, and none takes a player still under its arrival's protection as quarry
+/// (<see cref="ArrivalGraceSystem"/>).
 /// Their records go to the players around them (the interest rule) a few times a second while they move
 /// and when they stop; their bites, deaths and removals as state changes. A dead player asks here to
 /// come back. The numbers are the shared catalogue's (content/enemies.json) and the settings'.
@@ -37,6 +41,7 @@ internal sealed class ZombieSystem
     private readonly List<Zombie>?[] cells;
     private readonly List<OnlinePlayer> near = [];
     private readonly List<OnlinePlayer> spawnNear = [];
+    private readonly List<OnlinePlayer> quiet = [];
     private readonly HashSet<OnlinePlayer> toldDead = [];
     private readonly List<OnlinePlayer> leftDead = [];
     private readonly int blockNum;
@@ -83,14 +88,19 @@ internal sealed class ZombieSystem
     /// <summary>How many zombies may stand around a player at a point, now.</summary>
     public int PopulationAt(float x, float z)
     {
-        var band = RiskBands.Of(x, z, world.Map.Size, world.Settings.RiskBandWidth) switch
-        {
-            RiskBand.Low => rules.Low,
-            RiskBand.Medium => rules.Medium,
-            _ => rules.High,
-        };
+        var band = RuleAt(x, z);
         return IsNight ? band.Night : band.Day;
     }
+
+    private RiskBand BandAt(float x, float z) => RiskBands.Of(x, z, world.Map.Size, world.Settings.RiskBandWidth);
+
+    /// <summary>The rules of the risk band a point lies in.</summary>
+    private BandRule RuleAt(float x, float z) => BandAt(x, z) switch
+    {
+        RiskBand.Low => rules.Low,
+        RiskBand.Medium => rules.Medium,
+        _ => rules.High,
+    };
 
     /// <summary>A zombie of a type at a point (the spawner's and the tests' way in); told to the players around at its first report.</summary>
     public Zombie Spawn(int typeId, float x, float z)
@@ -174,22 +184,30 @@ internal sealed class ZombieSystem
 
     private void SpawnAroundPlayers()
     {
+        quiet.Clear();
+        foreach (var p in world.InGame.Values)
+            if (InQuietStart(p)) quiet.Add(p);
         foreach (var p in world.InGame.Values)
         {
-            if (Dead(p) || all.Count >= world.Settings.MaxZombies) continue;
+            if (Dead(p) || all.Count >= world.Settings.MaxZombies || InQuietStart(p)) continue;
             float px = p.Progress.PosX, pz = p.Progress.PosZ;
-            if (CountNear(px, pz, rules.PopulationRadius) >= PopulationAt(px, pz)) continue;
-            var band = RiskBands.Of(px, pz, world.Map.Size, world.Settings.RiskBandWidth);
-            int type = PickType(band == RiskBand.Low ? rules.Low.Weights : band == RiskBand.Medium ? rules.Medium.Weights : rules.High.Weights);
+            var band = RuleAt(px, pz);
+            if (CountNear(px, pz, rules.PopulationRadius) >= (IsNight ? band.Night : band.Day)) continue;
+            int type = PickType(band.Weights);
             if (type < 0 || !SpawnPointNear(p, out float x, out float z)) continue;
-            // A new zombie shambles toward where the living are, and notices them once within its senses.
             var zombie = Spawn(type, x, z);
+            // Where the band draws them, a new zombie shambles toward where the living are, and notices them
+            // once within its senses; elsewhere it stands about where it came and wanders from there.
+            if (!band.Drawn) continue;
             zombie.Mode = ZombieMode.Wander;
             zombie.Drawn = true;
             zombie.GoalX = px + Between(-3f, 3f);
             zombie.GoalZ = pz + Between(-3f, 3f);
         }
     }
+
+    /// <summary>Whether a player is in the quiet start of its arrival, standing in the low-risk band: no zombie appears near it.</summary>
+    private bool InQuietStart(OnlinePlayer p) => p.QuietStart > 0 && !Dead(p) && BandAt(p.Progress.PosX, p.Progress.PosZ) == RiskBand.Low;
 
     /// <summary>
     /// A walkable point in the ring around a player, in a chunk the player hears, and farther than the
@@ -210,6 +228,9 @@ internal sealed class ZombieSystem
             bool seen = false;
             foreach (var other in spawnNear)
                 if (Distance(other.Progress.PosX, other.Progress.PosZ, x, z) < rules.SpawnMinDistance) seen = true;
+            // Nor near a player in its quiet start, however far off its chunk lies.
+            foreach (var fresh in quiet)
+                if (Distance(fresh.Progress.PosX, fresh.Progress.PosZ, x, z) < rules.PopulationRadius) seen = true;
             if (!seen) return true;
         }
         x = z = 0;
@@ -278,14 +299,10 @@ internal sealed class ZombieSystem
         z.Unseen = 0;
         z.AttackCooldown = Math.Max(0, z.AttackCooldown - dt);
 
-        if (z.Mode == ZombieMode.Chase && !StillHunts(z)) Calm(z);
-        if (z.Mode != ZombieMode.Chase && Nearest(z) is { } quarry)
-        {
-            z.Mode = ZombieMode.Chase;
-            z.Target = quarry;
-            z.UntilRepath = 0;
-            z.Changed = true;
-        }
+        var band = RuleAt(z.X, z.Z);
+        float senses = z.Kind.SenseRange * band.SenseFactor;
+        if (z.Mode == ZombieMode.Chase && !StillHunts(z, senses)) Calm(z);
+        if (z.Mode != ZombieMode.Chase) Notice(z, senses, band.NoticeSeconds, dt);
 
         switch (z.Mode)
         {
@@ -304,15 +321,35 @@ internal sealed class ZombieSystem
         Report(z, dt);
     }
 
-    private bool StillHunts(Zombie z) =>
+    private bool StillHunts(Zombie z, float senses) =>
         z.Target is { InGame: true } t && !OutOfReach(t) &&
-        Distance(z.X, z.Z, t.Progress.PosX, t.Progress.PosZ) <= z.Kind.SenseRange * rules.LoseInterestFactor;
+        Distance(z.X, z.Z, t.Progress.PosX, t.Progress.PosZ) <= senses * rules.LoseInterestFactor;
 
-    /// <summary>The nearest living player within the zombie's senses, among those who hear it.</summary>
-    private OnlinePlayer? Nearest(Zombie z)
+    /// <summary>
+    /// The zombie gives chase to the nearest player within its senses once some player has stayed within
+    /// them for the band's noticing time (at once where that is 0); with nobody there it starts over.
+    /// </summary>
+    private void Notice(Zombie z, float senses, float noticeSeconds, float dt)
+    {
+        if (Nearest(z, senses) is not { } quarry)
+        {
+            z.Noticing = 0;
+            return;
+        }
+        z.Noticing += dt;
+        if (z.Noticing < noticeSeconds - Due) return;
+        z.Noticing = 0;
+        z.Mode = ZombieMode.Chase;
+        z.Target = quarry;
+        z.UntilRepath = 0;
+        z.Changed = true;
+    }
+
+    /// <summary>The nearest player within a range of the zombie that it may hunt, among those who hear it.</summary>
+    private OnlinePlayer? Nearest(Zombie z, float senses)
     {
         OnlinePlayer? best = null;
-        float bestDistance = z.Kind.SenseRange;
+        float bestDistance = senses;
         foreach (var p in near)
         {
             if (OutOfReach(p)) continue;
@@ -545,8 +582,9 @@ internal sealed class ZombieSystem
     /// <summary>A dead player was told of its death by whoever killed it, so it is not told again without a killer.</summary>
     public void DeathTold(OnlinePlayer p) => toldDead.Add(p);
 
-    /// <summary>The dead and the players inside a building are no quarry.</summary>
-    private static bool OutOfReach(OnlinePlayer p) => Dead(p) || p.Inside != null;
+    /// <summary>The dead, the players inside a building and those under their arrival's protection in the low-risk band are no quarry.</summary>
+    private bool OutOfReach(OnlinePlayer p) =>
+        Dead(p) || p.Inside != null || p.Protection > 0 && BandAt(p.Progress.PosX, p.Progress.PosZ) == RiskBand.Low;
 
     /// <summary>A dead player's own request: full health and a full stomach at a point in the low-risk band, told to it and those around.</summary>
     private bool Respawn(ClientSession session, byte[] payload)

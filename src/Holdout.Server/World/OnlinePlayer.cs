@@ -21,6 +21,15 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
     /// <summary>The building it has gone into, while it is inside one (locked in place and out of the zombies' reach).</summary>
     public Building? Inside { get; set; }
 
+    /// <summary>
+    /// Seconds left of the shelter it has on entering the world and on coming back to life: while some are
+    /// left and it stands in the low-risk band, zombies leave it alone. Its first shot or swing ends it.
+    /// </summary>
+    public float Protection { get; set; }
+
+    /// <summary>Seconds left of its first minute in the world (or in a new life), in which no zombie appears near it in the low-risk band.</summary>
+    public float QuietStart { get; set; }
+
     /// <summary>The chunk it is filed under in the interest index.</summary>
     public int ChunkX { get; internal set; }
 

@@ -32,6 +32,9 @@ public sealed class Zombie(int id, EnemyKind kind, float x, float z)
     /// <summary>Whether it is walking toward the living it came for (faster than a stroll), not wandering on its own.</summary>
     public bool Drawn { get; set; }
 
+    /// <summary>Seconds a player has been within its senses without its giving chase yet (where its band makes it slow to notice).</summary>
+    public float Noticing { get; set; }
+
     /// <summary>The player it hunts while chasing.</summary>
     public OnlinePlayer? Target { get; set; }
 
