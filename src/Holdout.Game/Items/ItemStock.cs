@@ -1,6 +1,7 @@
 using Holdout.Engine.Core;
 using Holdout.Game.Net;
 using Holdout.Game.Players;
+using Holdout.Protocol;
 using Holdout.Protocol.ServerMessages;
 
 namespace Holdout.Game.Items;
@@ -28,6 +29,15 @@ public sealed class ItemStock
         foreach (var e in entries)
             if (e.Count > 0) counts[e.ItemId] = e.Count;
         Revision++;
+    }
+
+    /// <summary>How many of an item a player holds: rounds of its calibre for ammunition, else the stock's units.</summary>
+    public static int Held(Player me, int item)
+    {
+        ArgumentNullException.ThrowIfNull(me);
+        var kind = ItemCatalogue.Default.At(item);
+        if (kind?.Type != ItemTypes.Ammunition) return me.Stock.Of(item);
+        return kind.Calibre switch { "light" => me.LightAmmo, "medium" => me.MediumAmmo, "heavy" => me.HeavyAmmo, _ => 0 };
     }
 
     /// <summary>The stock's message, for the local player's record.</summary>
