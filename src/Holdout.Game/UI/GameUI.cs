@@ -187,7 +187,7 @@ public sealed partial class GameUI : Component
 
     /// <summary>
     /// Moves the selection marker toward the selected slot's icon along the bar. The marker shows only over
-    /// a slot that holds the weapon in the hand: with no weapon chosen (-1, a held item) or the chosen slot
+    /// a slot that holds the weapon in the hand: with no slot chosen (-1, or a held item) or the chosen slot
     /// empty nothing fires, and a frame over a slot would say otherwise. Shown again, it starts on its slot.
     /// The marker and the icons are siblings on the bar, so their anchored positions differ exactly as
     /// their places on the screen do.

@@ -82,7 +82,7 @@ public static class Holdings
         return player.CurChooseWeapon != before;
     }
 
-    private static readonly int[] BarOrder = [1, 2, 0];
+    private static ReadOnlySpan<int> BarOrder => [1, 2, 0];
 
     /// <summary>The weapon of the right kind in a slot (a melee weapon in 0, a firearm in 1 and 2), or -1 for none or another slot.</summary>
     private static int WeaponIn(PlayerProgress player, int slot)

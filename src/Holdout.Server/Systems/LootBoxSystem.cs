@@ -12,9 +12,8 @@ namespace Holdout.Server.Systems;
 /// The loot boxes: their contents for a player standing at one, items taken one at a time (checked: the
 /// taker is the asker, stands at that box, the item is still in it and the slot fits it; a weapon taken
 /// into a taken slot puts the one it replaces back into the box, and one taken into an empty hand is
-/// made ready), the close on
-/// leaving, and the refill a while after a box was first taken from. Whenever a box's contents change,
-/// every player standing at it is told, and asks again.
+/// made ready), the close on leaving, and the refill a while after a box was first taken from. Whenever
+/// a box's contents change, every player standing at it is told, and asks again.
 /// </summary>
 internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, ProgressWriter store)
 {
