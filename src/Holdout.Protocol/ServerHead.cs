@@ -41,6 +41,9 @@ public static class ServerHead
     public const int AdRewardResult = 50019;
     public const int SignInResult = 50020;
     public const int LevelUp = 50021;
+
+    /// <summary>The player's stock of materials, food and medicine; a head of this server's own, which other clients pass over.</summary>
+    public const int PlayerStock = 50030;
     public const int PlayerStats = 400011;
     public const int PlayerPosition = 400012;
 }

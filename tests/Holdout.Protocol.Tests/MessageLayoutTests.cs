@@ -120,6 +120,18 @@ public class MessageLayoutTests
     }
 
     [Fact]
+    public void A_stock_with_a_negative_count_or_cut_short_is_no_list_and_an_empty_one_holds_nothing()
+    {
+        Assert.False(PlayerStock.TryRead(new Bytes().I32(-1).ToArray(), out _));
+        Assert.False(PlayerStock.TryRead(new Bytes().I32(2).I32(12).I32(117).I32(14).ToArray(), out _));
+        Assert.True(PlayerStock.TryRead(new Bytes().I32(0).Raw(9, 9).ToArray(), out var empty));
+        Assert.Empty(empty!.Entries);
+        Assert.True(PlayerStock.TryRead(new Bytes().I32(1).I32(12).I32(117).Raw(1, 2, 3).ToArray(), out var one));
+        Assert.Equal([new StockEntry(12, 117)], one!.Entries);
+        Assert.Equal("PlayerStock { Entries = [StockEntry { ItemId = 12, Count = 117 }] }", one.ToString());
+    }
+
+    [Fact]
     public void Purification_boxes_are_pairs_before_a_trailing_total()
     {
         Assert.True(PurificationBoxList.TryRead(new Bytes().I32(10).I32(20).I32(-5).I32(7).I32(9).ToArray(), out var list));

@@ -157,6 +157,55 @@ public sealed class TradeTests : IAsyncDisposable
         Assert.Equal([Id("木材")], Query(a, idA, box));
     }
 
+    public static TheoryData<string, short, string?> Swaps => new()
+    {
+        // taken, into slot, what the slot held (null: nothing)
+        { "砍刀", 0, "棒球棍" },
+        { "猎枪", 1, "手枪" },
+        { "霰弹枪", 2, "猎枪" },
+        { "手枪", 1, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Swaps))]
+    public void A_weapon_taken_into_a_taken_slot_puts_the_old_one_back_in_the_box(string taken, short slot, string? held)
+    {
+        var box = SomeBox();
+        Stock(box, Id(taken), Id("罐头"));
+        var (c, id) = world.Enter("换枪", box.X + 1, box.Z);
+        world.OnLoop(() =>
+        {
+            var p = world.Server.World.InGame[id].Progress;
+            int old = held == null ? -1 : Id(held);
+            if (slot == 0) p.Weapon0 = old;
+            else if (slot == 1) p.Weapon1 = old;
+            else p.Weapon2 = old;
+        });
+        c.Send(ClientHead.LootBoxTake, new LootBoxTake(id, box.Id, Id(taken), slot).ToPayload());
+        Assert.True(PlayerInfo.TryRead(c.ReceiveHead(ServerHead.PlayerInfo), out var info));
+        Assert.Equal(Id(taken), slot switch { 0 => info.Weapon0, 1 => info.Weapon1, _ => info.Weapon2 });
+        c.ReceiveHead(ServerHead.LootBoxChanged);
+        List<int> left = held == null ? [Id("罐头")] : [Id("罐头"), Id(held)];
+        Assert.Equal(left, Query(c, id, box));
+    }
+
+    [Fact]
+    public void Swapping_back_and_forth_neither_makes_nor_loses_a_weapon()
+    {
+        var box = SomeBox();
+        Stock(box, Id("砍刀"));
+        var (c, id) = world.Enter("来回换", box.X, box.Z + 1);
+        world.OnLoop(() => world.Server.World.InGame[id].Progress.Weapon0 = Id("棒球棍"));
+        for (int i = 0; i < 4; i++)
+        {
+            int inBox = Query(c, id, box).Single();
+            c.Send(ClientHead.LootBoxTake, new LootBoxTake(id, box.Id, inBox, 0).ToPayload());
+            c.ReceiveHead(ServerHead.LootBoxChanged);
+        }
+        Assert.Equal([Id("砍刀")], Query(c, id, box));
+        Assert.Equal(Id("棒球棍"), world.OnLoop(() => world.Server.World.InGame[id].Progress.Weapon0));
+    }
+
     [Fact]
     public void Two_players_taking_the_last_item_at_once_leave_one_with_it()
     {

@@ -15,6 +15,8 @@ public static class SoundBank
         ["提示"] = Tone(660, 0.15, 0.3),
         ["丧尸低吼"] = Growl(0.8, 0.75),
         ["丧尸撕咬"] = Bite(0.2, 0.7),
+        // A rising pair of bell-like notes (a fifth apart), the shopkeeper's "done".
+        ["交易成功"] = Chime([784, 1175], 0.14, 0.3),
     };
 
     /// <summary>A zombie's growl: a low, wavering, rasping voice that swells and dies away.</summary>
@@ -52,6 +54,26 @@ public static class SoundBank
             crunch = crunch * 0.4 + (rng.NextDouble() * 2 - 1) * 0.6;
             double bursts = 0.5 + 0.5 * Math.Sin(t * 70);
             s[i] = (short)Math.Clamp((thump * 0.7 + crunch * bursts * Math.Exp(-t * 5) * 0.6) * volume * short.MaxValue, short.MinValue, short.MaxValue);
+        }
+        return s;
+    }
+
+    /// <summary>Notes one after another, each a sine with its octave faintly over it, struck and dying away.</summary>
+    private static short[] Chime(double[] notes, double secondsEach, double volume)
+    {
+        int each = (int)(SampleRate * secondsEach);
+        // The last note rings on twice as long.
+        var s = new short[each * (notes.Length + 1)];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            int length = n == notes.Length - 1 ? each * 2 : each;
+            for (int i = 0; i < length; i++)
+            {
+                double t = (double)i / SampleRate;
+                double envelope = Math.Exp(-6.0 * i / length) * Math.Min(1.0, i / (SampleRate * 0.004));
+                double wave = Math.Sin(2 * Math.PI * notes[n] * t) + 0.3 * Math.Sin(4 * Math.PI * notes[n] * t);
+                s[n * each + i] = (short)(wave / 1.3 * envelope * volume * short.MaxValue);
+            }
         }
         return s;
     }

@@ -33,6 +33,7 @@ public sealed partial class OnlineSystem
         WeatherSystem.RegisterMessages(this);
         Trade.StoreSystem.RegisterMessages(this);
         Trade.LootBoxSystem.RegisterMessages(this);
+        Items.ItemStock.RegisterMessages(this);
         Building.BuildingSystem.RegisterMessages(this);
         GameUI.RegisterMessages(this);
     }

@@ -42,4 +42,9 @@ public sealed class Player
     public bool UsingBuilding;
     public bool OpenLight;
     public bool CanMove = true;
+
+    private Items.ItemStock? stock;
+
+    /// <summary>The local player's materials, food and medicine as the server last told them (made when first asked for).</summary>
+    public Items.ItemStock Stock => stock ??= new Items.ItemStock();
 }

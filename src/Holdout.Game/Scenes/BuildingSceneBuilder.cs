@@ -12,8 +12,9 @@ namespace Holdout.Game.Scenes;
 
 /// <summary>
 /// The play scene's building: the system "建造系统" with the marker "建造位置" (its child "建造物" holds the
-/// preview), and on the canvas "UI" the layer "普通模式UI" holding the build button, the build-mode bar
-/// "建造模式" (a button per building, the orientation, build and leave controls), the operation window
+/// preview) and the preview's judge, and on the canvas "UI" the layer "普通模式UI" holding the build
+/// button, the build-mode bar "建造模式" (a button per building, the cost and placement lines, the
+/// orientation, build and leave controls), the operation window
 /// "建筑操作窗口", the enter and leave controls "使用建筑" and "离开建筑", the maintenance window
 /// "维护窗口" and the permissions window "权限窗口".
 /// </summary>
@@ -23,6 +24,8 @@ public static class BuildingSceneBuilder
     public const string BuildBar = "建造模式";
     public const string MaintainWindowName = "维护窗口";
     public const string PermissionsWindowName = "权限窗口";
+    public const string CostLineName = "建筑说明";
+    public const string ReasonLineName = "建造提示";
 
     /// <summary>The amounts of material the maintenance window's two buttons add.</summary>
     public const int SmallAmount = 1, LargeAmount = 5;
@@ -38,12 +41,19 @@ public static class BuildingSceneBuilder
         marker.AddChild(BuildingSystem.PreviewName);
         // A plate on the ground of the marked cell. The marker stands 0.8 above a player on the ground (at
         // height 1) and half a cell south of the cell's centre.
-        Backdrop.Prop(marker, "格子", PrimitiveType.Cube, new Vector3(0, -1.77f, 0.5f), new Vector3(0.98f, 0.04f, 0.98f), new Color(0.45f, 0.85f, 0.4f));
+        var plate = Backdrop.Prop(marker, "格子", PrimitiveType.Cube, new Vector3(0, -1.77f, 0.5f), new Vector3(0.98f, 0.04f, 0.98f), BuildPreview.Idle);
         marker.SetActive(false);
         var system = node.AddComponent(new BuildingSystem { blocks = blocks, BuildPosObj = marker });
 
         var layer = UiKit.Layer(ui, Layer);
         var bar = BuildModeBar(layer, system, ui);
+        node.AddComponent(new BuildPreview
+        {
+            buildings = system,
+            Plate = plate.GetComponent<MeshRenderer>(),
+            CostText = bar.Child(CostLineName)?.GetComponent<Text>(),
+            ReasonText = bar.Child(ReasonLineName)?.GetComponent<Text>(),
+        });
         UiKit.Button(layer, "建造按钮", "建造", Place.At(1f, 0f, -20, 434, 102, 44), onClick: () =>
         {
             system.StartBuildMode();
@@ -76,22 +86,23 @@ public static class BuildingSceneBuilder
         ui.FindChild("HUD/开火")?.SetActive(shown);
     }
 
-    /// <summary>The build-mode bar at the bottom: one button per building, then the orientation, build and leave controls, and the chosen building's cost.</summary>
+    /// <summary>
+    /// The build-mode bar at the bottom: one button per building; under them the chosen building's cost as
+    /// held/needed and, under that, whether the marked cell takes it (<see cref="BuildPreview"/>); then the
+    /// orientation, build and leave controls.
+    /// </summary>
     private static Node BuildModeBar(Node layer, BuildingSystem system, Node ui)
     {
         var bar = UiKit.Box(layer, BuildBar, Place.At(0.5f, 1f, 0, -24, 820, 190));
         var choices = UiKit.Row(bar, "建筑列表", Place.At(0.5f, 0f, 0, 0, 820, 60), spacing: 8f);
-        var cost = UiKit.Label(bar, "建筑说明", "选择要建造的建筑", Place.At(0.5f, 0f, 0, 66, 800, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+        // A dark band under the two lines keeps them readable over any ground.
+        UiKit.Panel(bar, "说明底", Place.At(0.5f, 0f, 0, 62, 640, 62), new Color(0f, 0f, 0f, 0.5f)).GetComponent<Image>()!.RaycastTarget = false;
+        var cost = UiKit.Label(bar, CostLineName, BuildPreview.NothingChosen, Place.At(0.5f, 0f, 0, 62, 800, 32), Theme.BodySize - 2, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         cost.Outline = true;
+        var reason = UiKit.Label(bar, ReasonLineName, "", Place.At(0.5f, 0f, 0, 93, 800, 30), Theme.BodySize - 2, Theme.Warning, TextAnchor.MiddleCenter, bold: true);
+        reason.Outline = true;
         foreach (var kind in BuildingCatalogue.Default.Buildings)
-        {
-            string line = kind.Name + "  " + CostText(kind) + "  耐久 " + kind.Health.ToString(CultureInfo.InvariantCulture);
-            UiKit.Button(choices, kind.Tile.ToString(CultureInfo.InvariantCulture), kind.Name, Place.Sized(124, 56), Theme.ButtonSecondary, () =>
-            {
-                system.ChooesBuilding(kind.Tile);
-                cost.Content = line;
-            });
-        }
+            UiKit.Button(choices, kind.Tile.ToString(CultureInfo.InvariantCulture), kind.Name, Place.Sized(124, 56), Theme.ButtonSecondary, () => system.ChooesBuilding(kind.Tile));
         var actions = UiKit.Row(bar, "建造操作", Place.At(0.5f, 1f, 0, 0, 600, 64), spacing: 16f);
         UiKit.Button(actions, "旋转", "旋转 (R)", Place.Sized(170, 60), onClick: system.ChooesBuildingRotation);
         UiKit.Button(actions, "确认建造", "建造", Place.Sized(170, 60), Theme.Accent, system.Build);
@@ -103,12 +114,6 @@ public static class BuildingSceneBuilder
         });
         bar.SetActive(false);
         return bar;
-    }
-
-    private static string CostText(BuildingKind kind)
-    {
-        var items = ItemCatalogue.Default;
-        return string.Join(" ", kind.Cost.Select(c => (items.At(c.Item)?.Name ?? "?") + "×" + c.Count.ToString(CultureInfo.InvariantCulture)));
     }
 
     /// <summary>A window frame centred on a full-size root, with its title and a close control that lets the player walk again.</summary>

@@ -17,7 +17,7 @@ namespace Holdout.Game.Scenes;
 /// <summary>
 /// "GameScene": the camera and sun, the world root "SceneBlock", the containers of players and enemies,
 /// the nodes of the game's systems, the HUD canvas "UI" with the joystick, the connection status and the
-/// disconnection window "断网窗口", and the store's own canvas "商店界面".
+/// disconnection window "断网窗口", the store's own canvas "商店界面", and the bag "背包窗口".
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -101,6 +101,7 @@ public static class GameSceneBuilder
 
         // The store and the loot boxes, with their systems, windows and buttons.
         TradeSceneBuilder.Build(scene, hud);
+        BagWindowBuilder.Build(scene, ui, hud);
         scene.CreateNode("排行榜").AddComponent(new PlatformRankList());
 
         var weatherNode = scene.CreateNode(SceneNames.WeatherSystem);

@@ -240,6 +240,7 @@ public sealed class ActionMap
         (GameAction.Chat, Key.Enter, null, null),
         (GameAction.Map, Key.M, null, GamepadButton.Back),
         (GameAction.Attributes, Key.C, null, null),
+        (GameAction.Bag, Key.I, null, null),
         (GameAction.Stats, Key.F3, null, null),
         (GameAction.Inspector, Key.F4, null, null),
         (GameAction.Back, Key.Escape, null, GamepadButton.B),

@@ -20,6 +20,7 @@ public enum GameAction
     Chat,
     Map,
     Attributes,
+    Bag,
     Stats,
     Inspector,
     Back,

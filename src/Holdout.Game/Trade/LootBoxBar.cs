@@ -11,7 +11,8 @@ namespace Holdout.Game.Trade;
 /// <summary>
 /// One item of an open loot box: pressing it asks the server for the item. Types 1 to 7 go to the stock
 /// (slot -1), a melee weapon to slot 0, a firearm to the first empty weapon slot or, with both taken,
-/// through the bar's slot choice. The list changes only when the server says the box changed.
+/// through the bar's slot choice. A weapon it replaces goes back into the box (the server's rule), so
+/// nothing is asked. The list changes only when the server says the box changed.
 /// </summary>
 public sealed class LootBoxBar : Component
 {
@@ -47,7 +48,7 @@ public sealed class LootBoxBar : Component
                 else
                 {
                     if (lootBoxSystem.Exists()) lootBoxSystem!.ChoosingBar = this;
-                    chooseWindow?.Alive()?.SetActive(true);
+                    SlotChoice.Show(chooseWindow, me);
                 }
                 break;
             case ItemTypes.Melee:

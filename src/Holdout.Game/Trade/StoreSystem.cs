@@ -13,8 +13,9 @@ namespace Holdout.Game.Trade;
 
 /// <summary>
 /// The store, on "商店系统": asks the server for its offers and shows one bar per offer, sends the
-/// purchases the bars and the slot choice make, shows the server's verdict, and keeps the money line
-/// current while the store is open. The client never judges a purchase; the server does.
+/// purchases the bars and the slot choice make (asking first when a weapon would replace one), shows the
+/// server's verdict, and keeps the money line current while the store is open. The client never judges a
+/// purchase; the server does.
 /// </summary>
 public sealed class StoreSystem : Component
 {
@@ -34,7 +35,12 @@ public sealed class StoreSystem : Component
     public Node? DealStateWindow;
     public Text? PlayerMoney;
 
+    /// <summary>The question asked before a weapon is bought into a slot that holds one, and its text.</summary>
+    public Node? ReplaceWindow;
+    public Text? ReplaceText;
+
     private int shownMoney = int.MinValue;
+    private (int Item, short Slot)? replacing;
 
     protected override void Awake() => onlineSystem = Find(SceneNames.NetworkBase)?.GetComponent<OnlineSystem>();
 
@@ -98,8 +104,46 @@ public sealed class StoreSystem : Component
         }
     }
 
-    /// <summary>Completes a weapon purchase in the slot the player chose.</summary>
-    public void buy(int setvalue) => onlineSystem?.Alive()?.Send(new BuyRequest(PlayerManager.myID, CurChooseItemID, (short)setvalue));
+    /// <summary>Completes a weapon purchase in the slot the player chose, asking first when that slot holds a weapon.</summary>
+    public void buy(int setvalue)
+    {
+        if (LocalPlayer(onlineSystem) is { } me && WeaponIn(me, setvalue) != -1) AskToReplace(CurChooseItemID, setvalue);
+        else onlineSystem?.Alive()?.Send(new BuyRequest(PlayerManager.myID, CurChooseItemID, (short)setvalue));
+    }
+
+    /// <summary>
+    /// Asks whether a weapon should be bought into a slot that holds one: the one there is gone once the
+    /// purchase is made, so the player confirms with the names of both before anything is sent.
+    /// </summary>
+    public void AskToReplace(int item, int slot)
+    {
+        var window = ReplaceWindow?.Alive();
+        var me = LocalPlayer(onlineSystem);
+        if (window == null || me == null) return;
+        string old = SlotChoice.NameOf(WeaponIn(me, slot)), bought = SlotChoice.NameOf(item);
+        if (ReplaceText.Alive() is { } text) text.Content = "替换「" + old + "」为「" + bought + "」？\n原来的" + old + "将被丢弃。";
+        replacing = (item, (short)slot);
+        window.SetActive(true);
+    }
+
+    /// <summary>确定: the purchase that waited for the answer is sent.</summary>
+    public void ConfirmReplace()
+    {
+        ReplaceWindow?.Alive()?.SetActive(false);
+        if (replacing is not { } asked) return;
+        replacing = null;
+        onlineSystem?.Alive()?.Send(new BuyRequest(PlayerManager.myID, asked.Item, asked.Slot));
+    }
+
+    /// <summary>取消: nothing is bought.</summary>
+    public void CancelReplace()
+    {
+        replacing = null;
+        ReplaceWindow?.Alive()?.SetActive(false);
+    }
+
+    /// <summary>The weapon in a slot of the record (0 the melee slot), or -1.</summary>
+    internal static int WeaponIn(Player me, int slot) => slot switch { 0 => me.Weapon0, 1 => me.Weapon1, 2 => me.Weapon2, _ => -1 };
 
     protected override void Update()
     {

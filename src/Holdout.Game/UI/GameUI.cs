@@ -113,7 +113,7 @@ public sealed partial class GameUI : Component
         SlotIcon(WeaponBar1, me.Weapon1);
         SlotIcon(WeaponBar2, me.Weapon2);
         SlotIcon(WeaponBar0, me.Weapon0);
-        GlideMarker(me.CurChooseWeapon);
+        GlideMarker(me);
     }
 
     private static void Show(Node? node, bool shown)
@@ -186,18 +186,26 @@ public sealed partial class GameUI : Component
     }
 
     /// <summary>
-    /// Moves the selection marker toward the selected slot's icon along the bar; a selection that is no
-    /// slot (-1, a held item) leaves it where it is. The marker and the icons are siblings on the bar, so
-    /// their anchored positions differ exactly as their places on the screen do.
+    /// Moves the selection marker toward the selected slot's icon along the bar. The marker shows only over
+    /// a slot that holds the weapon in the hand: with no slot chosen (-1, or a held item) or the chosen slot
+    /// empty nothing fires, and a frame over a slot would say otherwise. Shown again, it starts on its slot.
+    /// The marker and the icons are siblings on the bar, so their anchored positions differ exactly as
+    /// their places on the screen do.
     /// </summary>
-    private void GlideMarker(int chosen)
+    private void GlideMarker(Player me)
     {
-        var target = chosen switch { 2 => WeaponBar2, 1 => WeaponBar1, 0 => WeaponBar0, _ => null };
-        var markerRect = WeaponChooseBar?.Alive()?.GetComponent<RectTransform>();
+        int chosen = me.CurChooseWeapon;
+        int held = chosen switch { 2 => me.Weapon2, 1 => me.Weapon1, 0 => me.Weapon0, _ => -1 };
+        var target = held == -1 ? null : chosen switch { 2 => WeaponBar2, 1 => WeaponBar1, _ => WeaponBar0 };
+        var marker = WeaponChooseBar?.Alive();
+        var markerRect = marker?.GetComponent<RectTransform>();
         var targetRect = target?.Alive()?.GetComponent<RectTransform>();
-        if (markerRect == null || targetRect == null) return;
+        if (marker == null || markerRect == null) return;
+        bool appearing = targetRect != null && !marker.ActiveSelf;
+        if (marker.ActiveSelf != (targetRect != null)) marker.SetActive(targetRect != null);
+        if (targetRect == null) return;
         var at = markerRect.AnchoredPosition;
-        float along = SelectionGlide.Step(at.X, targetRect.AnchoredPosition.X, Time.DeltaTime);
+        float along = appearing ? targetRect.AnchoredPosition.X : SelectionGlide.Step(at.X, targetRect.AnchoredPosition.X, Time.DeltaTime);
         if (along != at.X) markerRect.AnchoredPosition = at with { X = along };
     }
 

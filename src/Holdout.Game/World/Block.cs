@@ -88,6 +88,9 @@ public sealed class Block : Component
         return hidden;
     }
 
+    /// <summary>The tile index at a world cell of the placed square (as last changed), or -1 for a cell outside it.</summary>
+    public short TileAt(int x, int z) => InGrid(x, z, out int j, out int i) ? grid[i * gridSide + j] : (short)-1;
+
     /// <summary>The tile's place in the placed square, if it lies in it.</summary>
     private bool InGrid(int x, int z, out int j, out int i)
     {

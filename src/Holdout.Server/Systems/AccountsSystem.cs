@@ -165,7 +165,7 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
         return true;
     }
 
-    /// <summary>The logged-in player enters the world: it learns itself and the players in range, and they learn it.</summary>
+    /// <summary>The logged-in player enters the world: it learns itself (its record, values and stock) and the players in range, and they learn it.</summary>
     private bool Enter(ClientSession session, byte[] payload)
     {
         if (!EnterGame.TryRead(payload, out var enter)) return false;
@@ -175,8 +175,11 @@ internal sealed class AccountsSystem(GameWorld world, GameDatabase database, Pro
             if (world.Refusals.Allow("进入游戏")) world.Log($"进入游戏被拒绝: {session.Remote} 请求 ID {enter.Id}");
             return true;
         }
+        // A player that saved with a weapon but nothing in its hand enters holding it, as the HUD shows it.
+        Economy.Holdings.ReadyAWeapon(me.Progress);
         session.Send(ServerHead.PlayerInfo, me.Info().ToPayload());
         session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+        me.TellStock();
         session.Send(ServerHead.PlayerPosition, new PlayerPosition(me.Id, me.Progress.PosX, me.Progress.PosZ).ToPayload());
         world.Place(me);
         return true;

@@ -40,14 +40,10 @@ internal sealed class BuildingSystem : IBuildingHealth
     private int ticksSinceDecay;
     private int ticksSinceSave;
 
-    /// <summary>How near a cell's centre a zombie keeps a building off it: one standing there would be walled in.</summary>
-    private const float ZombieClearance = 0.75f;
-
-    private readonly ZombieSystem? zombies;
+    private readonly PlacementSite site;
 
     public BuildingSystem(GameWorld world, GameDatabase database, ProgressWriter store, ZombieSystem? zombies = null, BuildingCatalogue? catalogue = null)
     {
-        this.zombies = zombies;
         ArgumentNullException.ThrowIfNull(database);
         this.world = world;
         this.store = store;
@@ -55,6 +51,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         this.catalogue = catalogue ?? BuildingCatalogue.Default;
         ticksPerDecay = TicksOf(world.Settings.BuildingDecaySeconds, world.Settings.TickRate);
         ticksPerSave = TicksOf(world.Settings.SaveIntervalSeconds, world.Settings.TickRate);
+        site = new PlacementSite(world, buildings, zombies);
         Restore(database.LoadBuildings(WorldId));
     }
 
@@ -98,22 +95,12 @@ internal sealed class BuildingSystem : IBuildingHealth
 
     // ---- placing ------------------------------------------------------------------------------------
 
-    /// <summary>Why a building may not go on a cell, or null when it may.</summary>
+    /// <summary>Why a building may not go on a cell, or null when it may: the placement rule the client's preview shows too.</summary>
     internal string? PlacementProblem(OnlinePlayer me, int x, int z, int tile)
     {
-        var map = world.Map;
-        var kind = catalogue.OfTile(tile);
-        if (kind == null) return "不是建筑";
-        if (!map.Contains(x, z)) return "在地图外";
-        if (TileCatalogue.Default.At(map[x, z])?.Walkable != true || buildings.ContainsKey((x, z))) return "格子不是空地";
-        if (RiskBands.Of(x, z, map.Size, world.Settings.RiskBandWidth) == RiskBand.Low) return "在出生的低风险地带";
-        if (!InReach(me, x, z)) return "太远";
-        foreach (var p in world.InGame.Values)
-            if (GridPath.CellOf(p.Progress.PosX) == x && GridPath.CellOf(p.Progress.PosZ) == z) return "有玩家站在格子上";
-        if (zombies?.CountNear(x, z, ZombieClearance) > 0) return "有僵尸在格子上";
-        foreach (var cost in kind.Cost)
-            if (me.Progress.Stock.GetValueOrDefault(cost.Item) < cost.Count) return "材料不足";
-        return null;
+        site.Builder = me;
+        return BuildPlacement.Problem(site, catalogue.OfTile(tile), x, z, me.Progress.PosX, me.Progress.PosZ,
+            world.Settings.BuildReach, world.Settings.RiskBandWidth);
     }
 
     private bool Build(ClientSession session, byte[] payload)
@@ -124,7 +111,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         {
             if (world.Refusals.Allow("建造")) world.Log($"建造被拒绝: 玩家 {me.Id} 在 ({request.X}, {request.Z}) 建 {request.Building}: {problem}");
             // The builder sees why in the error window rather than waiting for a tile that never comes.
-            session.Send(ServerHead.ServerError, new ServerError(ClientHead.BuildRequest, "无法建造: " + problem).ToPayload());
+            session.Send(ServerHead.ServerError, new ServerError(ClientHead.BuildRequest, BuildPlacement.RefusalOf(problem)).ToPayload());
             return true;
         }
         var kind = catalogue.OfTile(request.Building)!;
@@ -133,6 +120,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         var building = new Building(request.X, request.Z, tile, kind, me.Id, world.Map[request.X, request.Z]);
         buildings[(building.X, building.Z)] = building;
         world.ChangeTile(building.X, building.Z, tile);
+        me.TellStock();
         store.Save([me.Progress.Snapshot()]);
         SaveNow(building);
         return true;
@@ -178,6 +166,7 @@ internal sealed class BuildingSystem : IBuildingHealth
         b.Material = (int)Math.Min(kind.MaxMaterial, b.Material + (long)units * kind.MaterialPerUnit);
         b.HP = (int)Math.Min(kind.Health, b.HP + (long)units * kind.RepairPerUnit);
         session.Send(ServerHead.MaintainUpdate, new MaintainUpdate(b.Material, b.HP).ToPayload());
+        me.TellStock();
         store.Save([me.Progress.Snapshot()]);
         SaveNow(b);
         return true;

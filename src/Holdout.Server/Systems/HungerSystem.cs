@@ -10,7 +10,8 @@ namespace Holdout.Server.Systems;
 /// other. There is no request to use an item, so a player eats by itself: food from its stock when its
 /// hunger is below <see cref="ServerSettings.EatBelowHunger"/>, medicine when its health is below
 /// <see cref="ServerSettings.HealBelowPercent"/> of its maximum, one portion a tick, the largest that is not
-/// wasted (else the smallest). The player hears its new values; the players around, its new health.
+/// wasted (else the smallest). The player hears its new values (and its stock, when it took from it); the
+/// players around, its new health.
 /// </summary>
 internal sealed class HungerSystem
 {
@@ -51,7 +52,7 @@ internal sealed class HungerSystem
         {
             var p = player.Progress;
             if (p.HP <= 0) continue;
-            bool stats = false, health = false;
+            bool stats = false, health = false, ate = false;
             if (hungrier && p.Hunger > 0)
             {
                 p.Hunger--;
@@ -65,13 +66,14 @@ internal sealed class HungerSystem
             }
             if (p.HP > 0 && p.Hunger < settings.EatBelowHunger && p.Hunger < p.MaxHunger && Consume(p, foods, p.MaxHunger - p.Hunger, static k => k.Hunger) is { } food)
             {
-                stats = true;
+                stats = ate = true;
                 health |= food.Heal > 0;
             }
             if (p.HP > 0 && p.HP * 100L < (long)settings.HealBelowPercent * p.MaxHP && Consume(p, medicines, p.MaxHP - p.HP, static k => k.Heal) is not null)
-                stats = health = true;
+                stats = health = ate = true;
             if (health) world.SendNear(player, ServerHead.PlayerInfo, player.Info().ToPayload(), includeSelf: true);
             if (stats) player.Session?.Send(ServerHead.PlayerStats, player.Stats().ToPayload());
+            if (ate) player.TellStock();
         }
     }
 

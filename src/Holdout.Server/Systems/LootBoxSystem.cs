@@ -10,9 +10,10 @@ namespace Holdout.Server.Systems;
 
 /// <summary>
 /// The loot boxes: their contents for a player standing at one, items taken one at a time (checked: the
-/// taker is the asker, stands at that box, the item is still in it and the slot fits it), the close on
-/// leaving, and the refill a while after a box was first taken from. Whenever a box's contents change,
-/// every player standing at it is told, and asks again.
+/// taker is the asker, stands at that box, the item is still in it and the slot fits it; a weapon taken
+/// into a taken slot puts the one it replaces back into the box, and one taken into an empty hand is
+/// made ready), the close on leaving, and the refill a while after a box was first taken from. Whenever
+/// a box's contents change, every player standing at it is told, and asks again.
 /// </summary>
 internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, ProgressWriter store)
 {
@@ -54,11 +55,18 @@ internal sealed class LootBoxSystem(GameWorld world, LootBoxField field, Progres
             if (world.Refusals.Allow("战利品箱拿取")) world.Log($"拿取被拒绝: 玩家 {me.Id} 从箱子 {take.BoxId} 拿 {take.ItemId}（位置 {take.Value}）");
             return true;
         }
-        Holdings.Give(me.Progress, kind, take.Value);
+        // A weapon taken into a taken slot leaves the old one in the box, for this player or the next.
+        int replaced = Holdings.Give(me.Progress, kind, take.Value);
+        if (replaced >= 0)
+        {
+            box.Contents.Add(replaced);
+            world.Log($"玩家 {me.Id} 从箱子 {take.BoxId} 拿 {kind.Name}，换下的 {ItemCatalogue.Default.At(replaced)!.Name} 放回箱子");
+        }
         // An airdropped box is not filled again: it goes once empty.
         if (!box.Airdropped) box.RestockAt ??= now + field.Rules.RestockSeconds;
         world.SendNear(me, ServerHead.PlayerInfo, me.Info().ToPayload(), includeSelf: true);
         session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+        if (Holdings.GoesToStock(kind)) me.TellStock();
         store.Save([me.Progress.Snapshot()]);
         TellThoseAt(box);
         return true;

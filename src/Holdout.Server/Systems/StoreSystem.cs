@@ -11,7 +11,8 @@ namespace Holdout.Server.Systems;
 /// <summary>
 /// The store: its offers on request, and purchases checked (the buyer is the asker, the item is on offer,
 /// the slot fits the item, the money is there) before anything changes; the verdict, then the buyer's new
-/// record and values, and the buyer saved at once so that no purchase is lost to a crash.
+/// record and values (and its stock, when the purchase went there), and the buyer saved at once so that no
+/// purchase is lost to a crash. A weapon bought while the hand holds none goes into the hand.
 /// </summary>
 internal sealed class StoreSystem(GameWorld world, EconomyRules rules, ProgressWriter store)
 {
@@ -42,6 +43,7 @@ internal sealed class StoreSystem(GameWorld world, EconomyRules rules, ProgressW
         var me = session.Player!;
         world.SendNear(me, ServerHead.PlayerInfo, me.Info().ToPayload(), includeSelf: true);
         session.Send(ServerHead.PlayerStats, me.Stats().ToPayload());
+        if (Holdings.GoesToStock(ItemCatalogue.Default.At(request.ItemId)!)) me.TellStock();
         store.Save([me.Progress.Snapshot()]);
         return true;
     }
@@ -58,9 +60,10 @@ internal sealed class StoreSystem(GameWorld world, EconomyRules rules, ProgressW
         var kind = ItemCatalogue.Default.At(request.ItemId);
         if (offer == null || kind == null || !Holdings.Fits(kind, request.Slot)) return Error;
         if (me.Progress.Money < offer.Price) return TooPoor;
-        Holdings.Give(me.Progress, kind, request.Slot);
+        // A weapon bought into a taken slot replaces the one there: the client asks the player first.
+        int replaced = Holdings.Give(me.Progress, kind, request.Slot);
         me.Progress.Money -= offer.Price;
-        world.Log($"玩家 {me.Id} 以 {offer.Price} 买下 {kind.Name}（位置 {request.Slot}）");
+        world.Log($"玩家 {me.Id} 以 {offer.Price} 买下 {kind.Name}（位置 {request.Slot}{(replaced >= 0 ? $"，替换 {ItemCatalogue.Default.At(replaced)!.Name}" : "")}）");
         return Done;
     }
 }

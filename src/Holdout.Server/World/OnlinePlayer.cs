@@ -1,3 +1,4 @@
+using Holdout.Protocol;
 using Holdout.Server.Data;
 using ServerMessages = Holdout.Protocol.ServerMessages;
 
@@ -58,4 +59,17 @@ public sealed class OnlinePlayer(PlayerProgress progress, ClientSession? session
         return new ServerMessages.PlayerStats(p.LightAmmo, p.MediumAmmo, p.HeavyAmmo, p.MaxHP, p.BaseShootHarm, p.BaseExplodeHarm,
             p.BaseFightHarm, p.KillPlayer, p.KillAi, p.Armor, (short)p.Hunger, (short)p.MaxHunger, (short)p.Level, (short)p.Exp, (short)p.AttributePoints);
     }
+
+    /// <summary>The player's stock as its client is told it: every item held at least once, by item id.</summary>
+    public ServerMessages.PlayerStock StockList()
+    {
+        var entries = new List<ServerMessages.StockEntry>(Progress.Stock.Count);
+        foreach (var (item, count) in Progress.Stock)
+            if (count > 0) entries.Add(new ServerMessages.StockEntry(item, count));
+        entries.Sort(static (a, b) => a.ItemId.CompareTo(b.ItemId));
+        return new ServerMessages.PlayerStock(entries);
+    }
+
+    /// <summary>Tells the player's client its stock, as every change of the stock does.</summary>
+    internal void TellStock() => Session?.Send(ServerHead.PlayerStock, StockList().ToPayload());
 }

@@ -65,6 +65,7 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.AdRewardResult, true)]
     [InlineData(ServerHead.SignInResult, true)]
     [InlineData(ServerHead.LevelUp, true)]
+    [InlineData(ServerHead.PlayerStock, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)

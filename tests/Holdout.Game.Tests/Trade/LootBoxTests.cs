@@ -153,9 +153,25 @@ public sealed class LootBoxTests : IDisposable
         Press(List.Child(1));
         play.TakeSent();
         var choice = Boxes.LootBoxWindow!.Child(LootBoxSystem.ChooseWindowName)!;
+        Assert.Equal(("武器栏 1：手枪", "武器栏 2：左轮手枪"), (TextOf(choice.FindChild("窗口/内容区/装备位置1")!, "Text"), TextOf(choice.FindChild("窗口/内容区/装备位置2")!, "Text")));
         Press(choice.FindChild("窗口/内容区/装备位置2")!);
         Assert.Equal([new LootBoxTake(9, LootBoxIds.Of(20, 30), rifle, 2)], play.Sent<LootBoxTake>());
         Assert.False(choice.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_melee_weapon_over_the_one_held_is_taken_at_once_since_the_old_one_goes_back_into_the_box()
+    {
+        play.Me.Weapon0 = Items.IdOf("棒球棍");
+        Boxes.CurBoxX = 20;
+        Boxes.CurBoxZ = 30;
+        int machete = Items.IdOf("砍刀");
+        play.Receive(new LootBoxItems([machete]));
+        play.Frame();
+        play.TakeSent();
+        Press(List.Child(0));
+        Assert.Equal([new LootBoxTake(9, LootBoxIds.Of(20, 30), machete, 0)], play.Sent<LootBoxTake>());
+        Assert.False(play.Host.Find("/商店界面")!.Child(Holdout.Game.Scenes.TradeSceneBuilder.ReplaceWindowName)!.ActiveSelf);
     }
 
     [Fact]

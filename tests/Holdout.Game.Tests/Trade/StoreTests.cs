@@ -92,8 +92,10 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(type is >= 100 and <= 102 && slot == null, Choice.ActiveSelf);
     }
 
+    private Holdout.Engine.Core.Node Replace => play.Host.Find("/商店界面")!.Child(Holdout.Game.Scenes.TradeSceneBuilder.ReplaceWindowName)!;
+
     [Fact]
-    public void With_both_weapon_slots_taken_the_chosen_slot_buys_the_waiting_weapon()
+    public void With_both_weapon_slots_taken_the_choice_names_their_weapons_and_the_chosen_slot_is_bought_once_the_player_agrees()
     {
         play.Me.Weapon1 = 3;
         play.Me.Weapon2 = 4;
@@ -103,8 +105,55 @@ public sealed class StoreTests : IDisposable
         Press(List.Child("6")!);
         Assert.Empty(play.Sent<BuyRequest>());
         Assert.Equal(6, StoreSystem.CurChooseItemID);
+        Assert.Equal(("武器栏 1：手枪", "武器栏 2：左轮手枪"), (TextOf(Choice.FindChild("窗口/内容区/装备位置1")!, "Text"), TextOf(Choice.FindChild("窗口/内容区/装备位置2")!, "Text")));
+
         Press(Choice.FindChild("窗口/内容区/装备位置2")!);
+        Assert.False(Choice.ActiveSelf);
+        Assert.True(Replace.ActiveSelf);
+        Assert.Equal("替换「左轮手枪」为「突击步枪」？\n原来的左轮手枪将被丢弃。", Store.ReplaceText!.Content);
+        Assert.Empty(play.Sent<BuyRequest>());
+        Press(Replace.FindChild("窗口/内容区/确定")!);
         Assert.Equal([new BuyRequest(7, 6, 2)], play.Sent<BuyRequest>());
+        Assert.False(Replace.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_melee_weapon_bought_over_the_one_held_is_asked_about_first(bool agree)
+    {
+        play.Me.Weapon0 = Items.IdOf("棒球棍");
+        int machete = Items.IdOf("砍刀");
+        Store.OpenStoreWindow();
+        Offer(new StoreEntry(machete, 180, ItemTypes.Melee));
+        play.TakeSent();
+        Press(List.Child(machete.ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+        Assert.Empty(play.Sent<BuyRequest>());
+        Assert.True(Replace.ActiveSelf);
+        Assert.Equal("替换「棒球棍」为「砍刀」？\n原来的棒球棍将被丢弃。", Store.ReplaceText!.Content);
+        Press(Replace.FindChild(agree ? "窗口/内容区/确定" : "窗口/内容区/取消")!);
+        Assert.False(Replace.ActiveSelf);
+        Assert.Equal(agree ? [new BuyRequest(7, machete, 0)] : [], play.Sent<BuyRequest>());
+        // An answer given stays given: pressing again asks again.
+        Press(List.Child(machete.ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+        Assert.True(Replace.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offers_of_rounds_and_of_the_stock_say_what_one_purchase_gives_and_what_is_held_and_weapons_say_nothing()
+    {
+        int wood = Items.IdOf("木材"), rounds = Items.IdOf("轻型弹药"), pistol = Items.IdOf("手枪");
+        play.Me.LightAmmo = 30;
+        play.Receive(new PlayerStock([new StockEntry(wood, 117)]));
+        Store.OpenStoreWindow();
+        Offer(new StoreEntry(wood, 25, ItemTypes.Material), new StoreEntry(rounds, 40, ItemTypes.Ammunition), new StoreEntry(pistol, 300, ItemTypes.Pistol));
+        play.Frame();
+        string Amount(int id) => TextOf(List.Child(id.ToString(System.Globalization.CultureInfo.InvariantCulture))!, BuyBar.AmountName);
+        Assert.Equal(("一份 10 个 · 已有 117", "一份 30 发 · 已有 30", ""), (Amount(wood), Amount(rounds), Amount(pistol)));
+        play.Receive(new PlayerStock([new StockEntry(wood, 127)]));
+        play.Me.LightAmmo = 60;
+        play.Frame();
+        Assert.Equal(("一份 10 个 · 已有 127", "一份 30 发 · 已有 60"), (Amount(wood), Amount(rounds)));
     }
 
     [Theory]

@@ -199,13 +199,15 @@ public sealed class HudTests : IDisposable
     private static float Along(Node node) => node.GetComponent<RectTransform>()!.AnchoredPosition.X;
 
     [Fact]
-    public void The_marker_glides_to_the_chosen_slot_at_500_units_a_second_and_stays_put_on_no_slot()
+    public void The_marker_glides_to_the_chosen_slot_at_500_units_a_second_and_is_away_while_nothing_is_in_the_hand()
     {
         var hud = Hud;
+        (play.Me.Weapon1, play.Me.Weapon2, play.Me.Weapon0) = (ItemCatalogue.Default.IdOf("手枪"), ItemCatalogue.Default.IdOf("猎枪"), ItemCatalogue.Default.IdOf("棒球棍"));
         play.Me.CurChooseWeapon = 1;
         play.Frame();
         float slot1 = Along(hud.WeaponBar1!), slot2 = Along(hud.WeaponBar2!), slot0 = Along(hud.WeaponBar0!);
         Assert.Equal(slot1, Along(hud.WeaponChooseBar!));
+        Assert.True(hud.WeaponChooseBar!.ActiveSelf);
 
         play.Me.CurChooseWeapon = 2;
         play.Frame(1, 0.1f);
@@ -215,17 +217,33 @@ public sealed class HudTests : IDisposable
 
         play.Me.CurChooseWeapon = 0;
         play.Frame(1, 0.05f);
-        float between = Along(hud.WeaponChooseBar!);
-        Assert.Equal(slot2 + 25f, between, 3);
+        Assert.Equal(slot2 + 25f, Along(hud.WeaponChooseBar!), 3);
         play.Me.CurChooseWeapon = -1;
-        play.Frame(5, 0.1f);
-        Assert.Equal(between, Along(hud.WeaponChooseBar!));
+        play.Frame();
+        Assert.False(hud.WeaponChooseBar.ActiveSelf);
         play.Me.CurChooseWeapon = 14; // a held item
-        play.Frame(5, 0.1f);
-        Assert.Equal(between, Along(hud.WeaponChooseBar!));
+        play.Frame();
+        Assert.False(hud.WeaponChooseBar.ActiveSelf);
+        // Back in the hand, the marker is on its slot at once rather than gliding from where it went away.
         play.Me.CurChooseWeapon = 0;
-        play.Frame(5, 0.1f);
+        play.Frame(1, 0.01f);
+        Assert.True(hud.WeaponChooseBar.ActiveSelf);
         Assert.Equal(slot0, Along(hud.WeaponChooseBar!));
+    }
+
+    [Theory]
+    [InlineData(-1, -1, -1, -1, false)]
+    [InlineData(1, -1, -1, -1, false)]  // the chosen slot is empty: nothing would fire
+    [InlineData(0, -1, 3, -1, false)]
+    [InlineData(1, -1, 3, -1, true)]
+    [InlineData(2, -1, -1, 5, true)]
+    [InlineData(0, 0, -1, -1, true)]
+    [InlineData(24, 2, 3, 5, false)]   // a held item is no slot
+    public void The_marker_shows_only_over_a_slot_that_holds_the_weapon_in_the_hand(int chosen, int weapon0, int weapon1, int weapon2, bool shown)
+    {
+        (play.Me.Weapon0, play.Me.Weapon1, play.Me.Weapon2, play.Me.CurChooseWeapon) = (weapon0, weapon1, weapon2, chosen);
+        play.Frame();
+        Assert.Equal(shown, Hud.WeaponChooseBar!.ActiveSelf);
     }
 
     [Theory]
