@@ -290,6 +290,7 @@ public sealed class GameWindowsTests : IDisposable
     [InlineData("不是数字")]
     public void The_send_button_empties_the_target_field_so_the_next_request_starts_afresh(string typed)
     {
+        Layer.Child("传送窗口")!.SetActive(true);
         var content = Layer.FindChild("传送窗口/窗口/内容区")!;
         var field = content.Child("目标ID")!.GetComponent<InputField>()!;
         field.Text = typed;
