@@ -22,9 +22,10 @@ namespace Holdout.Game.Scenes;
 public static class GameSceneBuilder
 {
     /// <summary>
-    /// The camera's height, downward pitch and vertical field of view. The follow rule puts the camera
-    /// right above the player when walking north and 8 units behind when walking south; from this high
-    /// and this steep both keep the player in the middle third of the screen.
+    /// The camera's height at its farthest zoom, downward pitch and vertical field of view. The follow rule
+    /// puts the camera right above the player when walking north and 8 units behind when walking south (at
+    /// that zoom; nearer, every distance shrinks alike); from this high and this steep both keep the player
+    /// in the middle third of the screen.
     /// </summary>
     public const float CameraHeight = 19f;
 
@@ -67,7 +68,7 @@ public static class GameSceneBuilder
         UiKit.Label(mask, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
-        camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
+        camera.Node.AddComponent(new CameraMove { CameraJoystick = stick, Height = CameraHeight - 1f });
         var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick });
         controllerNode.AddComponent(new FlashlightKey { controller = controller });
         FlashlightButton(hud, controller);

@@ -201,8 +201,10 @@ public class CameraFollowTests
     public void The_camera_closes_most_of_the_gap_to_four_behind_the_player_leading_with_the_joystick()
     {
         using var play = new PlayScene(40.5f, 40.5f);
-        play.Frame(2);
         var camera = play.Host.MainCamera!.Node;
+        // At the farthest zoom the rule's distances are its own, and the camera keeps the scene's height.
+        camera.GetComponent<CameraMove>()!.Zoom = CameraMove.MaxZoom;
+        play.Frame(2);
         var player = play.Host.Find("玩家列表/3")!;
         float height = camera.Position.Y;
         var before = camera.EulerAngles;
