@@ -429,6 +429,11 @@ public sealed class UiRenderer : IDisposable
         drawList.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
     }
 
+    private static readonly Vector2[] StrokeOffsets =
+    [
+        new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
+    ];
+
     /// <summary>Draws text inside a pixel rectangle and returns the pixel position just after its last line.</summary>
     private Vector2 DrawText(Component owner, string content, Color color, float size, TextAnchor align, bool bold, bool outline, bool wrap, Rect px, float scale)
     {
@@ -441,8 +446,10 @@ public sealed class UiRenderer : IDisposable
         int row = (int)align / 3, col = (int)align % 3;
         float y = row switch { 0 => px.Y, 1 => px.Y + (px.Height - blockHeight) / 2, _ => px.Bottom - blockHeight };
         var premultiplied = color.ToPremultiplied();
-        // Text over the world gets a soft drop shadow, which reads better than a stroke at small sizes.
-        var shadow = new Color(0f, 0f, 0f, 0.75f * color.A).ToPremultiplied();
+        // Text over the world gets a soft drop shadow, which reads better than a stroke at small sizes; a dark
+        // text (which a dark shadow would not set off from a dark panel) gets a light stroke all round instead.
+        bool stroke = outline && TextHalo.IsStroke(color);
+        var shadow = TextHalo.For(color).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(1.5f * scale));
         var end = new Vector2(px.X, y);
         for (int i = 0; i < layout.Lines.Count; i++)
@@ -451,7 +458,14 @@ public sealed class UiRenderer : IDisposable
             float w = layout.LineWidths[i];
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline) font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            if (stroke)
+            {
+                for (int k = 0; k < StrokeOffsets.Length; k++) font.DrawText(drawList, line, at + StrokeOffsets[k] * shadowOffset, shadow);
+            }
+            else if (outline)
+            {
+                font.DrawText(drawList, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            }
             font.DrawText(drawList, line, at, premultiplied);
             end = new Vector2(x + w, y + lineHeight / 2);
             y += lineHeight;

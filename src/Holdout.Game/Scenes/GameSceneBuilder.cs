@@ -120,6 +120,7 @@ public static class GameSceneBuilder
                 new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴", GameIcons.HeavyRain),
             ],
             WeatherList = [sunny, lightRain, heavyRain],
+            NightIcon = new WeatherIcon(new Color(0.9f, 0.9f, 0.75f), "晴", GameIcons.ClearNight),
         });
     }
 

@@ -186,6 +186,27 @@ public sealed class WindowOrderTests : IDisposable
     }
 
     [Fact]
+    public void The_open_box_button_covers_none_of_the_buttons_shown_beside_it()
+    {
+        var host = play.Host;
+        var open = At(OpenBox);
+        Open(open);
+        // Build mode with its choices and actions, a building's operations and entry, the social column, the HUD's round buttons.
+        foreach (var shown in new[] { "UI/普通模式UI/建造模式", "UI/普通模式UI/建筑操作窗口", "UI/普通模式UI/使用建筑" }) Open(At(shown));
+        var box = UiLayout.RectOf(open, host.ScreenWidth, host.ScreenHeight);
+        var buttons = new List<Button>();
+        At("UI").GetComponentsInChildren(buttons, includeInactive: false);
+        Assert.Contains(buttons, b => b.Node.Name == "确认建造");
+        foreach (var button in buttons)
+        {
+            if (!button.Node.ActiveInHierarchy) continue;
+            var r = UiLayout.RectOf(button.Node, host.ScreenWidth, host.ScreenHeight);
+            bool overlap = box.X < r.Right && box.Right > r.X && box.Y < r.Bottom && box.Bottom > r.Y;
+            Assert.False(overlap, $"打开箱子 covers {button.Node.Name} at {r}");
+        }
+    }
+
+    [Fact]
     public void The_level_up_notice_stays_ten_seconds_over_an_open_store_and_lets_clicks_through()
     {
         At(Store).SetActive(true);
