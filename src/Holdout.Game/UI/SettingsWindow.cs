@@ -109,7 +109,7 @@ public sealed class SettingsWindow : Component
     public void StepResolution(int step)
     {
         var d = Settings.Current.Display;
-        var sizes = DisplaySettings.Resolutions;
+        var sizes = DisplaySettings.ResolutionsFitting(Settings.DisplaySize);
         int at = IndexOf(sizes, (d.Width, d.Height));
         var (w, h) = sizes[Step(at, step, sizes.Count)];
         Change(Settings.Current with { Display = d with { Width = w, Height = h } });
