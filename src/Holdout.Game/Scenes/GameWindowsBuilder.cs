@@ -48,6 +48,8 @@ public static class GameWindowsBuilder
         // In the HUD, which lies under every window of the canvas (the Esc, attribute and ranking windows
         // are made before this layer), so their dimming covers the buttons and takes their clicks.
         var actions = UiKit.Column(hud, ActionsName, Place.At(1f, 0f, -244, 128, 110, 6 * 44 + 5 * 6), spacing: 6);
+        // First in the layer: every window opened in play lies over the card of the controls.
+        ControlsCard(layer);
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
@@ -227,6 +229,41 @@ public static class GameWindowsBuilder
         UiKit.Button(content, "死亡返回登录", "返回登录", Place.At(0.5f, 1f, 100, -6, 170, 54), Theme.ButtonSecondary, gameUi.BackLogin);
         window.SetActive(false);
         gameUi.DeadWindow = window;
+    }
+
+    /// <summary>The keys of the desktop, one a line: what a new player needs in the first minute.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<(string Keys, string Does)> Controls =
+    [
+        ("W A S D", "移动"),
+        ("鼠标", "瞄准"),
+        ("鼠标左键", "开火"),
+        ("1 / 2 / 3", "选择武器"),
+        ("B", "建造模式"),
+        ("R", "旋转建筑"),
+        ("I", "背包"),
+        ("F", "手电筒"),
+        ("Enter", "聊天"),
+        ("Esc", "关闭窗口 / 菜单"),
+    ];
+
+    /// <summary>The card of the controls, shown on entering the world until the player closes it for good.</summary>
+    private static void ControlsCard(Node layer)
+    {
+        var card = UiKit.Window(layer, "操作说明", new WindowOptions { Title = "操作说明", Width = 420, Height = 470, Dim = false });
+        var content = UiKit.ContentOf(card);
+        var rows = UiKit.Column(content, "按键列表", Place.At(0.5f, 0f, 0, 0, 380, Controls.Length * 30), spacing: 2);
+        foreach (var (keys, does) in Controls)
+        {
+            var row = UiKit.Box(rows, keys, Place.Sized(380, 28));
+            UiKit.Label(row, "按键", keys, Place.At(0f, 0.5f, 0, 0, 170, 28), Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight, bold: true);
+            UiKit.Label(row, "作用", does, Place.At(0f, 0.5f, 190, 0, 190, 28), Theme.BodySize, Theme.Text);
+        }
+        var component = card.AddComponent(new ControlsCard { Card = card });
+        var close = card.FindChild("窗口/标题栏/关闭")!.GetComponent<Button>()!;
+        close.RemoveAllListeners();
+        close.AddListener(component.Close);
+        UiKit.Button(content, "知道了", "知道了", Place.At(0.5f, 1f, -95, -2, 170, 48), onClick: component.Close);
+        UiKit.Button(content, "不再显示", "不再显示", Place.At(0.5f, 1f, 95, -2, 170, 48), Theme.ButtonSecondary, component.CloseForGood);
     }
 
     /// <summary>The local advertising service's video: a sponsor's full-screen panel with its countdown and close button.</summary>
