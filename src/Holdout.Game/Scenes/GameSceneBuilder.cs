@@ -36,7 +36,8 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var camera = Backdrop.MainCamera(scene, new Vector3(8, CameraHeight, 4), new Vector3(CameraPitch, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        // At the height the follow rule keeps at the starting zoom, so the camera settles at once.
+        var camera = Backdrop.MainCamera(scene, new Vector3(8, 1f + (CameraHeight - 1f) * CameraMove.DefaultZoom, 4), new Vector3(CameraPitch, 0, 0), new Color(0.45f, 0.55f, 0.65f));
         camera.FieldOfView = CameraFieldOfView;
         var sun = Backdrop.Sun(scene, new Vector3(50, 30, 0), WeatherSystem.SunIntensity[0], new Color(0.4f, 0.4f, 0.42f));
         // Far ground under the streamed chunks, so the horizon is never empty.
