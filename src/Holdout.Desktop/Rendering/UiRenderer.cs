@@ -429,11 +429,6 @@ public sealed class UiRenderer : IDisposable
         drawList.Add(atlasTexture!, new XnaRectangle((int)(cx - knob), (int)(cy - knob), (int)(knob * 2), (int)(knob * 2)), Region(disc), new Color(1, 1, 1, stick.IsDragged ? 0.75f : 0.55f).ToPremultiplied());
     }
 
-    private static readonly Vector2[] StrokeOffsets =
-    [
-        new(-1f, -1f), new(0f, -1f), new(1f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, 1f), new(0f, 1f), new(1f, 1f),
-    ];
-
     /// <summary>Draws text inside a pixel rectangle and returns the pixel position just after its last line.</summary>
     private Vector2 DrawText(Component owner, string content, Color color, float size, TextAnchor align, bool bold, bool outline, bool wrap, Rect px, float scale)
     {
@@ -447,10 +442,14 @@ public sealed class UiRenderer : IDisposable
         float y = row switch { 0 => px.Y, 1 => px.Y + (px.Height - blockHeight) / 2, _ => px.Bottom - blockHeight };
         var premultiplied = color.ToPremultiplied();
         // Text over the world gets a soft drop shadow, which reads better than a stroke at small sizes; a dark
-        // text (which a dark shadow would not set off from a dark panel) gets a light stroke all round instead.
+        // text (which a dark shadow would not set off from a dark panel) gets a light stroke all round instead,
+        // each glyph's grown copy under it, a quad of the same atlas (see StrokeGlyphs).
         bool stroke = outline && TextHalo.IsStroke(color);
         var shadow = TextHalo.For(color).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(1.5f * scale));
+        int strokeWidth = (int)shadowOffset;
+        // A glyph with an effect comes with the effect's width as a margin round it, drawn from the same corner.
+        var strokeShift = new Vector2(strokeWidth, strokeWidth);
         var end = new Vector2(px.X, y);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -460,7 +459,7 @@ public sealed class UiRenderer : IDisposable
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (stroke)
             {
-                for (int k = 0; k < StrokeOffsets.Length; k++) font.DrawText(drawList, line, at + StrokeOffsets[k] * shadowOffset, shadow);
+                font.DrawText(drawList, line, at - strokeShift, shadow, effect: FontStashSharp.FontSystemEffect.Stroked, effectAmount: strokeWidth);
             }
             else if (outline)
             {
