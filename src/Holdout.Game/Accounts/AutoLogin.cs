@@ -23,6 +23,9 @@ public sealed class AutoLogin : Component
     public SignInDialog? Dialog;
     public Button? Join;
 
+    /// <summary>The error window's type number for a nickname refused at start (next to the settings file's 900).</summary>
+    public const int RefusedNicknameError = 901;
+
     /// <summary>Why the nickname was refused, once it was; null while it signs in.</summary>
     public string? Refused { get; private set; }
 
@@ -35,7 +38,7 @@ public sealed class AutoLogin : Component
         if (PlatformNickname.Problem(Nickname) is not { } problem) return;
         Refused = "自动登录失败: " + problem;
         Log.Error(Refused);
-        Find(Scenes.SceneNames.NetworkBase)?.GetComponent<UI.ErrorSystem>()?.Error1(0, Refused);
+        Find(Scenes.SceneNames.NetworkBase)?.GetComponent<UI.ErrorSystem>()?.Error1(RefusedNicknameError, Refused);
         Enabled = false;
     }
 

@@ -52,6 +52,7 @@ public sealed class AutoLoginNameTests
         Assert.Contains(auto.Refused, errors);
         var window = host.Find("网络系统基础")!.FindChild("错误界面/错误窗口")!;
         Assert.True(window.ActiveInHierarchy);
+        Assert.Equal("错误: " + AutoLogin.RefusedNicknameError, window.Child("标题")!.GetComponent<Holdout.Engine.UI.Text>()!.Content);
         Assert.Equal(auto.Refused, window.Child("错误信息")!.GetComponent<Holdout.Engine.UI.Text>()!.Content);
         Assert.Equal(0, logins());
         Assert.False(host.Find("UI")!.FindChild("平台登录窗口")!.ActiveSelf);
