@@ -74,12 +74,8 @@ public sealed class ClientStartUp : IDisposable
         {
             var host = GameClient.Create(Log, Settings, platform: Platform, playerSettings: PlayerSettings);
             var network = host.Find(SceneNames.NetworkBase);
-            var online = network?.GetComponent<OnlineSystem>();
-            if (online != null)
-            {
-                online.Recorder = recorder;
-                online.Replay = packetReplay;
-            }
+            // On this network node and on each one a return to the login makes afresh.
+            RecordingTaps.Attach(host, recorder, packetReplay);
             if (network?.GetComponent<BugReport>() is { } report) report.Sources = sources;
             if (buildOnWorker)
             {

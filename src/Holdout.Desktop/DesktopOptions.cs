@@ -92,7 +92,7 @@ public sealed record DesktopOptions
     {
         HelpName = "NAME",
         Description = "sign in to the platform as NAME (password from HOLDOUT_AUTOLOGIN_PASSWORD) and press join as soon as it shows",
-        CustomParser = r => NonBlank(r, "a nickname"),
+        CustomParser = ParseNickname,
     };
 
     private static readonly Option<string> PlatformOption = new("--platform")
@@ -211,6 +211,16 @@ public sealed record DesktopOptions
         string text = Value(r);
         if (!string.IsNullOrWhiteSpace(text)) return text;
         Refuse(r, what, text);
+        return null;
+    }
+
+    /// <summary>A nickname the platform signs in under unchanged: one it would cut or rewrite is refused with the reason.</summary>
+    private static string? ParseNickname(ArgumentResult r)
+    {
+        string? text = NonBlank(r, "a nickname");
+        if (text == null) return null;
+        if (Holdout.Game.Accounts.PlatformNickname.Problem(text) is not { } problem) return text;
+        r.AddError($"--autologin: {problem}");
         return null;
     }
 

@@ -53,6 +53,9 @@ public sealed class EmbeddedServer : IDisposable
         var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddProvider(new ServerLogForwarder(log));
         builder.Logging.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+        // The host reports a start that fails by throwing, which is handled below: a port already served is
+        // no error (the app joins the server there), and any other failure is said once by the caller.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", Microsoft.Extensions.Logging.LogLevel.None);
         // The app decides when the server stops (its own quit, or the signals it handles), not the host.
         builder.Services.AddSingleton<IHostLifetime, AppLifetime>();
         builder.Services.AddHoldoutServer(settings);
@@ -69,11 +72,11 @@ public sealed class EmbeddedServer : IDisposable
         }
         catch (SocketException ex) when (ex.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
-            log.Debug($"端口 {settings.Port} 已有服务器，直接连接");
+            log.Info($"本机端口 {settings.Port} 已有服务器，加入它");
         }
         catch (IOException ex) when (ex.InnerException is AddressInUseException)
         {
-            log.Debug($"端口 {settings.PlatformPort} 已有平台服务，直接连接");
+            log.Info($"本机端口 {settings.PlatformPort} 已有平台服务，加入已在运行的服务器");
         }
         catch
         {

@@ -105,6 +105,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         input = new DesktopInput(Window, host, settings.Actions);
         audio = new AudioBackend(host.Log);
         surface = new MonoGameSurface(graphics);
+        settings.DisplaySize = surface.DesktopSize;
         ApplyWindowSize();
         ApplySettings(settings.Current);
         settings.Changed += ApplySettings;

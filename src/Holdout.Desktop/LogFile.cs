@@ -70,7 +70,7 @@ public sealed class LogFile : IDisposable
     public void Attach(Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        log.AddListener(Enqueue, verbose ? LogLevel.Debug : LogLevel.Error);
+        log.AddListener(Enqueue, verbose ? LogLevel.Debug : LogLevel.Info);
     }
 
     // Any thread: the stamp is taken here, the text built and written on the writer's thread.
@@ -101,7 +101,8 @@ public sealed class LogFile : IDisposable
             return;
         }
         bool error = entry.Level == LogLevel.Error;
-        string stamped = string.Create(CultureInfo.InvariantCulture, $"{entry.At:yyyy-MM-dd HH:mm:ss.fff} [{(error ? "错误" : "调试")}] {entry.Line}");
+        string label = entry.Level switch { LogLevel.Error => "错误", LogLevel.Info => "信息", _ => "调试" };
+        string stamped = string.Create(CultureInfo.InvariantCulture, $"{entry.At:yyyy-MM-dd HH:mm:ss.fff} [{label}] {entry.Line}");
         try
         {
             writer?.WriteLine(stamped);
@@ -112,7 +113,7 @@ public sealed class LogFile : IDisposable
             Console.Error.WriteLine($"cannot write the log file: {ex.Message}");
         }
         if (error) Console.Error.WriteLine(stamped);
-        else if (verbose) Console.WriteLine(stamped);
+        else if (verbose || entry.Level == LogLevel.Info) Console.WriteLine(stamped);
     }
 
     /// <summary>Writes every line queued so far, flushes and closes the file.</summary>

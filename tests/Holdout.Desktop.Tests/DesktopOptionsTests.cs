@@ -107,6 +107,17 @@ public class DesktopOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 
+    [Theory]
+    [InlineData("abcdefghijklm", "超过 12 个字符，登录框会把它截成“abcdefghijkl”")]
+    [InlineData("七个汉字的昵称", "过长")]
+    public void An_autologin_name_the_platform_would_change_is_refused_at_start_saying_why(string name, string said)
+    {
+        var (o, error) = DesktopOptions.Parse(["--autologin", name]);
+        Assert.Null(o);
+        Assert.StartsWith("--autologin: 昵称", error, StringComparison.Ordinal);
+        Assert.Contains(said, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_server_option_without_its_value_names_the_option_and_never_takes_the_next_one_as_a_host()
     {

@@ -11,8 +11,16 @@ public sealed class EmbeddedServerTests : IDisposable
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "holdout-embedded-" + Guid.NewGuid().ToString("N"));
     private readonly Log log = new();
     private readonly List<string> lines = [];
+    private readonly List<(LogLevel Level, string Line)> leveled = [];
 
-    public EmbeddedServerTests() => log.AddListener((_, line) => { lock (lines) lines.Add(line); });
+    public EmbeddedServerTests() => log.AddListener((level, line) =>
+    {
+        lock (lines)
+        {
+            lines.Add(line);
+            leveled.Add((level, line));
+        }
+    });
 
     public void Dispose()
     {
@@ -79,6 +87,30 @@ public sealed class EmbeddedServerTests : IDisposable
         finally
         {
             taken.Stop();
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_joining_the_first_ones_server_logs_one_info_line_and_no_error()
+    {
+        using var first = EmbeddedServer.Start(On(0, 0), dataDirectory, log);
+        Assert.NotNull(first);
+        lock (lines) leveled.Clear();
+        var secondFolder = dataDirectory + "-second";
+        try
+        {
+            // The second copy finds the store platform served first, as on the shipped fixed ports.
+            Assert.Null(EmbeddedServer.Start(On(first.Port, first.PlatformPort), secondFolder, log));
+        }
+        finally
+        {
+            if (Directory.Exists(secondFolder)) Directory.Delete(secondFolder, recursive: true);
+        }
+        lock (lines)
+        {
+            Assert.DoesNotContain(leveled, l => l.Level == LogLevel.Error);
+            var info = Assert.Single(leveled, l => l.Level == LogLevel.Info);
+            Assert.Equal($"本机端口 {first.PlatformPort} 已有平台服务，加入已在运行的服务器", info.Line);
         }
     }
 

@@ -12,6 +12,8 @@ namespace Holdout.Desktop.Tests;
 /// Leaving out the chunks' faces that face away from the camera, those inside tree tops that do not fade,
 /// and, while the camera stands still, those hidden behind boxes, before the draw keeps the picture: the
 /// play scene by a forest on the server's own map, with a tree top faded over the player, drawn both ways.
+/// Each is drawn at the farthest zoom, the camera at the scene's full height, which the figures were
+/// measured at, and at the zoom a play starts at, nearer and with fewer cells in view.
 /// </summary>
 public class FacingShotTests
 {
@@ -31,7 +33,7 @@ public class FacingShotTests
         throw new InvalidOperationException("no tree in the chunk");
     }
 
-    private static EngineHost PlayScene()
+    private static EngineHost PlayScene(float zoom)
     {
         var (px, pz) = ByATree();
         var map = Map;
@@ -43,6 +45,7 @@ public class FacingShotTests
         var roster = host.Find("网络系统基础")!.GetComponent<PlayerManager>()!;
         roster.addPlayerInfo(new Player { ID = Me, PosX = px, PosY = 1, PosZ = pz, HP = 100, MaxHP = 100, nick = "幸存者" });
         host.Scenes.LoadSceneNow("GameScene");
+        host.MainCamera!.Node.GetComponent<CameraMove>()!.Zoom = zoom;
         host.Tick(1f / 60f);
         Receive(new MapSize(16, 64).ToPayload(), ServerHead.MapSize);
         host.Tick(1f / 60f);
@@ -58,10 +61,18 @@ public class FacingShotTests
         return host;
     }
 
-    [Fact]
-    public void The_picture_is_the_same_with_the_faces_away_left_out_and_far_fewer_triangles_are_drawn() => GameThread.Run(() =>
+    /// <summary>The zooms drawn at, with the fewest triangles of the cells in view there.</summary>
+    public static TheoryData<float, int> Zooms => new()
     {
-        var host = PlayScene();
+        { CameraMove.MaxZoom, 10_000 },
+        { CameraMove.DefaultZoom, 4_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Zooms))]
+    public void The_picture_is_the_same_with_the_faces_away_left_out_and_far_fewer_triangles_are_drawn(float zoom, int fewestTriangles) => GameThread.Run(() =>
+    {
+        var host = PlayScene(zoom);
         using var all = new SceneShot(host, leaveOutUnseenFaces: false);
         all.RunOneFrame();
         using var facing = new SceneShot(host, leaveOutUnseenFaces: true);
@@ -70,7 +81,7 @@ public class FacingShotTests
         Assert.Equal(0, PictureDiff.Count(all.Png!, facing.Png!));
         Assert.True(facing.FadedParts >= 1, "no tree top faded over the player");
         // A box seen from above shows its top and at most two sides of four; the ground's strips all face up.
-        Assert.True(all.ChunkTriangles > 10_000, $"{all.ChunkTriangles} triangles of the cells in view");
+        Assert.True(all.ChunkTriangles > fewestTriangles, $"{all.ChunkTriangles} triangles of the cells in view");
         Assert.InRange(facing.ChunkTriangles, all.ChunkTriangles / 2, all.ChunkTriangles * 2 / 3);
     });
 
@@ -81,10 +92,12 @@ public class FacingShotTests
     /// </summary>
     private static int Differing(byte[] pngA, byte[] pngB) => PictureDiff.Count(pngA, pngB, tolerance: 2);
 
-    [Fact]
-    public void While_the_camera_stands_still_the_faces_are_not_written_again_and_once_it_moves_they_are() => GameThread.Run(() =>
+    [Theory]
+    [InlineData(CameraMove.MaxZoom)]
+    [InlineData(CameraMove.DefaultZoom)]
+    public void While_the_camera_stands_still_the_faces_are_not_written_again_and_once_it_moves_they_are(float zoom) => GameThread.Run(() =>
     {
-        var host = PlayScene();
+        var host = PlayScene(zoom);
         using var shot = new SceneShot(host);
         shot.RunOneFrame();
         var first = shot.Png!;
@@ -104,10 +117,12 @@ public class FacingShotTests
         Assert.NotEqual(0, Differing(first, shot.Png!));
     });
 
-    [Fact]
-    public void Standing_still_the_faces_hidden_behind_boxes_are_left_out_with_the_same_picture_and_a_step_draws_them_all_again() => GameThread.Run(() =>
+    [Theory]
+    [InlineData(CameraMove.MaxZoom)]
+    [InlineData(CameraMove.DefaultZoom)]
+    public void Standing_still_the_faces_hidden_behind_boxes_are_left_out_with_the_same_picture_and_a_step_draws_them_all_again(float zoom) => GameThread.Run(() =>
     {
-        var host = PlayScene();
+        var host = PlayScene(zoom);
         using var shot = new SceneShot(host);
         shot.RunOneFrame();
         var first = shot.Png!;

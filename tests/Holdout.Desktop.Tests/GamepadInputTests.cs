@@ -28,6 +28,9 @@ public sealed class GamepadInputTests
     {
         host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
         host.Tick(1f / 60f);
+        // A returning player: the card of the controls, which the back key would close first, was closed for good.
+        var kept = host.Find("网络系统基础")!.GetComponent<Holdout.Game.Settings.SettingsSystem>()!.Settings;
+        kept.Update(kept.Current with { ControlsCardClosed = true });
         host.Scenes.LoadSceneNow("GameScene");
         host.Tick(1f / 60f);
         actions = SettingsSystem.ActionsOf(host);

@@ -24,6 +24,9 @@ public class HudScreenshotTests
     private static void DrawTheHud()
     {
         var host = GameClient.Create(new Log(), new ClientSettings { ServerPort = 9 });
+        // A returning player's HUD: the card of the controls was closed for good.
+        var settings = host.Find(SceneNames.NetworkBase)!.GetComponent<Holdout.Game.Settings.SettingsSystem>()!.Settings;
+        settings.Update(settings.Current with { ControlsCardClosed = true });
         host.Scenes.LoadSceneNow(SceneNames.Game);
         WorldGenerator.blockLength = 16;
         WorldGenerator.blockNum = 16;

@@ -14,7 +14,7 @@ public sealed class LogFileTests : IDisposable
     private string[] Written() => File.ReadAllLines(Path.Combine(directory, "holdout.log"));
 
     [Fact]
-    public void Without_verbose_the_file_takes_errors_only_and_debug_lines_are_not_built()
+    public void Without_verbose_the_file_takes_errors_and_info_lines_only_and_debug_lines_are_not_built()
     {
         var log = new Log();
         using (var file = new LogFile(verbose: false, directory))
@@ -22,10 +22,13 @@ public sealed class LogFileTests : IDisposable
             file.Attach(log);
             Assert.False(log.IsDebugEnabled);
             log.Debug("收到头消息: 100数据大小：12");
+            log.Info("本机端口 6667 已有平台服务，加入已在运行的服务器");
             log.Error("发送错误1");
         }
-        var line = Assert.Single(Written());
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[错误\] 发送错误1$", line);
+        var lines = Written();
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[信息\] 本机端口 6667 已有平台服务，加入已在运行的服务器$", lines[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[错误\] 发送错误1$", lines[1]);
     }
 
     [Fact]

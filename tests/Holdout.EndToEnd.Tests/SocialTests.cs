@@ -41,7 +41,7 @@ public sealed class SocialTests : IAsyncDisposable
         [
             "6 joystick 1 0", "9 joystick 0 0",
             "10 key Enter", "10.3 type 大家好，我在东边", "10.6 key Enter",
-            .. Enumerable.Range(0, 12).Select(i => $"{14 + i * 0.5:0.0} press UI/窗口层/传送请求窗口/接受"),
+            .. Enumerable.Range(0, 12).Select(i => $"{14 + i * 0.5:0.0} press 通知界面/传送请求窗口/接受"),
         ]);
         try
         {

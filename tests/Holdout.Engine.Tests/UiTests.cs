@@ -742,6 +742,59 @@ public class WorldPanelTests
         Assert.False(panel.Visible);
     }
 
+    /// <summary>Panels of 160 by 40 over figures this far from the first panel's (x in metres at 10 m, y up).</summary>
+    private static (TestWorld World, List<WorldPanel> Panels) Crowd(params (float X, float Y, float Z)[] others)
+    {
+        var (world, first, _) = Scene();
+        var panels = new List<WorldPanel> { first };
+        foreach (var (x, y, z) in others)
+        {
+            var figure = world.Scene.CreateNode("人物");
+            figure.Position = new Vector3(x, y, z);
+            panels.Add(figure.AddChild("信息栏").AddComponent(new WorldPanel { Width = 160, Height = 40, MaxDistance = 50 }));
+        }
+        world.Run(1);
+        return (world, panels);
+    }
+
+    private static Rect RectOf(WorldPanel panel) => panel.RootRect(panel.ScaleFor(1280, 720));
+
+    [Fact]
+    public void Panels_of_figures_standing_together_are_stacked_the_lowest_keeping_its_place()
+    {
+        // Three figures at the same place and one a little higher and to the side: four labels that would overprint.
+        var (_, panels) = Crowd((0.2f, 0f, 10f), (0f, 0f, 10f), (0.3f, 0.1f, 10f));
+        var rects = panels.Select(RectOf).ToList();
+        for (int i = 0; i < rects.Count; i++)
+        {
+            for (int j = i + 1; j < rects.Count; j++)
+            {
+                bool overlap = rects[i].X < rects[j].Right && rects[i].Right > rects[j].X && rects[i].Y < rects[j].Bottom && rects[i].Bottom > rects[j].Y;
+                Assert.False(overlap, $"panels {i} and {j} overlap: {rects[i]} and {rects[j]}");
+            }
+        }
+        // The one lowest on the screen stays on its point; the others stand in rows of 40 above it.
+        Assert.Single(panels, p => p.StackShift == 0f);
+        var heights = rects.Select(r => r.Y).Order().ToList();
+        for (int i = 1; i < heights.Count; i++) Assert.Equal(40f, heights[i] - heights[i - 1], 2);
+    }
+
+    [Fact]
+    public void A_panel_with_room_stays_on_its_point_and_one_that_opts_out_is_left_where_it_is()
+    {
+        var (world, panels) = Crowd((3f, 0f, 10f), (0f, 0f, 10f));
+        Assert.Equal(0f, panels[1].StackShift);
+        Assert.True(panels[2].StackShift > 0f);
+        panels[2].Stacks = false;
+        world.Run(1);
+        Assert.Equal([0f, 0f, 0f], panels.Select(p => p.StackShift));
+        // Apart again, the stacked one comes back down.
+        panels[2].Stacks = true;
+        panels[2].Node.Parent!.Position = new Vector3(-3f, 0f, 10f);
+        world.Run(1);
+        Assert.Equal(0f, panels[2].StackShift);
+    }
+
     [Fact]
     public void Frames_with_many_panels_and_a_scrolled_list_allocate_nothing()
     {

@@ -4,7 +4,8 @@ namespace Holdout.Desktop.Rendering;
 
 /// <summary>
 /// The bundled fonts: a Latin face with a CJK face behind it for every glyph the first lacks, in a
-/// regular and a bold weight. Glyphs are rasterised on demand, so any name or chat line renders.
+/// regular and a bold weight. Glyphs are rasterised on demand, so any name or chat line renders; those of a
+/// light stroke too, into the same atlas (see <see cref="StrokeGlyphs"/>).
 /// </summary>
 public sealed class Fonts : IDisposable
 {
@@ -28,7 +29,7 @@ public sealed class Fonts : IDisposable
 
     private static FontSystem Make(byte[] latin, byte[] cjk)
     {
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048 });
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, GlyphRenderer = StrokeGlyphs.Render });
         system.AddFont(latin);
         system.AddFont(cjk);
         return system;

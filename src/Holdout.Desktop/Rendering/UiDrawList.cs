@@ -20,10 +20,18 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
 
     /// <summary>
     /// Groups up to this many quads are looked at quad by quad when a later quad falls inside their bounds;
-    /// bigger ones count as covering all their bounds (a scattered HUD's texts span the screen, but their
-    /// quads rarely lie under the panels drawn after them).
+    /// bigger ones box by box (see <see cref="Box"/>), so a HUD whose every text has a halo, twice or nine
+    /// times its glyphs, is looked at as closely as without; only one with more boxes than this counts as
+    /// covering all its bounds (a scattered HUD's texts span the screen, but their quads rarely lie under
+    /// the panels drawn after them).
     /// </summary>
     private const int ExactTest = 96;
+
+    /// <summary>How near a quad must come to a box, in pixels, to be taken into it.</summary>
+    private const float Touch = 2f;
+
+    /// <summary>How much larger than the box and the quad together a box may grow to take the quad in.</summary>
+    private const float BoxSlack = 1.25f;
 
     /// <summary>How far on an element of this frame is looked for among the last frame's, when the next one there is another.</summary>
     private const int SegmentLookahead = 32;
@@ -33,6 +41,7 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     private Run[] runs = new Run[16];
     private int[] next = new int[1024];
     private Group[] groups = new Group[64];
+    private Box[] boxes = new Box[256];
     private Segment[] segments = new Segment[256], lastSegments = new Segment[256];
     private int quadCount, runCount, runStart, lastQuadCount, segmentCount, lastSegmentCount;
 
@@ -60,6 +69,20 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
         public Texture2D Texture;
         public int First, Last, Count;
         public float X0, Y0, X1, Y1;
+        public int FirstBox, LastBox, BoxCount;
+    }
+
+    /// <summary>
+    /// A rectangle round quads of one group that touch one another, one after another, with little else in
+    /// it: the glyphs of a line of text with their halo under them, the pieces of a rounded rectangle.
+    /// Linked in order through <see cref="Next"/>; a group's boxes cover all its quads.
+    /// </summary>
+    private struct Box
+    {
+        public float X0, Y0, X1, Y1;
+        public int Next;
+
+        public readonly float Area => (X1 - X0) * (Y1 - Y0);
     }
 
     /// <summary>A quad covering a destination rectangle with a source region of a texture.</summary>
@@ -258,7 +281,7 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
     /// <summary>Sorts a run's quads into groups by texture; returns how many.</summary>
     private int GroupByTexture(in Run run)
     {
-        int groupCount = 0;
+        int groupCount = 0, boxCount = 0;
         for (int index = run.FirstQuad; index < run.EndQuad; index++)
         {
             ref var quad = ref quads[index];
@@ -275,7 +298,12 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
             if (target < 0)
             {
                 if (groupCount == groups.Length) Array.Resize(ref groups, groups.Length * 2);
-                groups[groupCount++] = new Group { Texture = quad.Texture, First = index, Last = index, Count = 1, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1 };
+                int box = NewBox(ref boxCount, x0, y0, x1, y1);
+                groups[groupCount++] = new Group
+                {
+                    Texture = quad.Texture, First = index, Last = index, Count = 1, X0 = x0, Y0 = y0, X1 = x1, Y1 = y1,
+                    FirstBox = box, LastBox = box, BoxCount = 1,
+                };
                 continue;
             }
             ref var into = ref groups[target];
@@ -286,18 +314,57 @@ public sealed class UiDrawList(GraphicsDevice device) : IFontStashRenderer, IDis
             into.Y0 = MathF.Min(into.Y0, y0);
             into.X1 = MathF.Max(into.X1, x1);
             into.Y1 = MathF.Max(into.Y1, y1);
+            AddToBoxes(ref into, ref boxCount, x0, y0, x1, y1);
         }
         return groupCount;
     }
 
-    /// <summary>Whether a quad of a group overlaps the rectangle; a big group is taken as covering its bounds.</summary>
+    private int NewBox(ref int boxCount, float x0, float y0, float x1, float y1)
+    {
+        if (boxCount == boxes.Length) Array.Resize(ref boxes, boxes.Length * 2);
+        boxes[boxCount] = new Box { X0 = x0, Y0 = y0, X1 = x1, Y1 = y1, Next = -1 };
+        return boxCount++;
+    }
+
+    /// <summary>Takes a quad joining a group into the group's last box when it touches it and the box grows by little more than the quad, or into a box of its own.</summary>
+    private void AddToBoxes(ref Group group, ref int boxCount, float x0, float y0, float x1, float y1)
+    {
+        ref var last = ref boxes[group.LastBox];
+        if (x0 <= last.X1 + Touch && last.X0 - Touch <= x1 && y0 <= last.Y1 + Touch && last.Y0 - Touch <= y1)
+        {
+            var grown = new Box { X0 = MathF.Min(last.X0, x0), Y0 = MathF.Min(last.Y0, y0), X1 = MathF.Max(last.X1, x1), Y1 = MathF.Max(last.Y1, y1), Next = -1 };
+            if (grown.Area <= BoxSlack * (last.Area + (x1 - x0) * (y1 - y0)))
+            {
+                last = grown;
+                return;
+            }
+        }
+        int box = NewBox(ref boxCount, x0, y0, x1, y1);
+        boxes[group.LastBox].Next = box;
+        group.LastBox = box;
+        group.BoxCount++;
+    }
+
+    /// <summary>
+    /// Whether a quad of a group overlaps the rectangle: looked for quad by quad in a small group, box by box
+    /// in a big one; a group of many boxes is taken as covering its bounds.
+    /// </summary>
     private bool Covers(in Group group, float x0, float y0, float x1, float y1)
     {
-        if (group.Count > ExactTest) return true;
-        for (int i = group.First; i >= 0; i = next[i])
+        if (group.Count <= ExactTest)
         {
-            ref var q = ref quads[i];
-            if (x0 < q.Right && q.Position.X < x1 && y0 < q.Bottom && q.Position.Y < y1) return true;
+            for (int i = group.First; i >= 0; i = next[i])
+            {
+                ref var q = ref quads[i];
+                if (x0 < q.Right && q.Position.X < x1 && y0 < q.Bottom && q.Position.Y < y1) return true;
+            }
+            return false;
+        }
+        if (group.BoxCount > ExactTest) return true;
+        for (int b = group.FirstBox; b >= 0; b = boxes[b].Next)
+        {
+            ref var box = ref boxes[b];
+            if (x0 < box.X1 && box.X0 < x1 && y0 < box.Y1 && box.Y0 < y1) return true;
         }
         return false;
     }

@@ -469,9 +469,15 @@ public sealed class UiRenderer : IDisposable
         int row = (int)align / 3, col = (int)align % 3;
         float y = row switch { 0 => px.Y, 1 => px.Y + (px.Height - blockHeight) / 2, _ => px.Bottom - blockHeight };
         var premultiplied = color.ToPremultiplied();
-        // Text over the world gets a soft drop shadow, which reads better than a stroke at small sizes.
-        var shadow = new Color(0f, 0f, 0f, 0.75f * color.A).ToPremultiplied();
+        // Text over the world gets a soft drop shadow, which reads better than a stroke at small sizes; a dark
+        // text (which a dark shadow would not set off from a dark panel) gets a light stroke all round instead,
+        // each glyph's grown copy under it, a quad of the same atlas (see StrokeGlyphs).
+        bool stroke = outline && TextHalo.IsStroke(color);
+        var shadow = TextHalo.For(color).ToPremultiplied();
         float shadowOffset = MathF.Max(1f, MathF.Round(1.5f * scale));
+        int strokeWidth = (int)shadowOffset;
+        // A glyph with an effect comes with the effect's width as a margin round it, drawn from the same corner.
+        var strokeShift = new Vector2(strokeWidth, strokeWidth);
         var end = new Vector2(px.X, y);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -479,7 +485,14 @@ public sealed class UiRenderer : IDisposable
             float w = layout.LineWidths[i];
             float x = col switch { 0 => px.X, 1 => px.X + (px.Width - w) / 2, _ => px.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (outline) font.DrawText(gathering, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            if (stroke)
+            {
+                font.DrawText(gathering, line, at - strokeShift, shadow, effect: FontStashSharp.FontSystemEffect.Stroked, effectAmount: strokeWidth);
+            }
+            else if (outline)
+            {
+                font.DrawText(gathering, line, at + new Vector2(shadowOffset, shadowOffset), shadow);
+            }
             font.DrawText(gathering, line, at, premultiplied);
             end = new Vector2(x + w, y + lineHeight / 2);
             y += lineHeight;

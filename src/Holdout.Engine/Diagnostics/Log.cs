@@ -5,11 +5,14 @@ namespace Holdout.Engine.Diagnostics;
 public enum LogLevel
 {
     Debug,
+
+    /// <summary>A line worth keeping in the log file without being a fault (what the app chose to do, and why).</summary>
+    Info,
     Error,
 }
 
 /// <summary>
-/// The debug log and the error log: plain text lines handed to every listener that wants their level.
+/// The debug log, the info lines and the error log: plain text lines handed to every listener that wants their level.
 /// A debug line that no listener wants is not built at all: pass it as an interpolated string, or check
 /// <see cref="IsDebugEnabled"/> first.
 /// </summary>
@@ -58,6 +61,9 @@ public sealed class Log
     {
         if (line.Enabled) Write(LogLevel.Debug, line.ToStringAndClear());
     }
+
+    /// <summary>A line for the log file that is no error: it goes to the listeners of info lines and of debug lines.</summary>
+    public void Info(string line) => Write(LogLevel.Info, line);
 
     public void Error(string line) => Write(LogLevel.Error, line);
 

@@ -27,7 +27,7 @@ public sealed class Text : Graphic
 
     public bool Bold { get; set; }
 
-    /// <summary>A dark shadow behind text drawn over the world, for contrast.</summary>
+    /// <summary>A halo behind the text for contrast: a dark shadow, or a light stroke round a dark text (see <see cref="TextHalo"/>).</summary>
     public bool Outline { get; set; }
 
     public bool Wrap { get; set; } = true;

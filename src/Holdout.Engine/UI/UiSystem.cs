@@ -214,7 +214,7 @@ public sealed class UiSystem
         return (null, null);
     }
 
-    /// <summary>Projects every world-space panel through the main camera, once a frame after the last component moved.</summary>
+    /// <summary>Projects every world-space panel through the main camera, once a frame after the last component moved, and stacks those that would overlap.</summary>
     internal void ProjectWorldPanels()
     {
         var panels = host.Lists.WorldPanels;
@@ -223,7 +223,10 @@ public sealed class UiSystem
         float w = host.ScreenWidth, h = host.ScreenHeight;
         var viewProjection = camera != null ? camera.ViewMatrix * camera.ProjectionMatrix(w / h) : default;
         for (int i = 0; i < panels.Count; i++) panels[i].Project(viewProjection, camera != null, w, h);
+        stacking.Stack(panels, w, h);
     }
+
+    private readonly WorldPanelStacking stacking = new();
 
     /// <summary>Keeps the last (top-most in drawing order) element containing the point.</summary>
     private struct HitProbe(float x, float y) : IUiVisitor

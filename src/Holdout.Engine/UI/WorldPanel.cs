@@ -9,7 +9,8 @@ namespace Holdout.Engine.UI;
 /// zombies): once a frame, after every component has moved, its node's position is projected through the main
 /// camera, and the panel is laid out there, its bottom centre on the point, always facing the viewer and of
 /// the same size on screen however far the point is. Behind the camera or beyond
-/// <see cref="MaxDistance"/> it is hidden. The renderer draws every panel together in one batch.
+/// <see cref="MaxDistance"/> it is hidden. Panels that would overlap on screen are stacked, the one lower on
+/// the screen keeping its place (see <see cref="Stacks"/>). The renderer draws every panel together in one batch.
 /// </summary>
 public sealed class WorldPanel : Component
 {
@@ -20,6 +21,12 @@ public sealed class WorldPanel : Component
 
     /// <summary>A shift of the panel from the projected point, in reference pixels (y down).</summary>
     public Vector2 ScreenOffset { get; set; }
+
+    /// <summary>Whether the panel takes part in the stacking that keeps panels from overlapping (on, for name labels).</summary>
+    public bool Stacks { get; set; } = true;
+
+    /// <summary>How far the stacking lifted the panel this frame, in reference pixels (0 when nothing is under it).</summary>
+    public float StackShift { get; internal set; }
 
     /// <summary>The farthest distance in front of the camera at which the panel shows, in world units.</summary>
     public float MaxDistance { get; set; } = 80f;
@@ -42,12 +49,13 @@ public sealed class WorldPanel : Component
 
     /// <summary>The panel's rectangle in reference units for a canvas scale.</summary>
     public Rect RootRect(float scale) =>
-        new(ScreenPoint.X / scale - Width / 2f + ScreenOffset.X, ScreenPoint.Y / scale - Height + ScreenOffset.Y, Width, Height);
+        new(ScreenPoint.X / scale - Width / 2f + ScreenOffset.X, ScreenPoint.Y / scale - Height + ScreenOffset.Y - StackShift, Width, Height);
 
     /// <summary>Places the panel through a camera's view-projection (world to clip space); hides it when there is no camera.</summary>
     internal void Project(in Matrix4x4 viewProjection, bool hasCamera, float screenWidth, float screenHeight)
     {
         Visible = false;
+        StackShift = 0f;
         if (!hasCamera || !IsActiveAndEnabled) return;
         var clip = Vector4.Transform(new Vector4(Node.Position, 1f), viewProjection);
         // With a perspective projection, w is the distance in front of the camera.

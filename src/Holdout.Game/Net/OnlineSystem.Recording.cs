@@ -1,4 +1,5 @@
 using Holdout.Game.Recording;
+using Holdout.Game.Scenes;
 
 namespace Holdout.Game.Net;
 
@@ -62,6 +63,14 @@ public sealed partial class OnlineSystem
         }
         var scenes = Host.Scenes;
         long now = NowMilliseconds;
+        if (!scenes.LoadPending && replay.TryTakeReconnect(now))
+        {
+            // The recorded client lost its connection and connected again from the login scene; a client in
+            // play goes back there through "Start" as it did, and the next network component plays on.
+            Log.Debug("回放: 录像中在此重新连接");
+            if (scene == SceneNames.Game) scenes.LoadScene(SceneNames.Start);
+            return;
+        }
         replay.BeginFrame();
         while (!scenes.LoadPending && scene == scenes.ActiveScene.Name && replay.TryPeekDue(now, out var frame))
         {

@@ -278,6 +278,7 @@ public sealed partial class OnlineSystem : Component
             {
                 NetTime = NowSeconds;
                 state.ConnectState = SOCKET_STATE.Connect;
+                Recorder?.MarkConnection(NowMilliseconds);
             }
             else
             {

@@ -70,6 +70,7 @@ public sealed class PacketReplay
         if (Finished) return false;
         if (startedAt < 0) startedAt = nowMilliseconds;
         if (!havePending && !ReadNextInbound()) return false;
+        if (pending.Direction == FrameDirection.Reconnect) return false;
         if (pending.OffsetMilliseconds > (nowMilliseconds - startedAt) * Speed) return false;
         if (frameMoment >= 0 && pending.OffsetMilliseconds != frameMoment) return false;
         frame = pending.Bytes;
@@ -88,11 +89,29 @@ public sealed class PacketReplay
         FramesPlayed++;
     }
 
+    /// <summary>
+    /// Whether a reconnection of the recording is due at that UTC time, taking it: the frames after it came
+    /// on a new connection, which the client made from its login scene. False while frames come before it.
+    /// </summary>
+    public bool TryTakeReconnect(long nowMilliseconds)
+    {
+        if (Finished) return false;
+        if (startedAt < 0) startedAt = nowMilliseconds;
+        if (!havePending && !ReadNextInbound()) return false;
+        if (pending.Direction != FrameDirection.Reconnect || pending.OffsetMilliseconds > (nowMilliseconds - startedAt) * Speed) return false;
+        havePending = false;
+        Reconnections++;
+        return true;
+    }
+
+    /// <summary>Reconnections of the recording replayed.</summary>
+    public int Reconnections { get; private set; }
+
     private bool ReadNextInbound()
     {
         while (reader.TryNext(out var record))
         {
-            if (record.Direction != FrameDirection.Inbound) continue;
+            if (record.Direction == FrameDirection.Outbound) continue;
             pending = record;
             havePending = true;
             return true;

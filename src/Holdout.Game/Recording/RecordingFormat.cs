@@ -7,12 +7,15 @@ namespace Holdout.Game.Recording;
 /// The layout of a packet recording (little-endian throughout). The header: the 8-byte magic "HOLDREC"
 /// followed by 0x1A, the format version (uint16), the scramble byte of the frames, a flags byte (bit 0: secret
 /// fields masked) and the UTC start in milliseconds since 1970 (int64). Then records until the end of the
-/// file: the direction (0 inbound, 1 outbound), the time offset from the start in milliseconds (uint32), the
+/// file: the direction (0 inbound, 1 outbound; from version 2 also 2, a reconnection, with no frame), the time offset from the start in milliseconds (uint32), the
 /// frame's length (int32), and the frame's bytes exactly as they were on the wire (scrambled, header included).
 /// </summary>
 public static class RecordingFormat
 {
-    public const ushort Version = 1;
+    /// <summary>The version written. Version 1 recordings, which have no reconnections, are read too.</summary>
+    public const ushort Version = 2;
+
+    public const ushort OldestVersion = 1;
 
     public const int HeaderSize = 20;
 
@@ -44,9 +47,9 @@ public static class RecordingFormat
             return false;
         }
         int version = BinaryPrimitives.ReadUInt16LittleEndian(source[8..]);
-        if (version != Version)
+        if (version < OldestVersion || version > Version)
         {
-            error = $"录像格式版本 {version} 不受支持（支持 {Version}）";
+            error = $"录像格式版本 {version} 不受支持（支持 {OldestVersion} 到 {Version}）";
             return false;
         }
         header = new RecordingHeader(version, source[10], (source[11] & MaskedFlag) != 0, BinaryPrimitives.ReadInt64LittleEndian(source[12..]));

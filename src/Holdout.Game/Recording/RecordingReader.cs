@@ -80,7 +80,16 @@ public sealed class RecordingReader
         byte direction = head[0];
         uint offset = BinaryPrimitives.ReadUInt32LittleEndian(head[1..]);
         int length = BinaryPrimitives.ReadInt32LittleEndian(head[5..]);
-        if (direction > (byte)FrameDirection.Outbound) return Fail($"方向 {direction} 无效");
+        var most = Header.Version >= 2 ? FrameDirection.Reconnect : FrameDirection.Outbound;
+        if (direction > (byte)most) return Fail($"方向 {direction} 无效");
+        if (direction == (byte)FrameDirection.Reconnect)
+        {
+            if (length != 0) return Fail($"重新连接的记录长度 {length} 无效");
+            position += RecordingFormat.RecordHeaderSize;
+            Index++;
+            frame = new RecordedFrame(FrameDirection.Reconnect, offset, ReadOnlyMemory<byte>.Empty);
+            return true;
+        }
         if (length < 0 || length > RecordingFormat.MaxFrameLength) return Fail($"长度 {length} 无效");
         if (left - RecordingFormat.RecordHeaderSize < length) return Fail("被截断");
         var body = new ReadOnlyMemory<byte>(bytes, position + RecordingFormat.RecordHeaderSize, length);

@@ -78,6 +78,38 @@ public sealed class RecordingWriter : IDisposable
         }
     }
 
+    private bool connected;
+
+    /// <summary>
+    /// A connection was made at that UTC time: the first one begins the recording, and each later one (a
+    /// reconnection, perhaps by another network component after a return to the login) is marked.
+    /// </summary>
+    public void MarkConnection(long milliseconds)
+    {
+        lock (gate)
+        {
+            if (!connected)
+            {
+                connected = true;
+                return;
+            }
+            if (failed) return;
+            long offset = Math.Clamp(milliseconds - Header.StartMilliseconds, 0, uint.MaxValue);
+            Span<byte> head = stackalloc byte[RecordingFormat.RecordHeaderSize];
+            RecordingFormat.WriteRecordHeader(head, FrameDirection.Reconnect, (uint)offset, 0);
+            try
+            {
+                stream.Write(head);
+                Records++;
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException)
+            {
+                failed = true;
+                log?.Error($"录像写入失败，已停止录制: {ex.Message}");
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)

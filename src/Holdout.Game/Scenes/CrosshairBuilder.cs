@@ -14,7 +14,8 @@ public static class CrosshairBuilder
 {
     public const string CanvasName = "准星界面";
 
-    public const int SortOrder = 95;
+    /// <summary>Above every other canvas, as a cursor is (the error window is 100).</summary>
+    public const int SortOrder = 101;
 
     /// <summary>Reference pixels across.</summary>
     public const float Size = 44f;

@@ -5,11 +5,12 @@ namespace Holdout.Game.Scenes;
 
 /// <summary>
 /// The game's icons, painted into the host's sprite atlas when a scene first needs them: the weather
-/// (sunny, rain, heavy rain), a map marker, and the first item and weapon pictures. Each is 64x64.
+/// (sunny, a clear night's moon, rain, heavy rain), a map marker, and the first item and weapon pictures. Each is 64x64.
 /// </summary>
 public static class GameIcons
 {
     public const string Sunny = "天气/晴";
+    public const string ClearNight = "天气/晴夜";
     public const string Rain = "天气/雨";
     public const string HeavyRain = "天气/暴雨";
     public const string Marker = "标记/位置";
@@ -33,6 +34,7 @@ public static class GameIcons
         CrosshairIcon.AddTo(atlas);
         ZombieWarningIcons.AddTo(atlas);
         Add(atlas, Sunny, SunPicture);
+        Add(atlas, ClearNight, MoonPicture);
         Add(atlas, Rain, p => RainPicture(p, Cloud, drops: 3));
         Add(atlas, HeavyRain, p =>
         {
@@ -76,6 +78,16 @@ public static class GameIcons
         }
         p.Disc(32, 32, 15, SunGold);
     }
+
+    /// <summary>A pale crescent with two small stars: the disc of the moon less a disc shifted to its upper right.</summary>
+    private static void MoonPicture(SpritePainter p)
+    {
+        p.Fill((x, y) => MathF.Max(MathF.Sqrt((x - 30) * (x - 30) + (y - 34) * (y - 34)) - 20, 15 - MathF.Sqrt((x - 40) * (x - 40) + (y - 26) * (y - 26))), MoonPale);
+        p.Disc(50, 48, 2.5f, MoonPale);
+        p.Disc(54, 14, 2f, MoonPale);
+    }
+
+    private static readonly Color MoonPale = new(0.95f, 0.93f, 0.78f);
 
     private static void RainPicture(SpritePainter p, Color cloud, int drops)
     {

@@ -22,9 +22,10 @@ namespace Holdout.Game.Scenes;
 public static class GameSceneBuilder
 {
     /// <summary>
-    /// The camera's height, downward pitch and vertical field of view. The follow rule puts the camera
-    /// right above the player when walking north and 8 units behind when walking south; from this high
-    /// and this steep both keep the player in the middle third of the screen.
+    /// The camera's height at its farthest zoom, downward pitch and vertical field of view. The follow rule
+    /// puts the camera right above the player when walking north and 8 units behind when walking south (at
+    /// that zoom; nearer, every distance shrinks alike); from this high and this steep both keep the player
+    /// in the middle third of the screen.
     /// </summary>
     public const float CameraHeight = 19f;
 
@@ -35,7 +36,8 @@ public static class GameSceneBuilder
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var camera = Backdrop.MainCamera(scene, new Vector3(8, CameraHeight, 4), new Vector3(CameraPitch, 0, 0), new Color(0.45f, 0.55f, 0.65f));
+        // At the height the follow rule keeps at the starting zoom, so the camera settles at once.
+        var camera = Backdrop.MainCamera(scene, new Vector3(8, 1f + (CameraHeight - 1f) * CameraMove.DefaultZoom, 4), new Vector3(CameraPitch, 0, 0), new Color(0.45f, 0.55f, 0.65f));
         camera.FieldOfView = CameraFieldOfView;
         var sun = Backdrop.Sun(scene, new Vector3(50, 30, 0), WeatherSystem.SunIntensity[0], new Color(0.4f, 0.4f, 0.42f));
         // Far ground under the streamed chunks, so the horizon is never empty.
@@ -68,7 +70,7 @@ public static class GameSceneBuilder
         UiKit.Label(mask, "提示", "正在加载地图...", 0.5f, 0.5f, 0, 0, 600, 60, Theme.HeadingSize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         var hud = UiKit.Layer(ui, "HUD");
         var stick = UiKit.Joystick(hud, "摇杆", 0f, 1f, 60, -60, 220);
-        camera.Node.AddComponent(new CameraMove { CameraJoystick = stick });
+        camera.Node.AddComponent(new CameraMove { CameraJoystick = stick, Height = CameraHeight - 1f });
         var aim = controllerNode.AddComponent(new PlayerAim());
         var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick, aim = aim });
         CrosshairBuilder.Build(scene, aim);
@@ -123,6 +125,7 @@ public static class GameSceneBuilder
                 new WeatherIcon(new Color(0.25f, 0.3f, 0.5f), "暴", GameIcons.HeavyRain),
             ],
             WeatherList = [sunny, lightRain, heavyRain],
+            NightIcon = new WeatherIcon(new Color(0.9f, 0.9f, 0.75f), "晴", GameIcons.ClearNight),
         });
     }
 

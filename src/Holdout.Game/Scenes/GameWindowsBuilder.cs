@@ -19,6 +19,21 @@ public static class GameWindowsBuilder
     public const string AdsSystemName = "广告系统";
     public const string AdOverlayCanvasName = "广告界面";
     public const int ChatLines = 12;
+    public const string NoticeCanvasName = "通知界面";
+    public const string DeathCanvasName = "死亡界面";
+
+    /// <summary>
+    /// The notices the server opens at any moment (a teleport request, a kill, a level-up) lie over every
+    /// window the player opened, the store and the sponsor's video included, so they are seen and answered;
+    /// the settings window (96) lies over them.
+    /// </summary>
+    public const int NoticeSortOrder = 95;
+
+    /// <summary>
+    /// The death window lies over every window of the play scene and over the settings window (96); only the
+    /// statistics overlays (98), the connection's notices (99) and the error window (100) lie over it.
+    /// </summary>
+    public const int DeathSortOrder = 97;
 
     private static readonly Color NoticeBack = new(0.08f, 0.06f, 0.05f, 0.85f);
 
@@ -33,14 +48,17 @@ public static class GameWindowsBuilder
         // In the HUD, which lies under every window of the canvas (the Esc, attribute and ranking windows
         // are made before this layer), so their dimming covers the buttons and takes their clicks.
         var actions = UiKit.Column(hud, ActionsName, Place.At(1f, 0f, -244, 128, 110, 6 * 44 + 5 * 6), spacing: 6);
+        // First in the layer: every window opened in play lies over the card of the controls.
+        ControlsCard(layer);
         var keys = ui.AddComponent(new GameWindowKeys { gameUI = gameUi });
         gameUi.chatKeys = keys;
         (keys.ChatInputBar, keys.ChatInput) = Chat(layer, gameUi, keys);
         var (tpWindow, tpTarget) = TeleportOut(layer, gameUi);
-        TeleportIn(layer, gameUi);
-        Notices(layer, gameUi);
         InfoWindows(layer, gameUi, minimap ?? HiddenHolder(layer));
-        Death(layer, gameUi);
+        var notices = UiKit.Canvas(scene, NoticeCanvasName, NoticeSortOrder);
+        TeleportIn(notices, gameUi);
+        Notices(notices, gameUi);
+        Death(UiKit.Canvas(scene, DeathCanvasName, DeathSortOrder), gameUi);
         var ads = scene.CreateNode(AdsSystemName).AddComponent(new adsSystem());
         Actions(actions, gameUi, keys, tpWindow, tpTarget, ads);
         AdOverlay(scene);
@@ -101,7 +119,12 @@ public static class GameWindowsBuilder
         var content = UiKit.ContentOf(window);
         UiKit.Label(content, "说明", "输入对方的数字ID，对方同意后即可传送到其身边", Place.At(0.5f, 0f, 0, 0, 420, 30), Theme.SmallSize + 1, Theme.TextDim, TextAnchor.MiddleCenter);
         var target = UiKit.Input(content, "目标ID", "对方数字ID", Place.At(0.5f, 0f, -60, 40, 280, 44));
-        UiKit.Button(content, "发送请求", "发送", Place.At(0.5f, 0f, 150, 40, 110, 44), onClick: () => gameUi.SendTP(target));
+        UiKit.Button(content, "发送请求", "发送", Place.At(0.5f, 0f, 150, 40, 110, 44), onClick: () =>
+        {
+            gameUi.SendTP(target);
+            // The next request starts from an empty field, not from the last player's id.
+            target.Text = "";
+        });
         gameUi.TpInfo = UiKit.Label(content, "状态", "", Place.At(0.5f, 0f, 0, 100, 420, 36), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         window.SetActive(false);
         return (window, target);
@@ -133,10 +156,11 @@ public static class GameWindowsBuilder
         gameUi.TPacceptWindow = window;
     }
 
-    /// <summary>The kill and level-up notices at the top, each closing by itself.</summary>
+    /// <summary>The kill and level-up notices at the top, each closing by itself; neither takes a click.</summary>
     private static void Notices(Node layer, GameUI gameUi)
     {
         var kill = UiKit.Panel(layer, "击杀通知", Place.At(0.5f, 0f, 0, 56, 460, 52), NoticeBack, border: Theme.Warning);
+        kill.GetComponent<Image>()!.RaycastTarget = false;
         gameUi.KillPlayer = UiKit.Label(kill, "击杀者", "", Place.At(0f, 0.5f, 14, 0, 170, 40), Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight, bold: true);
         UiKit.Label(kill, "击杀了", "击杀了", Place.At(0.5f, 0.5f, 0, 0, 90, 40), Theme.BodySize, Theme.Warning, TextAnchor.MiddleCenter, bold: true);
         gameUi.KilledPlayer = UiKit.Label(kill, "被击杀者", "", Place.At(1f, 0.5f, -14, 0, 170, 40), Theme.BodySize, Theme.Text, TextAnchor.MiddleLeft, bold: true);
@@ -144,8 +168,11 @@ public static class GameWindowsBuilder
         kill.SetActive(false);
         gameUi.KillWindow = kill;
 
-        var level = UiKit.Panel(layer, "升级通知", Place.At(0.5f, 0.5f, 0, -170, 360, 70), NoticeBack, border: Theme.Accent);
-        UiKit.Label(level, "文字", "等级提升！获得属性点", Place.Fill(), Theme.HeadingSize, Theme.Accent, TextAnchor.MiddleCenter, bold: true).Outline = true;
+        // Above the player, large, and over every window: a level-up is good news the player should not miss.
+        var level = UiKit.Panel(layer, "升级通知", Place.At(0.5f, 0.5f, 0, -150, 460, 96), NoticeBack, border: Theme.Accent);
+        level.GetComponent<Image>()!.RaycastTarget = false;
+        UiKit.Label(level, "文字", "等级提升！", Place.At(0.5f, 0f, 0, 6, 440, 50), Theme.TitleSize * 0.6f, Theme.Accent, TextAnchor.MiddleCenter, bold: true).Outline = true;
+        UiKit.Label(level, "说明", "获得了属性点，可在属性界面分配", Place.At(0.5f, 1f, 0, -8, 440, 32), Theme.BodySize, Theme.Text, TextAnchor.MiddleCenter).Outline = true;
         level.AddComponent(new WaitClose { CloseNode = level });
         level.SetActive(false);
         gameUi.LevelUpWindow = level;
@@ -202,6 +229,41 @@ public static class GameWindowsBuilder
         UiKit.Button(content, "死亡返回登录", "返回登录", Place.At(0.5f, 1f, 100, -6, 170, 54), Theme.ButtonSecondary, gameUi.BackLogin);
         window.SetActive(false);
         gameUi.DeadWindow = window;
+    }
+
+    /// <summary>The keys of the desktop, one a line: what a new player needs in the first minute.</summary>
+    public static readonly System.Collections.Immutable.ImmutableArray<(string Keys, string Does)> Controls =
+    [
+        ("W A S D", "移动"),
+        ("鼠标", "瞄准"),
+        ("鼠标左键", "开火"),
+        ("1 / 2 / 3", "选择武器"),
+        ("B", "建造模式"),
+        ("R", "旋转建筑"),
+        ("I", "背包"),
+        ("F", "手电筒"),
+        ("Enter", "聊天"),
+        ("Esc", "关闭窗口 / 菜单"),
+    ];
+
+    /// <summary>The card of the controls, shown on entering the world until the player closes it for good.</summary>
+    private static void ControlsCard(Node layer)
+    {
+        var card = UiKit.Window(layer, "操作说明", new WindowOptions { Title = "操作说明", Width = 420, Height = 470, Dim = false });
+        var content = UiKit.ContentOf(card);
+        var rows = UiKit.Column(content, "按键列表", Place.At(0.5f, 0f, 0, 0, 380, Controls.Length * 30), spacing: 2);
+        foreach (var (keys, does) in Controls)
+        {
+            var row = UiKit.Box(rows, keys, Place.Sized(380, 28));
+            UiKit.Label(row, "按键", keys, Place.At(0f, 0.5f, 0, 0, 170, 28), Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight, bold: true);
+            UiKit.Label(row, "作用", does, Place.At(0f, 0.5f, 190, 0, 190, 28), Theme.BodySize, Theme.Text);
+        }
+        var component = card.AddComponent(new ControlsCard { Card = card });
+        var close = card.FindChild("窗口/标题栏/关闭")!.GetComponent<Button>()!;
+        close.RemoveAllListeners();
+        close.AddListener(component.Close);
+        UiKit.Button(content, "知道了", "知道了", Place.At(0.5f, 1f, -95, -2, 170, 48), onClick: component.Close);
+        UiKit.Button(content, "不再显示", "不再显示", Place.At(0.5f, 1f, 95, -2, 170, 48), Theme.ButtonSecondary, component.CloseForGood);
     }
 
     /// <summary>The local advertising service's video: a sponsor's full-screen panel with its countdown and close button.</summary>

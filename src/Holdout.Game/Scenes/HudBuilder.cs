@@ -17,7 +17,7 @@ namespace Holdout.Game.Scenes;
 /// </summary>
 public static class HudBuilder
 {
-    private static readonly Color PanelColour = new(0.05f, 0.06f, 0.05f, 0.6f);
+    public static readonly Color PanelColour = new(0.05f, 0.06f, 0.05f, 0.6f);
     private static readonly Color PanelRim = new(1f, 1f, 1f, 0.12f);
     private static readonly Color HealthRed = new(0.86f, 0.2f, 0.16f);
     private static readonly Color HungerAmber = new(0.92f, 0.62f, 0.16f);
@@ -55,6 +55,8 @@ public static class HudBuilder
     private static Text Small(Node parent, string name, string text, Place place, Color? colour = null, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, float size = Theme.SmallSize)
     {
         var label = UiKit.Label(parent, name, text, place, size, colour ?? Theme.Text, align, bold);
+        // Every HUD text has its halo, so each colour the HUD gives reads on the half-clear panels over the world.
+        label.Outline = true;
         return label;
     }
 

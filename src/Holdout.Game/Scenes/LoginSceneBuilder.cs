@@ -53,7 +53,7 @@ public static class LoginSceneBuilder
         status.Outline = true;
 
         if (!string.IsNullOrWhiteSpace(settings.AutoLogin))
-            platformNode.AddComponent(new AutoLogin { Nickname = settings.AutoLogin.Trim(), Platform = platform, Dialog = dialog, Join = platform.joinGameButton!.GetComponent<Button>() });
+            platformNode.AddComponent(new AutoLogin { Nickname = settings.AutoLogin, Platform = platform, Dialog = dialog, Join = platform.joinGameButton!.GetComponent<Button>() });
     }
 
     private static void Title(Node parent)
@@ -168,7 +168,7 @@ public static class LoginSceneBuilder
         var window = UiKit.Window(ui, "平台登录窗口", new WindowOptions { Title = "平台账号登录", Width = 460, Height = 340, CloseButton = false, Layout = ButtonRow(30, 6) });
         var content = UiKit.ContentOf(window);
         var hint = UiKit.Label(content, "提示", "请输入昵称和密码", Place.At(0.5f, 0f, 0, 4, 400, 30).Pin(), Theme.BodySize, Theme.TextDim, TextAnchor.MiddleCenter);
-        var field = UiKit.Input(content, "昵称", "昵称（最多6个汉字）", Place.At(0.5f, 0f, 0, 42, 340, 44).Pin(), characterLimit: 12);
+        var field = UiKit.Input(content, "昵称", "昵称（最多6个汉字）", Place.At(0.5f, 0f, 0, 42, 340, 44).Pin(), characterLimit: PlatformNickname.MaxCharacters);
         var password = UiKit.Input(content, "密码", "密码（首次登录时设置）", Place.At(0.5f, 0f, 0, 96, 340, 44).Pin(), characterLimit: 64, InputContentType.Password);
         var error = UiKit.Label(content, "错误", "", Place.At(0.5f, 0f, 0, 148, 400, 30).Pin(), Theme.BodySize, Theme.StatusRed, TextAnchor.MiddleCenter);
         var dialog = ui.AddComponent(new SignInDialog { Window = window, NicknameField = field, PasswordField = password, Hint = hint, Error = error });

@@ -75,7 +75,9 @@ public static class TradeSceneBuilder
     {
         var canvas = UiKit.Canvas(scene, LootCanvas, sortOrder: 1);
         UiKit.Button(hud ?? canvas, "商店按钮", "商店", Place.At(1f, 0f, -20 - 102 - 8, 434, 102, 44), onClick: store.OpenStoreWindow);
-        var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 1f, 0, -140, 200, 60), Theme.Accent, boxes.GetBoxItemsInfo).Node;
+        // Beside the player, right of the middle of the view: clear of the build bar and the building buttons
+        // along the bottom, and of the social buttons to the right.
+        var open = UiKit.Button(canvas, "打开箱子", "打开箱子", Place.At(0.5f, 0.5f, 180, 0, 200, 56), Theme.Accent, boxes.GetBoxItemsInfo).Node;
         open.SetActive(false);
         boxes.BoxOpenButton = open;
 

@@ -11,6 +11,21 @@ public sealed record DisplaySettings
     public static IReadOnlyList<(int Width, int Height)> Resolutions { get; } =
         [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
 
+    /// <summary>
+    /// The sizes the settings window offers on a display of that size: those of <see cref="Resolutions"/> that
+    /// fit on it, and the display's own size, smallest first. Every size when the display is not known.
+    /// </summary>
+    public static IReadOnlyList<(int Width, int Height)> ResolutionsFitting((int Width, int Height)? display)
+    {
+        if (display is not { } screen || screen.Width < MinWidth || screen.Height < MinHeight) return Resolutions;
+        var fitting = new List<(int Width, int Height)>();
+        foreach (var size in Resolutions)
+            if (size.Width <= screen.Width && size.Height <= screen.Height) fitting.Add(size);
+        if (!fitting.Contains(screen) && screen.Width <= MaxSide && screen.Height <= MaxSide) fitting.Add(screen);
+        fitting.Sort(static (a, b) => ((long)a.Width * a.Height).CompareTo((long)b.Width * b.Height));
+        return fitting;
+    }
+
     /// <summary>The frame caps the settings window offers; 0 is no cap.</summary>
     public static IReadOnlyList<int> FrameCaps { get; } = [30, 60, 120, 144, 240, 0];
 

@@ -69,6 +69,9 @@ public sealed class PlayerSettings
 
     public UserSettings Current { get; private set; }
 
+    /// <summary>The size of the display the window is on, when the window has said (it is not saved): the resolutions offered fit it.</summary>
+    public (int Width, int Height)? DisplaySize { get; set; }
+
     public ActionMap Actions { get; } = new();
 
     /// <summary>Raised after every change, with the settings now in force.</summary>

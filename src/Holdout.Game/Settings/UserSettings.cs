@@ -15,4 +15,7 @@ public sealed record UserSettings
     public AudioSettings Audio { get; init; } = new();
 
     public InputSettings Input { get; init; } = new();
+
+    /// <summary>Whether the player closed the card of the controls for good (it shows on entering the world until then).</summary>
+    public bool ControlsCardClosed { get; init; }
 }

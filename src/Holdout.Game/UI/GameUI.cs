@@ -83,7 +83,7 @@ public sealed partial class GameUI : Component
     protected override void Update()
     {
         AreaLevel();
-        if (Host.Input.BackPressed && !BackKeyTakenByChat) ExitWindow?.Alive()?.SetActive(true);
+        if (Host.Input.BackPressed && !BackKeyTakenByChat && !SettingsWindow.TakesBackKeyIn(Host)) Back();
         Show(NetBufferWindow, OnlineSystem.bufferIsFull);
         Show(loadingMap, !WorldGenerator.finish);
         var me = Me;
@@ -114,6 +114,18 @@ public sealed partial class GameUI : Component
         SlotIcon(WeaponBar2, me.Weapon2);
         SlotIcon(WeaponBar0, me.Weapon0);
         GlideMarker(me);
+    }
+
+    /// <summary>
+    /// The back key: it closes the top-most open window; with none open it asks whether to leave. While the
+    /// player is dead the death window stays, and the key only closes the windows under it.
+    /// </summary>
+    private void Back()
+    {
+        var death = DeadWindow.Alive() is { ActiveInHierarchy: true } dead ? dead : null;
+        var top = WindowStack.TopMost(Host, except: death);
+        if (top != null) WindowStack.Close(top);
+        else if (death == null) ExitWindow?.Alive()?.SetActive(true);
     }
 
     private static void Show(Node? node, bool shown)

@@ -40,6 +40,14 @@ public sealed class SettingsWindow : Component
 
     public bool IsOpen => Window is { ActiveSelf: true };
 
+    private long closedByBackFrame = -1;
+
+    /// <summary>Whether this frame's back key belongs to the settings window: it is open, or the key has just closed it.</summary>
+    public bool TakesBackKey => IsOpen || (Host != null && closedByBackFrame == Time.FrameCount);
+
+    /// <summary>Whether the live settings window takes this frame's back key (see <see cref="TakesBackKey"/>).</summary>
+    public static bool TakesBackKeyIn(EngineHost? host) => host?.Find(SceneNames.NetworkBase)?.GetComponent<SettingsWindow>()?.TakesBackKey == true;
+
     public int Page { get; private set; }
 
     /// <summary>The binding waiting for a key or button, if any.</summary>
@@ -89,7 +97,11 @@ public sealed class SettingsWindow : Component
             else if (capture.Slot == PadSlot && input.TryGetPressedPadButton(out var button)) BindPad(capture.Action, button);
             return;
         }
-        if (input.BackPressed) Close();
+        if (input.BackPressed)
+        {
+            closedByBackFrame = Time.FrameCount;
+            Close();
+        }
     }
 
     // ---- the display page -------------------------------------------------------------------
@@ -97,7 +109,7 @@ public sealed class SettingsWindow : Component
     public void StepResolution(int step)
     {
         var d = Settings.Current.Display;
-        var sizes = DisplaySettings.Resolutions;
+        var sizes = DisplaySettings.ResolutionsFitting(Settings.DisplaySize);
         int at = IndexOf(sizes, (d.Width, d.Height));
         var (w, h) = sizes[Step(at, step, sizes.Count)];
         Change(Settings.Current with { Display = d with { Width = w, Height = h } });

@@ -12,7 +12,9 @@ namespace Holdout.Game.World;
 
 /// <summary>
 /// The day and the weather, on "天气系统": asks once for them, turns the sun by the game clock, and when
-/// the weather number changes switches the effect nodes, the sun's brightness, the icon and the name.
+/// the weather number changes switches the effect nodes, the sun's brightness, the icon and the name. A
+/// clear sky shows the sun's icon by day and <see cref="NightIcon"/> (the moon) while the sun is below the
+/// horizon, from 18:00 to 6:00 of the game clock.
 /// </summary>
 public sealed class WeatherSystem : Component
 {
@@ -27,6 +29,9 @@ public sealed class WeatherSystem : Component
     public List<WeatherIcon> WeatherImageList = [];
     public List<Node?> WeatherList = [];
     public OnlineSystem? onlineSystem;
+
+    /// <summary>The icon of a clear night; none keeps the clear day's icon at night too.</summary>
+    public WeatherIcon? NightIcon;
 
     /// <summary>Sun intensity by weather number: sunny, light rain, heavy rain.</summary>
     public static readonly ImmutableArray<float> SunIntensity = [6f, 3f, 1.5f];
@@ -57,6 +62,31 @@ public sealed class WeatherSystem : Component
     protected override void Update()
     {
         if (CurWeather != CurWeatherState) WeatherChange();
+        ShowClearSky();
+    }
+
+    /// <summary>Whether the sun is below the horizon at a game minute: before 6:00 or from 18:00 on.</summary>
+    public static bool IsNight(int minute)
+    {
+        int hour = minute / 60 % 24;
+        return hour < 6 || hour >= 18;
+    }
+
+    /// <summary>While the clear weather is shown and the clock is known, the sun's or the moon's icon by the hour.</summary>
+    private void ShowClearSky()
+    {
+        if (CurWeatherState != 0 || CurTime < 0 || WeatherImageList.Count == 0 || WeatherImage.Alive() is not { } image) return;
+        var icon = NightIcon is { } night && IsNight(CurTime) ? night : WeatherImageList[0];
+        if (ReferenceEquals(image.Sprite, icon.Sprite) && (icon.Sprite != null || image.Color == icon.Color)) return;
+        Show(image, icon);
+    }
+
+    private static void Show(Image image, WeatherIcon icon)
+    {
+        image.Sprite = icon.Sprite;
+        image.Color = icon.Sprite != null ? Color.White : icon.Color;
+        var symbol = image.Node.Child("图标")?.GetComponent<Text>();
+        if (symbol != null) symbol.Content = icon.Symbol;
     }
 
     public void WeatherChange()
@@ -66,14 +96,7 @@ public sealed class WeatherSystem : Component
         {
             var light = Sun?.Alive()?.GetComponent<Light>();
             if (light != null) light.Intensity = SunIntensity[CurWeather];
-            if (WeatherImage.Exists() && CurWeather < WeatherImageList.Count)
-            {
-                var icon = WeatherImageList[CurWeather];
-                WeatherImage!.Sprite = icon.Sprite;
-                WeatherImage.Color = icon.Sprite != null ? Color.White : icon.Color;
-                var symbol = WeatherImage.Node.Child("图标")?.GetComponent<Text>();
-                if (symbol != null) symbol.Content = icon.Symbol;
-            }
+            if (WeatherImage.Exists() && CurWeather < WeatherImageList.Count) Show(WeatherImage!, WeatherImageList[CurWeather]);
             WeatherInfo = Names[CurWeather];
         }
         if (CurWeather >= 0 && CurWeather < WeatherList.Count && WeatherList[CurWeather] != null)

@@ -19,11 +19,40 @@ public class CameraFramingTests
         return data;
     }
 
+    public static TheoryData<float, float, float> DirectionsAndZooms()
+    {
+        var data = new TheoryData<float, float, float>();
+        foreach (float zoom in new[] { Holdout.Game.Players.CameraMove.MinZoom, 0.7f, Holdout.Game.Players.CameraMove.MaxZoom })
+        {
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                data.Add(MathF.Round(MathF.Sin(a), 3), MathF.Round(MathF.Cos(a), 3), zoom);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>Every zoom scales the rule's distances alike, so the framing holds at each.</summary>
+    [Theory]
+    [MemberData(nameof(DirectionsAndZooms))]
+    public void Walking_keeps_the_player_in_the_middle_third_at_every_zoom(float x, float y, float zoom)
+    {
+        using var play = new PlayScene(40.5f, 40.5f);
+        play.Host.MainCamera!.Node.GetComponent<Holdout.Game.Players.CameraMove>()!.Zoom = zoom;
+        Walk(play, x, y, 1280, 720);
+    }
+
     [Theory]
     [MemberData(nameof(Directions))]
     public void Walking_at_full_speed_keeps_the_player_in_the_middle_third_of_the_screen(float x, float y, int width, int height)
     {
         using var play = new PlayScene(40.5f, 40.5f);
+        Walk(play, x, y, width, height);
+    }
+
+    private static void Walk(PlayScene play, float x, float y, int width, int height)
+    {
         play.Me.HP = 100;
         play.Frame(2);
         var me = play.Host.Find("玩家列表/3")!;

@@ -201,10 +201,14 @@ public class CameraFollowTests
     public void The_camera_closes_most_of_the_gap_to_four_behind_the_player_leading_with_the_joystick()
     {
         using var play = new PlayScene(40.5f, 40.5f);
-        play.Frame(2);
         var camera = play.Host.MainCamera!.Node;
+        // At the farthest zoom the rule's distances are its own, and the camera keeps the scene's height; it
+        // starts at the starting zoom's, lower, and has risen to it within a second.
+        camera.GetComponent<CameraMove>()!.Zoom = CameraMove.MaxZoom;
+        play.Frame(60);
         var player = play.Host.Find("玩家列表/3")!;
         float height = camera.Position.Y;
+        Assert.Equal(Holdout.Game.Scenes.GameSceneBuilder.CameraHeight, height, 3);
         var before = camera.EulerAngles;
         camera.Position = new Vector3(0, height, 0);
         play.Frame(1, 0.01f);

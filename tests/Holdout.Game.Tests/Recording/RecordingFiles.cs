@@ -15,7 +15,18 @@ internal static class RecordingFiles
         using var memory = new MemoryStream();
         using (var writer = new RecordingWriter(memory, new RecordingHeader(RecordingFormat.Version, Key, SecretsMasked: true, Start), ownsStream: false))
             foreach (var (direction, offset, head, payload) in frames)
-                writer.Write(direction, Start + offset, Frame(direction, head, payload));
+            {
+                // A reconnection is marked by the connection after the first.
+                if (direction == FrameDirection.Reconnect)
+                {
+                    writer.MarkConnection(Start);
+                    writer.MarkConnection(Start + offset);
+                }
+                else
+                {
+                    writer.Write(direction, Start + offset, Frame(direction, head, payload));
+                }
+            }
         return memory.ToArray();
     }
 

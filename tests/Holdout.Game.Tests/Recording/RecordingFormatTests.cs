@@ -68,11 +68,11 @@ public class RecordingFormatTests
     [Theory]
     [InlineData(0, "文件头")]
     [InlineData(3, "文件头")]
-    [InlineData(8, "版本 2")]
+    [InlineData(8, "版本 3")]
     public void Bytes_that_are_no_recording_of_this_version_are_refused(int at, string reason)
     {
         var bytes = (byte[])Sample.Clone();
-        if (at == 8) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(8), 2);
+        if (at == 8) BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(8), 3);
         else bytes[at] ^= 0x20;
         Assert.Null(RecordingReader.Open(bytes, out var error));
         Assert.Contains(reason, error, StringComparison.Ordinal);

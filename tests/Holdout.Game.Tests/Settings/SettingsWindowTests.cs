@@ -196,6 +196,33 @@ public class SettingsWindowTests
         Assert.Equal(2f, window.Settings.Current.Input.StickSensitivity);
     }
 
+    [Theory]
+    [InlineData(1280, 800, new[] { 1280, 720, 1280, 800 })]
+    [InlineData(1920, 1080, new[] { 1280, 720, 1366, 768, 1600, 900, 1920, 1080 })]
+    [InlineData(1366, 768, new[] { 1280, 720, 1366, 768 })]
+    [InlineData(3840, 2160, new[] { 1280, 720, 1366, 768, 1600, 900, 1920, 1080, 2560, 1440, 3840, 2160 })]
+    [InlineData(640, 480, new[] { 1280, 720, 1366, 768, 1600, 900, 1920, 1080, 2560, 1440, 3840, 2160 })]
+    public void Only_the_resolutions_that_fit_the_display_are_offered_with_the_displays_own(int width, int height, int[] offered)
+    {
+        var sizes = DisplaySettings.ResolutionsFitting((width, height));
+        Assert.Equal(offered, sizes.SelectMany(s => new[] { s.Width, s.Height }));
+    }
+
+    [Fact]
+    public void On_a_1280_by_800_display_the_resolution_stepper_walks_only_the_sizes_that_fit()
+    {
+        var login = OpenOnLogin();
+        var window = WindowOf(login.Host);
+        window.Settings.DisplaySize = (1280, 800);
+        var seen = new HashSet<(int, int)>();
+        for (int i = 0; i < 6; i++)
+        {
+            window.StepResolution(1);
+            seen.Add((window.Settings.Current.Display.Width, window.Settings.Current.Display.Height));
+        }
+        Assert.Equal([(1280, 720), (1280, 800)], seen.Order());
+    }
+
     [Fact]
     public void The_display_steppers_walk_their_choices_and_wrap()
     {

@@ -285,6 +285,20 @@ public sealed class GameWindowsTests : IDisposable
         Assert.Equal("发送中...", Content(Ui.TpInfo));
     }
 
+    [Theory]
+    [InlineData("42")]
+    [InlineData("不是数字")]
+    public void The_send_button_empties_the_target_field_so_the_next_request_starts_afresh(string typed)
+    {
+        Layer.Child("传送窗口")!.SetActive(true);
+        var content = Layer.FindChild("传送窗口/窗口/内容区")!;
+        var field = content.Child("目标ID")!.GetComponent<InputField>()!;
+        field.Text = typed;
+        TradeScene.Press(content.Child("发送请求")!);
+        Assert.Equal(typed == "42" ? [new TeleportRequest(MyId, 42)] : [], play.Sent<TeleportRequest>());
+        Assert.Equal("", field.Text);
+    }
+
     public static TheoryData<int, string, Color> TeleportStates => new()
     {
         { 1, "发送成功！", new Color(0, 1, 0, 1) },

@@ -24,7 +24,7 @@ internal sealed class PlayScene : IDisposable
     private readonly List<(int Head, byte[] Payload)> sent = [];
     private readonly OnlineSystem connected;
 
-    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3, TimeProvider? clock = null, Holdout.Game.Platform.AdsSettings? ads = null)
+    public PlayScene(float x = 10.7f, float z = 3.2f, int localId = 3, TimeProvider? clock = null, Holdout.Game.Platform.AdsSettings? ads = null, bool showControlsCard = false)
     {
         listener.Start();
         Client = new LoginScreen(new FakePlatform(), serverPort: ((IPEndPoint)listener.LocalEndpoint).Port, clock: clock, ads: ads);
@@ -33,6 +33,8 @@ internal sealed class PlayScene : IDisposable
         PlayerManager.myID = localId;
         Me = new Player { ID = localId, PosX = x, PosY = 1, PosZ = z };
         Roster.addPlayerInfo(Me);
+        // A returning player's: the card of the controls was closed for good (its own tests show it).
+        if (!showControlsCard && Settings is { } settings) settings.Update(settings.Current with { ControlsCardClosed = true });
         Client.Host.Scenes.LoadScene("GameScene");
         Frame();
         TakeSent();
@@ -65,6 +67,9 @@ internal sealed class PlayScene : IDisposable
     }
 
     public LoginScreen Client { get; }
+
+    /// <summary>The player's settings, on the persistent node.</summary>
+    public Holdout.Game.Settings.PlayerSettings? Settings => Host.Find("网络系统基础")?.GetComponent<Holdout.Game.Settings.SettingsSystem>()?.Settings;
 
     /// <summary>Whether heartbeats are answered with clock syncs, as a live server answers them (off: a silent server).</summary>
     public bool EchoHeartbeats { get; set; } = true;

@@ -83,6 +83,36 @@ public sealed class WeatherTests : IDisposable
         Assert.Equal(0, weather.CurWeatherState);
     }
 
+    [Theory]
+    [InlineData(1300, true)] // 21:40
+    [InlineData(1080, true)] // 18:00, the sun on the horizon going down
+    [InlineData(359, true)] // 5:59
+    [InlineData(360, false)] // 6:00
+    [InlineData(720, false)]
+    [InlineData(1079, false)]
+    [InlineData(1440 + 1300, true)] // the next day's evening
+    public void A_clear_sky_shows_the_moon_while_the_sun_is_down_and_the_sun_by_day(int minute, bool night)
+    {
+        Send(play, minute, 0);
+        play.Frame();
+        Assert.Equal(night ? Holdout.Game.Scenes.GameIcons.ClearNight : Holdout.Game.Scenes.GameIcons.Sunny, weather.WeatherImage!.Sprite);
+        Assert.Equal("晴天", WeatherSystem.WeatherInfo);
+    }
+
+    [Fact]
+    public void Rain_at_night_shows_rain_and_the_moon_comes_back_when_it_clears_and_goes_at_dawn()
+    {
+        Send(play, 1300, 1);
+        play.Frame();
+        Assert.Equal(Holdout.Game.Scenes.GameIcons.Rain, weather.WeatherImage!.Sprite);
+        Send(play, 1310, 0);
+        play.Frame();
+        Assert.Equal(Holdout.Game.Scenes.GameIcons.ClearNight, weather.WeatherImage.Sprite);
+        Send(play, 1440 + 360, 0);
+        play.Frame();
+        Assert.Equal(Holdout.Game.Scenes.GameIcons.Sunny, weather.WeatherImage.Sprite);
+    }
+
     [Fact]
     public void Creation_resets_the_name_and_asks_once()
     {
