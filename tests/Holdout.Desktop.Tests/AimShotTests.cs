@@ -52,6 +52,9 @@ public class AimShotTests
     {
         var (x, z) = OpenGround();
         var host = GameClient.Create(new Log(), new Holdout.Game.Net.ClientSettings { ServerPort = 9 });
+        // A returning player's: the card of the controls, which would lie under the cursor, was closed for good.
+        var settings = host.Find(Holdout.Game.Scenes.SceneNames.NetworkBase)!.GetComponent<Holdout.Game.Settings.SettingsSystem>()!.Settings;
+        settings.Update(settings.Current with { ControlsCardClosed = true });
         host.Tick(1f / 60f);
         PlayerManager.myID = Me;
         host.Find("网络系统基础")!.GetComponent<PlayerManager>()!.addPlayerInfo(new Player

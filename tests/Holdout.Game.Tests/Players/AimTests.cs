@@ -92,11 +92,15 @@ public sealed class AimTests : IDisposable
     }
 
     [Theory]
-    [InlineData(20f, 2.5f)]
-    [InlineData(160f, 6f)]
-    [InlineData(250f, 12f)]
-    public void With_a_gun_the_aiming_line_and_the_shot_pass_through_the_point_under_the_cursor(float bearing, float metres)
+    [InlineData(20f, 2.5f, CameraMove.DefaultZoom)]
+    [InlineData(160f, 4f, CameraMove.DefaultZoom)]
+    [InlineData(250f, 12f, CameraMove.DefaultZoom)]
+    // At the farthest zoom 6 m behind the figure is still open ground (nearer, it lies under the weapon bar).
+    [InlineData(160f, 6f, CameraMove.MaxZoom)]
+    public void With_a_gun_the_aiming_line_and_the_shot_pass_through_the_point_under_the_cursor(float bearing, float metres, float zoom)
     {
+        s.Host.MainCamera!.Node.GetComponent<CameraMove>()!.Zoom = zoom;
+        s.Frame(1f / 60f, 60);
         s.Arm(1, weapon1: Rifle);
         var muzzle = s.HandOf(Me)!.Child("开火口")!;
         var target = Around(bearing, metres, muzzle.Position.Y);
