@@ -44,6 +44,9 @@ public static class ServerHead
 
     /// <summary>The player's stock of materials, food and medicine; a head of this server's own, which other clients pass over.</summary>
     public const int PlayerStock = 50030;
+
+    /// <summary>A hit report of the player's taken, with what it did; a head of this server's own, which other clients pass over.</summary>
+    public const int HitConfirmed = 50031;
     public const int PlayerStats = 400011;
     public const int PlayerPosition = 400012;
 }

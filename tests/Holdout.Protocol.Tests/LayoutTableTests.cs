@@ -71,6 +71,7 @@ public class LayoutTableTests
         Fixed(50020, new SignInResult(1, 3, 50), new Bytes().I32(1).I32(3).I32(50)),
         Fixed(50021, new LevelUp(), new Bytes()),
         Variable(50030, new PlayerStock([new StockEntry(12, 117), new StockEntry(14, 76)]), new Bytes().I32(2).I32(12).I32(117).I32(14).I32(76)),
+        Fixed(50031, new HitConfirmed(HitTargets.Zombie, 42, 96, true), new Bytes().I32(1).I32(42).I32(96).Raw(1)),
         Fixed(400011, new PlayerStats(10, 20, 30, 150, 5, 6, 7, 8, 9, 11, 80, 100, 3, 250, 2),
             new Bytes().I32(10).I32(20).I32(30).I32(150).I32(5).I32(6).I32(7).I32(8).I32(9).I32(11)
                 .I16(80).I16(100).I16(3).I16(250).I16(2)),

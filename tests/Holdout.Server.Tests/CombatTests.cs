@@ -176,6 +176,36 @@ public sealed class CombatTests : IAsyncDisposable
 
     // ---- hit reports on zombies -------------------------------------------------------------
 
+    private static List<HitConfirmed> Confirmed(List<(int Head, byte[] Payload)> got) => All<HitConfirmed>(got, ServerHead.HitConfirmed, HitConfirmed.TryRead);
+
+    [Fact]
+    public void A_hit_taken_is_confirmed_to_the_shooter_alone_with_its_damage_and_whether_it_felled_and_a_refused_one_is_not()
+    {
+        var (c, id) = Armed("甲", Rifle);
+        var (near, _) = world.Enter("乙", X0 + 3, Z0);
+        var zombie = Spawn(X0, Z0 + 10, type: 1);
+        near.Sync();
+        Fire(c, id, 1);
+        c.Sync();
+        Wait(0.3);
+        // Far off the line first: refused, nothing confirmed.
+        c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Rifle, X0 + 6, Z0 + 9.5f, id).ToPayload());
+        Assert.Empty(Confirmed(c.Sync()));
+        c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Rifle, X0, Z0 + 9.5f, id).ToPayload());
+        int damage = Stats(Rifle).Damage;
+        Assert.Equal([new HitConfirmed(HitTargets.Zombie, zombie.Id, damage, Killed: false)], Confirmed(c.Sync()));
+        Assert.Empty(Confirmed(near.Sync()));
+
+        // The blow that fells it says so.
+        world.OnLoop(() => zombie.HP = damage - 1);
+        Wait(1);
+        Fire(c, id, 1);
+        c.Sync();
+        Wait(0.3);
+        c.Send(ClientHead.ShotHitEnemy, new ShotHitEnemy(zombie.Id, Rifle, X0, Z0 + 9.5f, id).ToPayload());
+        Assert.Equal([new HitConfirmed(HitTargets.Zombie, zombie.Id, damage, Killed: true)], Confirmed(c.Sync()));
+    }
+
     [Fact]
     public void A_hit_on_a_zombie_along_the_shot_deals_the_weapons_damage_and_the_shooters_bonus_once()
     {

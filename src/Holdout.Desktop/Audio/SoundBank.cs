@@ -13,6 +13,9 @@ public static class SoundBank
         ["枪声"] = Noise(0.18, 0.7, seed: 2),
         ["挥砍"] = Noise(0.12, 0.35, seed: 3),
         ["提示"] = Tone(660, 0.15, 0.3),
+        // A hit the server took: a short high tick; the blow that felled, a lower, longer one.
+        ["命中"] = Tone(1320, 0.06, 0.35),
+        ["击杀"] = Tone(520, 0.22, 0.5),
         ["丧尸低吼"] = Growl(0.8, 0.75),
         ["丧尸撕咬"] = Bite(0.2, 0.7),
         // A rising pair of bell-like notes (a fifth apart), the shopkeeper's "done".

@@ -32,6 +32,9 @@ public sealed class AttackSystem : Component
     public Items.Items? items;
     public Node? DelaySlider1, DelaySlider2, DelaySlider3;
     public Node? FireFX;
+
+    /// <summary>Marks the hits the server confirms to this player.</summary>
+    public Holdout.Game.UI.HitMarker? hitMarker;
     public bool IsFire;
     public double delayTime;
 #pragma warning restore CA1051, CA1002, IDE1006
@@ -260,5 +263,6 @@ public sealed class AttackSystem : Component
     {
         online.Register<PlayerShot>(m => online.LookUpAttackSystem()?.Shoot(m.Id, m.Type, m.X, m.Z, m.Heading, m.WeaponSlot, m.DelayMilliseconds));
         online.Register<PlayerMelee>(m => online.LookUpAttackSystem()?.Fight(m.Id, 0, 0f, 0f, 0f, m.DelayMilliseconds));
+        online.Register<HitConfirmed>(m => online.LookUpAttackSystem()?.hitMarker.Alive()?.Confirmed(m));
     }
 }

@@ -32,6 +32,7 @@ public static class GameIcons
         Holdout.Game.Items.ItemIcons.AddTo(atlas, Holdout.Protocol.ItemCatalogue.Default);
         HudIcons.AddTo(atlas);
         CrosshairIcon.AddTo(atlas);
+        HitMarkerIcon.AddTo(atlas);
         ZombieWarningIcons.AddTo(atlas);
         Add(atlas, Sunny, SunPicture);
         Add(atlas, ClearNight, MoonPicture);

@@ -73,7 +73,8 @@ public static class GameSceneBuilder
         camera.Node.AddComponent(new CameraMove { CameraJoystick = stick, Height = CameraHeight - 1f });
         var aim = controllerNode.AddComponent(new PlayerAim());
         var controller = controllerNode.AddComponent(new MyPlayerController { joystick1 = stick, aim = aim });
-        CrosshairBuilder.Build(scene, aim);
+        var crosshair = CrosshairBuilder.Build(scene, aim);
+        attack.hitMarker = HitMarkerBuilder.Build(crosshair.Node, aim);
         controllerNode.AddComponent(new FlashlightKey { controller = controller });
         FlashlightButton(hud, controller);
         attackNode.AddComponent(new AttackInput { attackSystem = attack, fireButton = FireButton(hud) });

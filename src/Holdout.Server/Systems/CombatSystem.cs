@@ -145,7 +145,8 @@ internal sealed class CombatSystem
         if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
         int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.ZombieHalfWidth * zombie.Kind.Size);
-        HurtZombie(zombie, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets), me);
+        int damage = Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets);
+        Confirm(me, HitTargets.Zombie, zombie.Id, damage, HurtZombie(zombie, damage, me));
         return true;
     }
 
@@ -161,7 +162,8 @@ internal sealed class CombatSystem
         if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
         int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.PlayerRadius);
-        HurtPlayer(victim, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, v.Armor), pellets), me);
+        int damage = Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, v.Armor), pellets);
+        Confirm(me, HitTargets.Player, victim.Id, damage, HurtPlayer(victim, damage, me));
         return true;
     }
 
@@ -175,7 +177,9 @@ internal sealed class CombatSystem
         if (FindShot(me, hit.AmmoType, hit.CellX, hit.CellZ, CombatRules.BuildingSlack, explosive: false, Contact.Cell, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
         int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.CellHalfWidth);
-        buildings.Damage(hit.CellX, hit.CellZ, Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets), me);
+        int damage = Times(CombatRules.Damage(shot.Weapon, me.Progress.BaseShootHarm, 0), pellets);
+        buildings.Damage(hit.CellX, hit.CellZ, damage, me);
+        Confirm(me, HitTargets.Building, -1, damage, !buildings.IsBuilding(hit.CellX, hit.CellZ));
         return true;
     }
 
@@ -192,7 +196,10 @@ internal sealed class CombatSystem
         var mine = me.Progress;
         zombies.StandingNear(blast.X, blast.Z, radius, blastZombies);
         int toZombies = CombatRules.Damage(shot.Weapon, mine.BaseExplodeHarm, 0);
-        foreach (var zombie in blastZombies) HurtZombie(zombie, toZombies, me);
+        // What the blast struck and felled, told to the shooter once.
+        int struck = blastZombies.Count, felled = 0;
+        foreach (var zombie in blastZombies)
+            if (HurtZombie(zombie, toZombies, me)) felled++;
         blastZombies.Clear();
 
         if (PvpAllowed(mine.PosX, mine.PosZ))
@@ -203,7 +210,8 @@ internal sealed class CombatSystem
             {
                 var v = victim.Progress;
                 if (victim == me || Dead(victim) || !PvpAllowed(v.PosX, v.PosZ) || Distance(v.PosX, v.PosZ, blast.X, blast.Z) > radius) continue;
-                HurtPlayer(victim, CombatRules.Damage(shot.Weapon, mine.BaseExplodeHarm, v.Armor), me);
+                struck++;
+                if (HurtPlayer(victim, CombatRules.Damage(shot.Weapon, mine.BaseExplodeHarm, v.Armor), me)) felled++;
             }
             blastPlayers.Clear();
         }
@@ -215,8 +223,14 @@ internal sealed class CombatSystem
             int bx = (int)MathF.Round(blast.X), bz = (int)MathF.Round(blast.Z);
             for (int z = bz - reach; z <= bz + reach; z++)
                 for (int x = bx - reach; x <= bx + reach; x++)
-                    if (Distance(x, z, blast.X, blast.Z) <= radius && buildings.IsBuilding(x, z)) buildings.Damage(x, z, toBuildings, me);
+                    if (Distance(x, z, blast.X, blast.Z) <= radius && buildings.IsBuilding(x, z))
+                    {
+                        struck++;
+                        buildings.Damage(x, z, toBuildings, me);
+                        if (!buildings.IsBuilding(x, z)) felled++;
+                    }
         }
+        if (struck > 0) Confirm(me, HitTargets.Blast, -1, toZombies, felled > 0);
         return true;
     }
 
@@ -228,7 +242,8 @@ internal sealed class CombatSystem
         var zombie = zombies.Get(hit.EnemyId);
         if (zombie is not { Mode: not ZombieMode.Dead }) return Refuse(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.WeaponId);
         if (FindSwing(me, hit.WeaponId, hit.EnemyId, zombie.X, zombie.Z, new Target(Zombies, hit.EnemyId)) is not { } swing) return true;
-        HurtZombie(zombie, CombatRules.Damage(swing.Weapon, me.Progress.BaseFightHarm, 0), me);
+        int damage = CombatRules.Damage(swing.Weapon, me.Progress.BaseFightHarm, 0);
+        Confirm(me, HitTargets.Zombie, zombie.Id, damage, HurtZombie(zombie, damage, me));
         return true;
     }
 
@@ -239,7 +254,8 @@ internal sealed class CombatSystem
         if (!Victim(me, hit.TargetId, hit.WeaponId, out var victim)) return true;
         var v = victim.Progress;
         if (FindSwing(me, hit.WeaponId, PlayerTarget | (uint)victim.Id, v.PosX, v.PosZ, new Target(Players, victim.Id)) is not { } swing) return true;
-        HurtPlayer(victim, CombatRules.Damage(swing.Weapon, me.Progress.BaseFightHarm, v.Armor), me);
+        int damage = CombatRules.Damage(swing.Weapon, me.Progress.BaseFightHarm, v.Armor);
+        Confirm(me, HitTargets.Player, victim.Id, damage, HurtPlayer(victim, damage, me));
         return true;
     }
 
@@ -473,24 +489,32 @@ internal sealed class CombatSystem
 
     // ---- damage and kills -------------------------------------------------------------------
 
-    private void HurtZombie(Zombie zombie, int amount, OnlinePlayer by)
+    /// <summary>A zombie takes damage through its own rules; true when the blow felled it.</summary>
+    private bool HurtZombie(Zombie zombie, int amount, OnlinePlayer by)
     {
-        if (!zombies.Damage(zombie.Id, amount, by) || zombie.Mode != ZombieMode.Dead) return;
+        if (!zombies.Damage(zombie.Id, amount, by) || zombie.Mode != ZombieMode.Dead) return false;
         // The zombies' rules counted the kill to the killer.
         world.KillRewards?.ZombieKilled(by, zombie.Kind);
         SendTo(by, by.Stats());
         store.Save([by.Progress.Snapshot()]);
+        return true;
     }
 
-    /// <summary>A player's health drops, told to it and those around; at 0 it is dead.</summary>
-    private void HurtPlayer(OnlinePlayer victim, int amount, OnlinePlayer by)
+    /// <summary>A player's health drops, told to it and those around; at 0 it is dead (true).</summary>
+    private bool HurtPlayer(OnlinePlayer victim, int amount, OnlinePlayer by)
     {
         var v = victim.Progress;
         v.HP = Math.Max(0, v.HP - amount);
         SendNear(victim, victim.Info());
         SendTo(victim, victim.Stats());
-        if (v.HP == 0) PlayerKilled(by, victim);
+        if (v.HP > 0) return false;
+        PlayerKilled(by, victim);
+        return true;
     }
+
+    /// <summary>Tells the shooter its report was taken and what the blow did, so its client marks the hit on the server's word.</summary>
+    private static void Confirm(OnlinePlayer shooter, int kind, int targetId, int damage, bool killed) =>
+        SendTo(shooter, new HitConfirmed(kind, targetId, damage, killed));
 
     /// <summary>
     /// A kill of a player: counted to the killer and rewarded; the victim learns who killed it and the

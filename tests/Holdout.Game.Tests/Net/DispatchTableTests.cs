@@ -66,6 +66,7 @@ public sealed class DispatchTableTests
     [InlineData(ServerHead.SignInResult, true)]
     [InlineData(ServerHead.LevelUp, true)]
     [InlineData(ServerHead.PlayerStock, true)]
+    [InlineData(ServerHead.HitConfirmed, true)]
     [InlineData(40007, false)]
     [InlineData(50012, false)]
     public void The_owners_present_have_registered_their_messages(int head, bool handled)
