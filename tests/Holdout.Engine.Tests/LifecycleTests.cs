@@ -196,6 +196,8 @@ public class LifecycleTests
         var world = new TestWorld();
         var probe = world.Scene.CreateNode("n").AddComponent(new AsyncProbe());
         world.Run(1, 0.01f);
+        // The background part finishes only now, after the frame awaited it, so the await really waited.
+        probe.Release.Set();
         Assert.True(probe.Gate.Wait(TimeSpan.FromSeconds(5))); // the background part is done
         Thread.Sleep(50);
         Assert.Null(probe.ContinuedOnThread);
@@ -206,13 +208,18 @@ public class LifecycleTests
     private sealed class AsyncProbe : Component
     {
         public ManualResetEventSlim Gate { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
         public int MainThread { get; private set; }
         public int? ContinuedOnThread { get; private set; }
 
         protected override async void Start()
         {
             MainThread = Environment.CurrentManagedThreadId;
-            await Task.Run(() => Gate.Set());
+            await Task.Run(() =>
+            {
+                Release.Wait();
+                Gate.Set();
+            });
             ContinuedOnThread = Environment.CurrentManagedThreadId;
         }
     }
