@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using Holdout.Engine.Core;
+using Holdout.Game.Settings;
 
 namespace Holdout.Desktop;
 
@@ -8,7 +10,8 @@ public static class HeadlessRunner
 {
     public const double FramesPerSecond = 60;
 
-    public static int Run(EngineHost host, double? exitAfterSeconds, CancellationToken cancel = default, InputScript? script = null)
+    /// <param name="actions">the player's bindings, through which keys a script holds steer as the window's keyboard does; none: they do not steer</param>
+    public static int Run(EngineHost host, double? exitAfterSeconds, CancellationToken cancel = default, InputScript? script = null, ActionMap? actions = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var clock = Stopwatch.StartNew();
@@ -19,8 +22,7 @@ public static class HeadlessRunner
         {
             var now = clock.Elapsed;
             if (exitAfterSeconds is { } limit && now.TotalSeconds >= limit) break;
-            script?.Play(host, now.TotalSeconds, file => host.Log.Debug($"无窗口，跳过截图: {file}"));
-            host.Tick((float)(now - last).TotalSeconds);
+            Frame(host, script, actions, now.TotalSeconds, (float)(now - last).TotalSeconds);
             last = now;
             next += frame;
             var wait = next - clock.Elapsed;
@@ -28,5 +30,18 @@ public static class HeadlessRunner
             else next = clock.Elapsed; // running behind: do not try to catch up
         }
         return 0;
+    }
+
+    /// <summary>
+    /// One frame without a window: the script's steps due by <paramref name="elapsed"/> seconds, the walk
+    /// actions' keys steering as the window's keyboard steers (not while a text field has the keyboard), then
+    /// the engine's frame.
+    /// </summary>
+    public static void Frame(EngineHost host, InputScript? script, ActionMap? actions, double elapsed, float deltaSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        script?.Play(host, elapsed, file => host.Log.Debug($"无窗口，跳过截图: {file}"));
+        if (actions != null) host.Input.StickAxis = host.Ui.Focused != null ? Vector2.Zero : actions.Steering(host.Input);
+        host.Tick(deltaSeconds);
     }
 }

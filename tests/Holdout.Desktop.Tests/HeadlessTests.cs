@@ -1,5 +1,8 @@
+using System.Numerics;
 using Holdout.Engine.Diagnostics;
+using Holdout.Engine.UI;
 using Holdout.Game.Client;
+using Holdout.Game.Settings;
 
 namespace Holdout.Desktop.Tests;
 
@@ -28,5 +31,29 @@ public class HeadlessTests
         host.Quit();
         Assert.Equal(0, HeadlessRunner.Run(host, exitAfterSeconds: 30));
         Assert.Equal(0, host.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_walk_key_the_script_holds_steers_as_the_windows_keyboard_does_and_not_into_a_focused_field()
+    {
+        var host = GameClient.Create(new Log());
+        var actions = new ActionMap();
+        var script = InputScript.Parse(["1 holdkey D 1", "3 holdkey W 1", "3 holdkey A 1"]);
+        var steering = new List<Vector2>();
+        for (int frame = 1; frame <= 300; frame++)
+        {
+            HeadlessRunner.Frame(host, script, actions, frame / 60.0, 1 / 60f);
+            if (frame is 30 or 90 or 150 or 210) steering.Add(host.Input.StickAxis);
+        }
+        var diagonal = Vector2.Normalize(new Vector2(-1, 1));
+        Assert.Equal([Vector2.Zero, new Vector2(1, 0), Vector2.Zero, diagonal], steering);
+
+        // Typing into a field: the same key is a letter, not a step.
+        var field = host.FindAll("账号").Single().GetComponent<InputField>()!;
+        field.Node!.Parent!.SetActive(true);
+        field.Focus();
+        host.Input.KeyDown(Holdout.Engine.Input.Key.D);
+        HeadlessRunner.Frame(host, null, actions, 6, 1 / 60f);
+        Assert.Equal(Vector2.Zero, host.Input.StickAxis);
     }
 }
