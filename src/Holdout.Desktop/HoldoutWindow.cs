@@ -42,6 +42,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
     private DisplaySettings? appliedDisplay;
     private FrameLimiter? limiter;
     private readonly FrameProbe probe;
+    private readonly LocalPlayerFigures player = new();
     private StatsOverlay? overlay;
     private string? drawnScene;
     private bool windowTicked;
@@ -152,7 +153,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         base.EndDraw();
         probe.EndPresent();
         limiter?.EndFrame();
-        probe.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
+        probe.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount, player.Read(host));
     }
 
     /// <summary>Hands a frame's figures to the statistics overlay while it is open.</summary>
