@@ -18,11 +18,12 @@ public static class HeadlessRunner
         var frame = TimeSpan.FromSeconds(1 / FramesPerSecond);
         var last = clock.Elapsed;
         var next = last;
+        var skipShot = SkipShotIn(host);
         while (!host.QuitRequested && !cancel.IsCancellationRequested)
         {
             var now = clock.Elapsed;
             if (exitAfterSeconds is { } limit && now.TotalSeconds >= limit) break;
-            Frame(host, script, actions, now.TotalSeconds, (float)(now - last).TotalSeconds);
+            Frame(host, script, actions, now.TotalSeconds, (float)(now - last).TotalSeconds, skipShot);
             last = now;
             next += frame;
             var wait = next - clock.Elapsed;
@@ -32,15 +33,22 @@ public static class HeadlessRunner
         return 0;
     }
 
-    /// <summary>
-    /// One frame without a window: the script's steps due by <paramref name="elapsed"/> seconds, the walk
-    /// actions' keys steering as the window's keyboard steers (not while a text field has the keyboard), then
-    /// the engine's frame.
-    /// </summary>
-    public static void Frame(EngineHost host, InputScript? script, ActionMap? actions, double elapsed, float deltaSeconds)
+    /// <summary>What a script's screenshot does without a window: a line in the debug log. Made once a run, not once a frame.</summary>
+    public static Action<string> SkipShotIn(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        script?.Play(host, elapsed, file => host.Log.Debug($"无窗口，跳过截图: {file}"));
+        return file => host.Log.Debug($"无窗口，跳过截图: {file}");
+    }
+
+    /// <summary>
+    /// One frame without a window: the script's steps due by <paramref name="elapsed"/> seconds (its screenshots
+    /// to <paramref name="skipShot"/>, from <see cref="SkipShotIn"/>), the walk actions' keys steering as the
+    /// window's keyboard steers (not while a text field has the keyboard), then the engine's frame.
+    /// </summary>
+    public static void Frame(EngineHost host, InputScript? script, ActionMap? actions, double elapsed, float deltaSeconds, Action<string> skipShot)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        script?.Play(host, elapsed, skipShot);
         if (actions != null) host.Input.StickAxis = host.Ui.Focused != null ? Vector2.Zero : actions.Steering(host.Input);
         host.Tick(deltaSeconds);
     }

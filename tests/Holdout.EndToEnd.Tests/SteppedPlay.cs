@@ -30,6 +30,7 @@ internal sealed class SteppedPlay : IAsyncDisposable
     private readonly List<string> serverLines = [];
     private readonly LocalStorePlatform platform;
     private readonly PlayerSettings playerSettings = new();
+    private readonly Action<string> skipShot;
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "holdout-stepped-" + Guid.NewGuid().ToString("N"));
     private long frames;
 
@@ -50,6 +51,7 @@ internal sealed class SteppedPlay : IAsyncDisposable
             ServerHost = "127.0.0.1", ServerPort = Server.Port, SafeCode = settings.SafeCode,
             Platform = platformSettings with { ServiceAddress = $"http://127.0.0.1:{Server.PlatformPort}/" },
         }, Clock, platform, playerSettings);
+        skipShot = HeadlessRunner.SkipShotIn(Client);
     }
 
     public ManualClock Clock { get; } = new(Start);
@@ -79,7 +81,7 @@ internal sealed class SteppedPlay : IAsyncDisposable
         frames++;
         Clock.Advance(Start.AddTicks(frames * TimeSpan.TicksPerSecond / FramesPerSecond) - Clock.GetUtcNow());
         // The app's own headless frame: the script, the keys' steering, the engine.
-        HeadlessRunner.Frame(Client, script, playerSettings.Actions, Seconds, 1f / FramesPerSecond);
+        HeadlessRunner.Frame(Client, script, playerSettings.Actions, Seconds, 1f / FramesPerSecond, skipShot);
         Server.CatchUp();
         var ahead = TimeSpan.FromSeconds(Seconds / speed) - wall.Elapsed;
         if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
