@@ -14,11 +14,11 @@ namespace Holdout.EndToEnd.Tests;
 /// The real client, with the store platform it signs in at, and the real server on one clock that moves a
 /// frame at a time: each frame the clock goes on by a sixtieth of a second, the client runs the app's own
 /// headless frame (the input script's due steps, the keys' steering, the engine) and the server steps the
-/// ticks that are due. Sockets and HTTP are real,
-/// and what they carry lands in the frame it lands in; the frames are held to at most <c>speed</c> times
-/// the wall clock, so that the work outside them (the sockets, the platform's sign-in, the database
-/// writer) keeps up with them as it does in a live session. Minutes of play take seconds, and what happens
-/// in them depends on the clock the test moves, not on how busy the machine is.
+/// ticks that are due. Sockets and HTTP are real, and what they carry lands in the frame it lands in; the
+/// frames are held to at most <c>speed</c> times the wall clock, so that the work outside them (the sockets,
+/// the platform's sign-in, the database writer) keeps up with them as it does in a live session. Minutes of
+/// play take seconds, and what happens in them depends on the clock the test moves, not on how busy the
+/// machine is.
 /// </summary>
 internal sealed class SteppedPlay : IAsyncDisposable
 {
