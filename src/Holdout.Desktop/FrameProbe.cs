@@ -55,8 +55,8 @@ public sealed class FrameProbe(FrameStatsLog? log)
 
     public void EndPresent() => presentTicks = Stopwatch.GetTimestamp() - presentStart;
 
-    /// <summary>Ends the frame (after the present and the frame cap's wait) and records it.</summary>
-    public void EndFrame(string scene, long drawCalls, long primitives)
+    /// <summary>Ends the frame (after the present and the frame cap's wait) and records it, with the local player's figures when in play.</summary>
+    public void EndFrame(string scene, long drawCalls, long primitives, (int Health, int ZombieKills)? player = null)
     {
         if (firstStart < 0) return;
         long now = Stopwatch.GetTimestamp();
@@ -77,7 +77,9 @@ public sealed class FrameProbe(FrameStatsLog? log)
             drawCalls,
             primitives,
             ThreadCpuClock.Available ? updateCpu / 1e6 : double.NaN,
-            ThreadCpuClock.Available ? drawCpu / 1e6 : double.NaN);
+            ThreadCpuClock.Available ? drawCpu / 1e6 : double.NaN,
+            player?.Health,
+            player?.ZombieKills);
         log?.Add(sample);
         Sampled?.Invoke(sample);
         lastEnd = now;

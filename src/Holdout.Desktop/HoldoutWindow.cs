@@ -37,11 +37,14 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
 
     private readonly InputScript? script;
     private readonly Queue<string> scriptedShots = new();
+    // Made once: a method group handed over each frame would be a new delegate each frame.
+    private readonly Action<string> takeScriptedShot;
     private readonly PlayerSettings settings;
     private IGraphicsSurface? surface;
     private DisplaySettings? appliedDisplay;
     private FrameLimiter? limiter;
     private readonly FrameProbe probe;
+    private readonly LocalPlayerFigures player = new();
     private StatsOverlay? overlay;
     private string? drawnScene;
     private bool windowTicked;
@@ -61,6 +64,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         // Always measured: the figures are cheap to take and the statistics overlay (F3) shows them.
         probe = new FrameProbe(stats) { Sampled = ShowInOverlay };
         this.script = script;
+        takeScriptedShot = scriptedShots.Enqueue;
         this.settings = settings;
         hostBuilt = host;
         this.options = options;
@@ -152,7 +156,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         base.EndDraw();
         probe.EndPresent();
         limiter?.EndFrame();
-        probe.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount);
+        probe.EndFrame(host.Scenes.ActiveScene.Name, metrics.DrawCount, metrics.PrimitiveCount, player.Read(host));
     }
 
     /// <summary>Hands a frame's figures to the statistics overlay while it is open.</summary>
@@ -192,7 +196,7 @@ public sealed class HoldoutWindow : Microsoft.Xna.Framework.Game
         windowTicked = true;
         elapsed += dt;
         input!.Update(IsActive);
-        script?.Play(host, elapsed, scriptedShots.Enqueue);
+        script?.Play(host, elapsed, takeScriptedShot);
         host.Tick(dt);
         // The crosshair stands in for the arrow while the mouse aims.
         if (IsMouseVisible == host.Input.OwnCursorShown) IsMouseVisible = !host.Input.OwnCursorShown;

@@ -56,7 +56,7 @@ if (options.Headless)
     using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
     startUp.Server?.Wait();
     var headless = startUp.Client.Result;
-    int code = HeadlessRunner.Run(headless, options.ExitAfterSeconds, script: script);
+    int code = HeadlessRunner.Run(headless, options.ExitAfterSeconds, script: script, actions: startUp.PlayerSettings.Actions);
     headless.Shutdown();
     return code;
 

@@ -2,8 +2,8 @@ namespace Holdout.Desktop.Tests;
 
 public class FrameStatsLogTests
 {
-    private static FrameSample Sample(long frame, string scene, double update, double draw, long allocated = 0, double cpu = double.NaN) =>
-        new(frame, frame / 60.0, scene, update, draw, 1.5, 16.7, allocated, 0, 0, 0, 12, 3400, cpu, cpu);
+    private static FrameSample Sample(long frame, string scene, double update, double draw, long allocated = 0, double cpu = double.NaN, (int Health, int Kills)? player = null) =>
+        new(frame, frame / 60.0, scene, update, draw, 1.5, 16.7, allocated, 0, 0, 0, 12, 3400, cpu, cpu, player?.Health, player?.Kills);
 
     [Fact]
     public void Every_frame_reaches_the_file_in_order_across_blocks_and_the_partial_last_one()
@@ -12,7 +12,12 @@ public class FrameStatsLogTests
         var (log, error) = FrameStatsLog.Open(path);
         Assert.Null(error);
         const int frames = 1000; // several full blocks and a part of one
-        for (int i = 1; i <= frames; i++) log!.Add(Sample(i, i <= 100 ? "LoginScene" : "GameScene", 0.25, 2.5, allocated: i, cpu: i % 2 == 0 ? 0.125 : double.NaN));
+        for (int i = 1; i <= frames; i++)
+        {
+            // In play the player's health and kills come along: a bite at frame 500, a kill at frame 900.
+            (int, int)? player = i <= 100 ? null : (i < 500 ? 100 : 92, i < 900 ? 0 : 1);
+            log!.Add(Sample(i, i <= 100 ? "LoginScene" : "GameScene", 0.25, 2.5, allocated: i, cpu: i % 2 == 0 ? 0.125 : double.NaN, player: player));
+        }
         log!.Dispose();
 
         var lines = File.ReadAllLines(path);
@@ -25,9 +30,11 @@ public class FrameStatsLogTests
             Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[0]);
             Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), cells[7]);
         }
-        Assert.Equal("GameScene,0.250,2.500,1.500,16.700,1000,0,0,0,12,3400,0.125,0.125", lines[^1][(lines[^1].IndexOf(',', lines[^1].IndexOf(',') + 1) + 1)..]);
-        // Where the processor time could not be read its cells are empty.
-        Assert.EndsWith(",3400,,", lines[^2], StringComparison.Ordinal);
+        Assert.Equal("GameScene,0.250,2.500,1.500,16.700,1000,0,0,0,12,3400,0.125,0.125,92,1", lines[^1][(lines[^1].IndexOf(',', lines[^1].IndexOf(',') + 1) + 1)..]);
+        // Where the processor time could not be read its cells are empty, and so are the player's outside play.
+        Assert.EndsWith(",3400,,,92,1", lines[^2], StringComparison.Ordinal);
+        Assert.EndsWith(",3400,,,,", lines[99], StringComparison.Ordinal);
+        Assert.EndsWith(",0.125,0.125,100,0", lines[102], StringComparison.Ordinal);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 

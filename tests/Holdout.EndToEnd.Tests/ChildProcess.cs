@@ -10,10 +10,12 @@ internal abstract class ChildProcess : IDisposable
 
     /// <param name="dataOption">the app's option naming its data folder, when it should get one on the command line too</param>
     /// <param name="networkNamespace">a network namespace made by `ip netns add` to run the app in, or null for this process's own</param>
-    protected ChildProcess(string assembly, IEnumerable<string> args, string? dataOption = null, string? networkNamespace = null)
+    /// <param name="workingDirectory">the folder the app starts in (where relative paths it is given lead), or null for this process's own</param>
+    protected ChildProcess(string assembly, IEnumerable<string> args, string? dataOption = null, string? networkNamespace = null, string? workingDirectory = null)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "holdout-e2e-" + Guid.NewGuid().ToString("N"));
         var start = new ProcessStartInfo(networkNamespace == null ? "dotnet" : "ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory != null) start.WorkingDirectory = workingDirectory;
         if (networkNamespace != null)
         {
             // ip execs the program in place, so the process is the app's own.
@@ -112,8 +114,14 @@ internal sealed class ClientProcess : ChildProcess
     private ClientProcess(string networkNamespace, string[] args)
         : base("Holdout.dll", args, networkNamespace: networkNamespace) { }
 
+    private ClientProcess(string[] args, string workingDirectory)
+        : base("Holdout.dll", args, workingDirectory: workingDirectory) { }
+
     /// <summary>A client in a network namespace of its own (see <see cref="FaultNetwork"/>).</summary>
     public static ClientProcess InNamespace(string networkNamespace, params string[] args) => new(networkNamespace, args);
+
+    /// <summary>A client started in a folder, where the screenshots and files its options name relatively go.</summary>
+    public static ClientProcess InFolder(string workingDirectory, params string[] args) => new(args, workingDirectory);
 }
 
 /// <summary>The standalone game server in its own process, given its data folder with --data.</summary>

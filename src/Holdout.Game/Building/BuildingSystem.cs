@@ -139,12 +139,15 @@ public sealed class BuildingSystem : Component
         return double.IsNaN(r) || r >= 2147483648.0 || r < -2147483648.0 ? int.MinValue : (int)r;
     }
 
-    /// <summary>Asks for the chosen building (in its orientation) on the marker's cell.</summary>
+    /// <summary>
+    /// Asks for the chosen building (in its orientation) on the marker's cell. With nothing chosen it asks
+    /// nothing: the server could only refuse, in an error window, what the build bar already says to do.
+    /// </summary>
     public void Build()
     {
         var online = onlineSystem?.Alive();
         var marker = BuildPosObj?.Alive();
-        if (online == null || marker == null) return;
+        if (online == null || marker == null || CurChooesBuildingID < 0) return;
         var at = marker.Position;
         online.Send(new BuildRequest(PlayerManager.myID, FixedPoint.RoundHalfUpToWire(at.X), FixedPoint.RoundHalfUpToWire(at.Z), CurChooesBuildingID + CurRotationNum));
     }

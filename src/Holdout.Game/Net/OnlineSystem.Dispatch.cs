@@ -91,10 +91,16 @@ public sealed partial class OnlineSystem
         if (loginUi?.ServerGameVerText.Exists() == true) loginUi.ServerGameVerText!.Content = "最新游戏版本:" + message.Version;
     }
 
+    /// <summary>The local player's record that the last <see cref="PlayerStats"/> went into.</summary>
+    private Player? figuresOf;
+
     private void OnPlayerStats(PlayerStats m)
     {
         var manager = playerManager?.Alive();
         if (manager == null || !manager.PlayerList.TryGetValue(PlayerManager.myID, out var me)) return;
+        // The first figures of a record (a new entry makes a new one) bring the saved count; later rises are kills.
+        if (ReferenceEquals(me, figuresOf) && m.KillAi > me.KillAi) Log.Debug($"击杀丧尸: {m.KillAi - me.KillAi} 个，共 {m.KillAi} 个");
+        figuresOf = me;
         me.LightAmmo = m.LightAmmo;
         me.MediumAmmo = m.MediumAmmo;
         me.HeavyAmmo = m.HeavyAmmo;

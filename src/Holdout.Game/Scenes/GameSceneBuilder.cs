@@ -130,7 +130,7 @@ public static class GameSceneBuilder
         });
     }
 
-    /// <summary>The keys and pad buttons that stand for the build, use and map buttons.</summary>
+    /// <summary>The keys and pad buttons that stand for the build, use and map buttons (and the back key's way out of build mode).</summary>
     private static void ActionShortcuts(Node ui, Node hud)
     {
         string layer = BuildingSceneBuilder.Layer + "/";
@@ -143,6 +143,7 @@ public static class GameSceneBuilder
             LeaveBuilding = ui.FindChild(layer + "离开建筑")?.GetComponent<Button>(),
             Minimap = hud.FindChild(MinimapBuilder.Name),
         });
+        if (ui.GetComponent<GameUI>() is { } gameUi) gameUi.LeaveBuildMode = ui.FindChild(layer + BuildingSceneBuilder.BuildBar + "/建造操作/退出建造")?.GetComponent<Button>();
         if (ui.FindChild(layer + BuildingSceneBuilder.BuildBar + "/建造操作/旋转/Text")?.GetComponent<Text>() is { } rotate)
             rotate.Node.AddComponent(new BindingHint { Action = GameAction.Rotate, Caption = rotate, Prefix = "旋转 (", Suffix = ")" });
     }

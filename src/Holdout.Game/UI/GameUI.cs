@@ -39,6 +39,9 @@ public sealed partial class GameUI : Component
     public Node? WeaponChooseBar;
     public string? NullImage;
     public Node? ExitWindow;
+
+    /// <summary>Build mode's "退出建造": with no window open, the back key leaves build mode before it asks to leave the game.</summary>
+    public Button? LeaveBuildMode;
     public Node? NetBufferWindow;
     public Node? loadingMap;
     public Node? RankingWindow;
@@ -125,6 +128,7 @@ public sealed partial class GameUI : Component
         var death = DeadWindow.Alive() is { ActiveInHierarchy: true } dead ? dead : null;
         var top = WindowStack.TopMost(Host, except: death);
         if (top != null) WindowStack.Close(top);
+        else if (death == null && LeaveBuildMode.Alive() is { IsActiveAndEnabled: true } leave) leave.Press();
         else if (death == null) ExitWindow?.Alive()?.SetActive(true);
     }
 

@@ -138,9 +138,9 @@ internal sealed class CombatSystem
         if (!Shooter(session, hit.Id, "打中丧尸", out var me)) return true;
         var zombie = zombies.Get(hit.EnemyId);
         if (zombie is not { Mode: not ZombieMode.Dead })
-            return Refuse(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.AmmoType);
+            return Refused(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.AmmoType);
         var target = new Target(Zombies, hit.EnemyId, hit.X, hit.Z);
-        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refuse(me, "位置无效", target, hit.AmmoType);
+        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refused(me, "位置无效", target, hit.AmmoType);
         var contact = Contact.Body(zombie.History, zombie.X, zombie.Z, zombie.Radius);
         if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
@@ -157,7 +157,7 @@ internal sealed class CombatSystem
         if (!Victim(me, hit.TargetId, hit.AmmoType, out var victim)) return true;
         var v = victim.Progress;
         var target = new Target(Players, victim.Id, hit.X, hit.Z);
-        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refuse(me, "位置无效", target, hit.AmmoType);
+        if (!float.IsFinite(hit.X) || !float.IsFinite(hit.Z)) return Refused(me, "位置无效", target, hit.AmmoType);
         var contact = Contact.Body(victim.History, v.PosX, v.PosZ, CombatRules.PlayerRadius);
         if (FindShot(me, hit.AmmoType, hit.X, hit.Z, 0, explosive: false, contact, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
@@ -172,8 +172,8 @@ internal sealed class CombatSystem
         if (!ShotHitBuilding.TryRead(payload, out var hit)) return false;
         if (!Shooter(session, hit.Id, "打中建筑", out var me)) return true;
         var target = new Target(Buildings, -1, hit.CellX, hit.CellZ);
-        if (world.Buildings is not { } buildings) return Refuse(me, "没有建筑", target, hit.AmmoType);
-        if (!buildings.IsBuilding(hit.CellX, hit.CellZ)) return Refuse(me, "目标不存在", target, hit.AmmoType);
+        if (world.Buildings is not { } buildings) return Refused(me, "没有建筑", target, hit.AmmoType);
+        if (!buildings.IsBuilding(hit.CellX, hit.CellZ)) return Refused(me, "目标不存在", target, hit.AmmoType);
         if (FindShot(me, hit.AmmoType, hit.CellX, hit.CellZ, CombatRules.BuildingSlack, explosive: false, Contact.Cell, target, out float along) is not { } shot) return true;
         shot.HitsLeft--;
         int pellets = CombatRules.PelletsOn(shot.Weapon, along, CombatRules.CellHalfWidth);
@@ -189,7 +189,7 @@ internal sealed class CombatSystem
         if (!ExplosionReport.TryRead(payload, out var blast)) return false;
         if (!Shooter(session, blast.Id, "爆炸", out var me)) return true;
         var target = new Target(Blast, -1, blast.X, blast.Z);
-        if (!float.IsFinite(blast.X) || !float.IsFinite(blast.Z)) return Refuse(me, "位置无效", target, blast.AmmoType);
+        if (!float.IsFinite(blast.X) || !float.IsFinite(blast.Z)) return Refused(me, "位置无效", target, blast.AmmoType);
         if (FindShot(me, blast.AmmoType, blast.X, blast.Z, 0, explosive: true, Contact.Blast, target, out _) is not { } shot) return true;
         shot.HitsLeft = 0;
         float radius = shot.Weapon.BlastRadius;
@@ -240,7 +240,7 @@ internal sealed class CombatSystem
         // The report names no swinger: it is the sender's own swing.
         if (session.Player is not { InGame: true } me) return true;
         var zombie = zombies.Get(hit.EnemyId);
-        if (zombie is not { Mode: not ZombieMode.Dead }) return Refuse(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.WeaponId);
+        if (zombie is not { Mode: not ZombieMode.Dead }) return Refused(me, "目标不存在", new Target(Zombies, hit.EnemyId), hit.WeaponId);
         if (FindSwing(me, hit.WeaponId, hit.EnemyId, zombie.X, zombie.Z, new Target(Zombies, hit.EnemyId)) is not { } swing) return true;
         int damage = CombatRules.Damage(swing.Weapon, me.Progress.BaseFightHarm, 0);
         Confirm(me, HitTargets.Zombie, zombie.Id, damage, HurtZombie(zombie, damage, me));
@@ -470,12 +470,22 @@ internal sealed class CombatSystem
         return null;
     }
 
-    /// <summary>Logs a refused report (within the log's limit); false, for the handlers to return as "nothing applied".</summary>
+    /// <summary>Logs a refused report (within the log's limit); false, for the checks that answer whether a report goes on.</summary>
     private bool Refuse(OnlinePlayer me, string why, Target target, int weaponId)
     {
         world.Metrics.Refused(Metrics.Refusal.HitRejected);
         if (world.Refusals.Allow("战斗")) world.Log($"命中报告被拒绝（{why}）: 玩家 {me.Id} 用武器 {weaponId} 报告{target}");
         return false;
+    }
+
+    /// <summary>
+    /// Refuses a report a handler read whole, as <see cref="Refuse"/> does; true, for the handler to return:
+    /// false would tell the handler table that the payload was too short, a second line outside the limit.
+    /// </summary>
+    private bool Refused(OnlinePlayer me, string why, Target target, int weaponId)
+    {
+        Refuse(me, why, target, weaponId);
+        return true;
     }
 
     private const string Zombies = "丧尸", Players = "玩家", Buildings = "建筑", Blast = "爆炸";

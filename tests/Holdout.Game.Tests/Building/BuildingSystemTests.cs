@@ -83,10 +83,28 @@ public sealed class BuildingSystemTests : IDisposable
     public void The_request_rounds_the_marker_half_up(float markerX, int sentX)
     {
         Buildings.StartBuildMode();
+        Buildings.ChooesBuilding(Wall);
         Marker.Position = new Vector3(markerX, 1, 2.5f);
         play.TakeSent();
         Buildings.Build();
-        Assert.Equal([new BuildRequest(LocalId, sentX, 3, -1)], play.Sent<BuildRequest>());
+        Assert.Equal([new BuildRequest(LocalId, sentX, 3, Wall)], play.Sent<BuildRequest>());
+    }
+
+    [Fact]
+    public void Build_mode_with_nothing_chosen_asks_for_nothing_whatever_the_turns_and_asks_once_a_building_is_chosen()
+    {
+        Stand(10f, 10f, 0f);
+        Buildings.StartBuildMode();
+        play.Frame();
+        play.TakeSent();
+        Buildings.Build();
+        // A turn with nothing chosen would have made the request's tile 0 rather than -1.
+        Buildings.ChooesBuildingRotation();
+        Buildings.Build();
+        Assert.Empty(play.Sent<BuildRequest>());
+        Buildings.ChooesBuilding(Wall);
+        Buildings.Build();
+        Assert.Equal([new BuildRequest(LocalId, 10, 11, Wall)], play.Sent<BuildRequest>());
     }
 
     [Fact]

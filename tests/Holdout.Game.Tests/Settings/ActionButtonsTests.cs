@@ -28,6 +28,10 @@ public sealed class ActionButtonsTests : IDisposable
         bar = s.Host.Find("UI/普通模式UI/建造模式");
         Assert.True(bar is { ActiveSelf: true });
         s.Sent<BuildRequest>();
+        // Build mode opens with nothing chosen, when building asks for nothing; once a building is chosen B asks for it.
+        Tap(Key.B);
+        Assert.Empty(s.Sent<BuildRequest>());
+        s.Host.Find("建造系统")!.GetComponent<Holdout.Game.Building.BuildingSystem>()!.ChooesBuilding(20);
         Tap(Key.B);
         Assert.Single(s.Sent<BuildRequest>());
 
