@@ -79,14 +79,16 @@ public class RecentTrafficTests
             using var writer = RecordingWriter.Create(path, RecordingFiles.Key, 0);
             var frames = Enumerable.Range(0, 16).Select(Frame).ToArray();
             for (int i = 0; i < 2000; i++) writer.Write(FrameDirection.Inbound, i, frames[i % 16]);
-            // Through whole buffers and the once-a-second flushes.
+            // Through whole buffers and the once-a-second flushes; a run that allocated (the JIT's first tiers)
+            // is run again, so the file holds as many frames as were written in all the runs.
+            int written = 2000;
             long allocated = Allocations.Least(() =>
             {
-                for (int i = 0; i < 20_000; i++) writer.Write(FrameDirection.Inbound, 2000 + i, frames[i % 16]);
+                for (int i = 0; i < 20_000; i++) writer.Write(FrameDirection.Inbound, written++, frames[i % 16]);
             });
             Assert.Equal(0, allocated);
             writer.Dispose();
-            Assert.Equal(22_000, RecordingFiles.ReadAll(File.ReadAllBytes(path), out var error).Count);
+            Assert.Equal(written, RecordingFiles.ReadAll(File.ReadAllBytes(path), out var error).Count);
             Assert.Null(error);
         }
         finally
