@@ -23,21 +23,11 @@ public class AimShotTests
     private const int AssaultRifle = 6;
     private static readonly WorldMap Map = new(16, 64, 20261223);
 
-    /// <summary>Walkable ground eight tiles every way near the map's middle, so nothing hides the figures.</summary>
+    /// <summary>Walkable ground eight tiles every way near the map's middle, so nothing hides the figures; the middle of its tile.</summary>
     private static (float X, float Z) OpenGround()
     {
-        var tiles = TileCatalogue.Default;
-        for (int r = 0; r < 300; r += 3)
-            for (int z = 512 - r; z <= 512 + r; z += 3)
-                for (int x = 512 - r; x <= 512 + r; x += 3)
-                {
-                    bool open = true;
-                    for (int dz = -8; dz <= 8 && open; dz++)
-                        for (int dx = -8; dx <= 8 && open; dx++)
-                            open = tiles.At(Map[x + dx, z + dz])?.Walkable == true;
-                    if (open) return (x + 0.5f, z + 0.5f);
-                }
-        return (512.5f, 512.5f);
+        var (x, z) = Holdout.Desktop.Tests.OpenGround.Near(Map, 8);
+        return (x + 0.5f, z + 0.5f);
     }
 
     private static void Receive<T>(EngineHost host, T message) where T : IMessage<T>

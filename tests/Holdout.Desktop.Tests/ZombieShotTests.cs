@@ -24,21 +24,7 @@ public class ZombieShotTests
     internal static readonly (float X, float Z) Open = OpenGround();
 
     /// <summary>A meadow near the map's middle: ten tiles every way of walkable ground, so nothing hides the figures.</summary>
-    private static (float X, float Z) OpenGround()
-    {
-        var tiles = TileCatalogue.Default;
-        for (int r = 0; r < 300; r += 3)
-            for (int z = 512 - r; z <= 512 + r; z += 3)
-                for (int x = 512 - r; x <= 512 + r; x += 3)
-                {
-                    bool open = true;
-                    for (int dz = -10; dz <= 10 && open; dz++)
-                        for (int dx = -10; dx <= 10 && open; dx++)
-                            open = tiles.At(Map[x + dx, z + dz])?.Walkable == true;
-                    if (open) return (x, z);
-                }
-        return (512, 512);
-    }
+    private static (float X, float Z) OpenGround() => Holdout.Desktop.Tests.OpenGround.Near(Map, 10);
 
     /// <summary>The play scene on the server's own map around the player, at a time of day, with zombies closing in (and the warnings of them when asked).</summary>
     internal static EngineHost PlayScene(int zombies, int minute, bool warnings = false)

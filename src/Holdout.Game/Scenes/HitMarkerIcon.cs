@@ -13,16 +13,7 @@ public static class HitMarkerIcon
 
     public const int Size = 64;
 
-    public static void AddTo(SpriteAtlas atlas)
-    {
-        ArgumentNullException.ThrowIfNull(atlas);
-        if (atlas.Contains(Name)) return;
-        atlas.Paint(Name, Size, Size, p =>
-        {
-            Draw(p, 1.6f, new Color(0.05f, 0.05f, 0.05f, 0.85f));
-            Draw(p, 0f, new Color(1f, 1f, 1f, 1f));
-        });
-    }
+    public static void AddTo(SpriteAtlas atlas) => RimmedIcon.AddTo(atlas, Name, Size, Draw);
 
     private static void Draw(SpritePainter p, float rim, Color colour)
     {
